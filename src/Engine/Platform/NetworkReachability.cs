@@ -1,0 +1,4 @@
+namespace Engine;
+
+/// <summary>How the device can reach the network.</summary>
+public enum NetworkReachability { NotReachable, ViaCarrierDataNetwork, ViaLocalAreaNetwork }

@@ -1,0 +1,66 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+
+namespace Engine;
+
+/// <summary>
+/// The thread that owns the engine and the Lua state. Other threads hand work to it through <see cref="Post"/>;
+/// the frame loop runs the queue at the start of every frame.
+/// </summary>
+public static class MainThread
+{
+    private static readonly ConcurrentQueue<Action> Queue = new();
+    private static int _ownerId = Environment.CurrentManagedThreadId;
+
+    /// <summary>Context whose posts land on the main thread queue, so awaits resume there.</summary>
+    public static SynchronizationContext Context { get; } = new MainThreadSynchronizationContext();
+
+    public static bool IsCurrent => Environment.CurrentManagedThreadId == _ownerId;
+
+    /// <summary>Makes the calling thread the main thread and installs the synchronisation context on it.</summary>
+    public static void Claim()
+    {
+        _ownerId = Environment.CurrentManagedThreadId;
+        SynchronizationContext.SetSynchronizationContext(Context);
+    }
+
+    /// <summary>Queues work for the main thread; callable from any thread.</summary>
+    public static void Post(Action work) => Queue.Enqueue(work);
+
+    public static int Pending => Queue.Count;
+
+    /// <summary>Runs what was queued before this call; work queued meanwhile waits for the next drain. An exception is logged and the rest still runs.</summary>
+    public static void Drain()
+    {
+        for (var n = Queue.Count; n > 0 && Queue.TryDequeue(out var work); n--)
+        {
+            try { work(); }
+            catch (Exception e) { Logger.LogException(e); }
+        }
+    }
+
+    /// <summary>Fails loudly in debug builds when engine or scene state is touched from another thread.</summary>
+    [Conditional("DEBUG")]
+    public static void Assert()
+    {
+        if (!IsCurrent)
+            throw new InvalidOperationException($"engine call on thread {Environment.CurrentManagedThreadId}; only the main thread ({_ownerId}) may touch engine and scene state");
+    }
+
+    private sealed class MainThreadSynchronizationContext : SynchronizationContext
+    {
+        public override void Post(SendOrPostCallback d, object? state) => Queue.Enqueue(() => d(state));
+
+        public override void Send(SendOrPostCallback d, object? state)
+        {
+            if (IsCurrent) { d(state); return; }
+            using var done = new ManualResetEventSlim();
+            Exception? error = null;
+            Queue.Enqueue(() => { try { d(state); } catch (Exception e) { error = e; } finally { done.Set(); } });
+            done.Wait();
+            if (error != null) throw new AggregateException(error);
+        }
+
+        public override SynchronizationContext CreateCopy() => this;
+    }
+}

@@ -2,7 +2,7 @@ using Lua.Native;
 
 namespace Lua;
 
-public sealed partial class LuaState
+public sealed unsafe partial class LuaState
 {
     /// <summary>
     /// Pushes a host value: null as nil; booleans, numbers and enums as Lua booleans and numbers; text and byte arrays as

@@ -30,8 +30,15 @@ public sealed unsafe partial class LuaState : IDisposable
     internal LuaApi Api { get; }
     internal LuaStringCache Strings { get; } = new();
 
-    /// <summary>The stack of the state's main thread.</summary>
-    public LuaStack Stack => new(this, Handle);
+    /// <summary>The stack of the state's main thread; throws once the state is closed.</summary>
+    public LuaStack Stack
+    {
+        get
+        {
+            ThrowIfClosed();
+            return new LuaStack(this, Handle);
+        }
+    }
 
     public LuaState() : this(DefaultKind) { }
 

@@ -53,6 +53,7 @@ internal static class MemberCompiler
             return lua =>
             {
                 var n = lua.Top - offset;
+                if (n < 0) throw NoSelf(member);
                 if (n < only.Required || n > total) throw CountError(member, only, n);
                 return only.Invoke(lua);
             };
@@ -60,6 +61,7 @@ internal static class MemberCompiler
         return lua =>
         {
             var n = lua.Top - offset;
+            if (n < 0) throw NoSelf(member);
             foreach (var o in overloads)
                 if (n >= o.Required && n <= o.Parameters.Length && o.Accepts(lua, offset, n)) return o.Invoke(lua);
             throw NoMatch(member, lua, offset, n, overloads);
@@ -69,6 +71,8 @@ internal static class MemberCompiler
     private static bool Bindable(MethodBase m) =>
         !m.ContainsGenericParameters && m.GetParameters().All(p => !p.ParameterType.IsByRef && !p.ParameterType.IsPointer && !p.ParameterType.IsByRefLike)
         && (m is not MethodInfo mi || (!mi.ReturnType.IsByRef && !mi.ReturnType.IsByRefLike));
+
+    private static LuaException NoSelf(string member) => new($"calling '{member}' on bad self (got no value); use ':' to call methods");
 
     private static LuaException CountError(string member, Overload o, int got) =>
         new($"wrong number of arguments to '{member}' (expected {(o.Required == o.Parameters.Length ? o.Required.ToString() : $"{o.Required} to {o.Parameters.Length}")}: {o.Signature}, got {got})");

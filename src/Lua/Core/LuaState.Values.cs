@@ -48,6 +48,10 @@ public sealed unsafe partial class LuaState
                 s.PushCopy(index);
                 return new LuaFunction(this, Api.luaL_ref(s.Handle, LuaApi.RegistryIndex));
             case LuaType.Userdata: return ToHostValue(s, index);
+            case LuaType.Thread:
+                var thread = Api.lua_tothread(s.Handle, index);
+                s.PushCopy(index);
+                return new LuaThread(this, Api.luaL_ref(s.Handle, LuaApi.RegistryIndex), thread);
             case LuaType.LightUserdata: return s.ToUserdata(index);
             default: return null;
         }

@@ -93,7 +93,8 @@ internal sealed class ScriptRoutines
         }
         catch (LuaException e)
         {
-            Logger.LogError(e.ToString());
+            // The message already carries the coroutine's own traceback.
+            Logger.LogError(e.Message);
             return (false, null);
         }
     }

@@ -52,6 +52,7 @@ public sealed unsafe partial class LuaState : IDisposable
         Api.luaL_openlibs(Handle);
         Boot();
         InstallRequireSearcher();
+        InstallPrint();
     }
 
     private void Boot()
@@ -74,6 +75,21 @@ public sealed unsafe partial class LuaState : IDisposable
         PushRawHostClosure(s, ReleaseSlot);
         s.RawSetField(-2, "__gc");
         _slotOwnerMetaRef = Api.luaL_ref(Handle, LuaApi.RegistryIndex);
+    }
+
+    /// <summary>print goes to the engine log: the runtime's own stdout lives in its link namespace and is not the host's.</summary>
+    private void InstallPrint()
+    {
+        var s = Stack;
+        var top = s.Top;
+        Load("local write, tostring, select, concat = ...\n"u8
+            + "print = function(...) local t = {} for i = 1, select('#', ...) do t[i] = tostring((select(i, ...))) end write(concat(t, '\\t')) end"u8,
+            "=print");
+        PushFunction(s, lua => { Logger.Log(lua.ToString(1) ?? ""); return 0; }, 0);
+        PushGlobalPath(s, "tostring");
+        PushGlobalPath(s, "select");
+        PushGlobalPath(s, "table.concat");
+        ProtectedCall(s, top, 4, 0);
     }
 
     private static int ReleaseSlot(LuaStack lua)
@@ -338,6 +354,7 @@ public sealed unsafe partial class LuaState : IDisposable
         var handle = Handle;
         _functionCache.Clear();
         Api.lua_close(handle);
+        LuaRuntime.Get(Kind).FlushOutput();
         Handle = 0;
         HostFunctionTable.RemoveAll(this);
         _releases.Clear();

@@ -102,6 +102,7 @@ internal sealed unsafe class TypeBinding
 
     private bool BindInstance(LuaStack s, string key)
     {
+        if (_registry.IsHidden(Type, key)) return false;
         var methods = Type.GetMethods(InstanceMembers).Where(m => m.Name == key).ToArray();
         if (methods.Length > 0)
         {
@@ -120,6 +121,7 @@ internal sealed unsafe class TypeBinding
 
     private bool BindStatic(LuaStack s, string key)
     {
+        if (_registry.IsHidden(Type, key)) return false;
         if (key == "New" && Constructor() is { } ctor)
         {
             FileInClass(s, key, ctor, 1);

@@ -19,7 +19,8 @@ internal sealed unsafe class TypeRegistry
         var s = state.Stack;
         var top = s.Top;
         state.Load(ClassesChunk, "=classes");
-        state.ProtectedCall(s, top, 0, 1);
+        s.PushLightUserdata(HostFunctionTable.ErrorMarker);
+        state.ProtectedCall(s, top, 1, 1);
         ClassesRef = state.Api.luaL_ref(s.Handle, LuaApi.RegistryIndex);
     }
 

@@ -202,6 +202,13 @@ public sealed unsafe partial class LuaState : IDisposable
         if (Api.lua_pcall(s.Handle, 2, 1, 0) != 0) throw new LuaException(s.ToString(-1) ?? "cannot wrap host function");
     }
 
+    /// <summary>A host function without the error trampoline: its caller must check for the failure marker itself.</summary>
+    internal void PushBareFunction(LuaStack s, LuaHostFunction function)
+    {
+        ThrowIfClosed();
+        PushRawHostClosure(s, function);
+    }
+
     /// <summary>The bare closure without the error trampoline: for metamethods the collector calls, which never fail.</summary>
     private void PushRawHostClosure(LuaStack s, LuaHostFunction function)
     {

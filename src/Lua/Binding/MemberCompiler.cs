@@ -17,16 +17,20 @@ internal static class MemberCompiler
     private static readonly PropertyInfo Top = typeof(LuaStack).GetProperty(nameof(LuaStack.Top))!;
 
     /// <summary>One callable form of a member: how many Lua arguments it takes and which Lua types it accepts.</summary>
-    private sealed class Overload(int required, Type[] parameters, LuaHostFunction invoke)
+    private sealed class Overload((int Required, int Total) arity, Type[] parameters, LuaHostFunction invoke)
     {
-        public readonly int Required = required;
+        public readonly int Required = arity.Required;
+        public readonly int Total = arity.Total;
         public readonly Type[] Parameters = parameters;
         public readonly LuaHostFunction Invoke = invoke;
 
         public bool Accepts(LuaStack lua, int offset, int count)
         {
-            for (var i = 0; i < count; i++)
+            for (var i = 0; i < count && i < Parameters.Length; i++)
+            {
+                if (Total == int.MaxValue && i == Parameters.Length - 1) return true;
                 if (!Fits(lua, offset + 1 + i, Parameters[i])) return false;
+            }
             return true;
         }
 
@@ -45,7 +49,7 @@ internal static class MemberCompiler
         // A single form checks its argument count inside its own compiled body: one call less per use.
         if (bindable.Length == 1) return Compile(bindable[0], member, instance, checkCount: true);
         var overloads = bindable
-            .Select(m => new Overload(m.GetParameters().Count(p => !p.IsOptional), m.GetParameters().Select(p => p.ParameterType).ToArray(), Compile(m, member, instance, checkCount: false)))
+            .Select(m => new Overload(Arity(m.GetParameters()), m.GetParameters().Select(p => p.ParameterType).ToArray(), Compile(m, member, instance, checkCount: false)))
             .OrderBy(o => o.Parameters.Length).ThenBy(o => o.Parameters.Count(p => p == typeof(object)))
             .ToArray();
         return lua =>
@@ -53,7 +57,7 @@ internal static class MemberCompiler
             var n = lua.Top - offset;
             if (n < 0) throw NoSelf(member);
             foreach (var o in overloads)
-                if (n >= o.Required && n <= o.Parameters.Length && o.Accepts(lua, offset, n)) return o.Invoke(lua);
+                if (n >= o.Required && n <= o.Total && o.Accepts(lua, offset, n)) return o.Invoke(lua);
             throw NoMatch(member, lua, offset, n, overloads);
         };
     }
@@ -70,7 +74,7 @@ internal static class MemberCompiler
         var n = lua.Top - offset;
         if (n >= required && n <= total) return;
         if (n < 0) throw NoSelf(member);
-        var expected = required == total ? required.ToString() : $"{required} to {total}";
+        var expected = required == total ? required.ToString() : total == int.MaxValue ? $"at least {required}" : $"{required} to {total}";
         throw new LuaException($"wrong number of arguments to '{member}' (expected {expected}: ({string.Join(", ", parameters.Select(Args.Describe))}), got {n})");
     }
 
@@ -105,8 +109,9 @@ internal static class MemberCompiler
         var body = Finish(lua, call, result);
         if (checkCount)
         {
-            var check = E.Call(CheckCountMethod, lua, E.Constant(offset), E.Constant(parameters.Count(p => !p.IsOptional)),
-                E.Constant(parameters.Length), E.Constant(member), E.Constant(parameters.Select(p => p.ParameterType).ToArray()));
+            var (required, total) = Arity(parameters);
+            var check = E.Call(CheckCountMethod, lua, E.Constant(offset), E.Constant(required),
+                E.Constant(total), E.Constant(member), E.Constant(parameters.Select(p => p.ParameterType).ToArray()));
             body = E.Block(check, body);
         }
         return E.Lambda<LuaHostFunction>(body, lua).Compile();
@@ -124,8 +129,22 @@ internal static class MemberCompiler
             ? E.Block(call, E.Constant(0))
             : E.Block(E.Call(PushValue.MakeGenericMethod(result), lua, call), E.Constant(1));
 
+    private static readonly MethodInfo RestMethod = typeof(Args).GetMethod(nameof(Args.Rest))!;
+
+    private static bool IsParams(ParameterInfo p) => p.ParameterType.IsArray && p.IsDefined(typeof(ParamArrayAttribute), false);
+
+    /// <summary>Lua arguments a form accepts: required ones, and all of them (int.MaxValue with a params array).</summary>
+    private static (int Required, int Total) Arity(ParameterInfo[] parameters)
+    {
+        var hasParams = parameters.Length > 0 && IsParams(parameters[^1]);
+        var required = parameters.Count(p => !p.IsOptional && !IsParams(p));
+        return (required, hasParams ? int.MaxValue : parameters.Length);
+    }
+
     private static Expression Argument(ParameterExpression lua, ParameterInfo p, int index, int argNumber, string member)
     {
+        if (IsParams(p))
+            return E.Call(RestMethod.MakeGenericMethod(p.ParameterType.GetElementType()!), lua, E.Constant(index), E.Constant(argNumber), E.Constant(member));
         Expression read = E.Call(GetArg.MakeGenericMethod(p.ParameterType), lua, E.Constant(index), E.Constant(argNumber), E.Constant(member));
         if (!p.IsOptional) return read;
         var fallback = p.HasDefaultValue && p.DefaultValue is { } d

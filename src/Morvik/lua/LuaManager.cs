@@ -89,9 +89,9 @@ public class LuaManager : TesselSingleton<LuaManager>
     /// <summary>Runs "main.lua" and, in bundle mode, registers the bundles its lua_bundles() names.</summary>
     public void AddLuaBundles()
     {
-        DoFile("main.lua");
+        DoFile(ScriptContract.MainScript);
         if (loader is not { beZip: true }) return;
-        foreach (var value in CallFunction("lua_bundles") ?? [])
+        foreach (var value in CallFunction(ScriptContract.LuaBundlesFunction) ?? [])
         {
             var name = value?.ToString()?.Trim();
             if (!string.IsNullOrEmpty(name)) loader.AddBundle(name);

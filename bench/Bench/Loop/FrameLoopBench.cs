@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Engine;
 
-namespace Bench.Engine;
+namespace Bench.Loop;
 
 /// <summary>One frame of 10,000 components with a per-frame callback, against a raw loop calling each component's callback through a delegate.</summary>
 [MemoryDiagnoser]

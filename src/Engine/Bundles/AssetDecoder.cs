@@ -6,20 +6,6 @@ namespace Engine;
 /// <summary>Turns a bundle entry's bytes into its asset object.</summary>
 internal static class AssetDecoder
 {
-    /// <summary>The asset type an entry kind loads as; null for kinds that are not assets (scenes).</summary>
-    public static Type? TypeOf(AssetKind kind) => kind switch
-    {
-        AssetKind.Text or AssetKind.Bytes => typeof(TextAsset),
-        AssetKind.Texture => typeof(Texture2D),
-        AssetKind.Sprite => typeof(Sprite),
-        AssetKind.AudioClip => typeof(AudioClip),
-        AssetKind.Font => typeof(Font),
-        AssetKind.Material => typeof(Material),
-        AssetKind.Template => typeof(Template),
-        AssetKind.Manifest => typeof(BundleManifest),
-        _ => null,
-    };
-
     /// <summary>The decoded asset, or null with the reason logged when the entry's bytes are bad.</summary>
     public static EngineObject? Decode(Bundle bundle, BundleData data, int index)
     {

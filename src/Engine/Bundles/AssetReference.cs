@@ -22,7 +22,7 @@ public readonly record struct AssetReference(string? Bundle, string Asset)
 
     public EngineObject? Resolve(Type type, Bundle? home)
     {
-        var bundle = Bundle is null ? home : Engine.Bundle.GetLoaded(Bundle);
+        var bundle = Bundle is null ? home : Engine.Bundle.GetLoaded(Bundle) ?? Engine.Bundle.GetLoaded(BundleFormat.NormalizeName(Bundle));
         if (bundle is null)
         {
             Logger.LogError($"asset {Asset}: bundle {Bundle ?? "(none)"} is not loaded");

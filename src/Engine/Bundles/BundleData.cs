@@ -84,7 +84,7 @@ public sealed class BundleData
     {
         if (_exact.TryGetValue(name, out var hits) || _folded.TryGetValue(name, out hits))
             foreach (var i in hits)
-                if (AssetDecoder.TypeOf(Entries[i].Kind) is { } t && type.IsAssignableFrom(t)) return i;
+                if (AssetKinds.Accepts(type, Entries[i].Kind)) return i;
         return -1;
     }
 

@@ -12,6 +12,16 @@ public static class BundleFormat
     public const int HeaderSize = 32;
     public const ushort CurrentVersion = 1;
     public static ReadOnlySpan<byte> Magic => "MVKB"u8;
+    /// <summary>The file extension of every bundle but the manifest bundle.</summary>
+    public const string Extension = ".cab";
+
+    /// <summary>A bundle name as bundles and the manifest list it: lower case, ending in <see cref="Extension"/>.</summary>
+    public static string NormalizeName(string name)
+    {
+        var lower = name.Replace('\\', '/').ToLowerInvariant();
+        return lower.EndsWith(Extension, StringComparison.Ordinal) ? lower : lower + Extension;
+    }
+
     /// <summary>Longest name the table can hold.</summary>
     public const int MaxNameBytes = ushort.MaxValue;
 }

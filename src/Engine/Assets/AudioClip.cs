@@ -1,7 +1,7 @@
 namespace Engine;
 
 /// <summary>An encoded sound (OGG Vorbis or WAV); the audio device decodes it when it plays.</summary>
-public sealed class AudioClip : EngineObject
+public sealed class AudioClip : Asset
 {
     private AudioClip(string name, AudioFormat format, ReadOnlyMemory<byte> bytes)
     {

@@ -1,7 +1,7 @@
 namespace Engine;
 
 /// <summary>A TrueType or OpenType font file; the text renderer rasterises glyphs from it.</summary>
-public sealed class Font : EngineObject
+public sealed class Font : Asset
 {
     private Font(string name, ReadOnlyMemory<byte> bytes)
     {

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Engine;
 
 /// <summary>A shader name with the parameters the renderer passes to it.</summary>
-public sealed class Material : EngineObject
+public sealed class Material : Asset
 {
     public Material(string name, string shaderName)
     {

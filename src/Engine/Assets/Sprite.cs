@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Engine;
 
 /// <summary>A region of a texture with a pivot and nine-slice borders. Rect and borders are in texture pixels, y down from the top.</summary>
-public sealed class Sprite : EngineObject
+public sealed class Sprite : Asset
 {
     public Sprite(string name, Texture2D texture, SpriteRect rect, Vector2 pivot, SpriteBorder border, float pixelsPerUnit = 100f)
     {

@@ -3,7 +3,7 @@ using System.Text;
 namespace Engine;
 
 /// <summary>Text or raw bytes from a bundle (scripts, configuration, data files).</summary>
-public sealed class TextAsset : EngineObject
+public sealed class TextAsset : Asset
 {
     private string? _text;
 

@@ -1,7 +1,7 @@
 namespace Engine;
 
 /// <summary>An image the renderer can draw from.</summary>
-public abstract class Texture : EngineObject
+public abstract class Texture : Asset
 {
     public int Width { get; protected init; }
     public int Height { get; protected init; }

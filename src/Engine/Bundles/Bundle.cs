@@ -7,6 +7,7 @@ namespace Engine;
 public sealed class Bundle : EngineObject
 {
     private static readonly Dictionary<string, Bundle> LoadedByName = new(StringComparer.Ordinal);
+    private static readonly List<Bundle> Loaded = [];
 
     private readonly BundleData _data;
     private readonly EngineObject?[] _assets;
@@ -28,7 +29,13 @@ public sealed class Bundle : EngineObject
     /// <summary>The loaded bundle that calls itself <paramref name="name"/> (the last one loaded, if several), or null.</summary>
     public static Bundle? GetLoaded(string name) => LoadedByName.GetValueOrDefault(name);
 
-    public static IReadOnlyCollection<Bundle> AllLoaded => LoadedByName.Values;
+    public static IReadOnlyList<Bundle> AllLoaded => Loaded;
+
+    /// <summary>Unloads every loaded bundle (a host starting over uses this).</summary>
+    public static void UnloadAll(bool unloadAllLoadedObjects)
+    {
+        foreach (var b in Loaded.ToArray()) b.Unload(unloadAllLoadedObjects);
+    }
 
     /// <summary>A bundle over a file's bytes, or null (with the reason logged) when they are not a readable bundle.</summary>
     public static Bundle? LoadFromMemory(byte[] bytes)
@@ -60,6 +67,8 @@ public sealed class Bundle : EngineObject
         MainThread.Assert();
         var bundle = new Bundle(data);
         LoadedByName[data.Name] = bundle;
+        Loaded.Add(bundle);
+        if (data.Entries.Any(e => e.Kind == AssetKind.Scene)) BundleSceneSource.Attach();
         return bundle;
     }
 
@@ -100,13 +109,24 @@ public sealed class Bundle : EngineObject
         return index < 0 ? null : _data.Read(index);
     }
 
+    internal override void DestroyNow()
+    {
+        Unload(false);
+        MarkDestroyed();
+    }
+
     /// <summary>Frees the bundle; with <paramref name="unloadAllLoadedObjects"/> also destroys every asset loaded from it.</summary>
     public void Unload(bool unloadAllLoadedObjects)
     {
         MainThread.Assert();
         if (!IsLoaded) return;
         IsLoaded = false;
-        if (LoadedByName.TryGetValue(Name, out var current) && current == this) LoadedByName.Remove(Name);
+        Loaded.Remove(this);
+        if (LoadedByName.TryGetValue(Name, out var current) && current == this)
+        {
+            LoadedByName.Remove(Name);
+            if (Loaded.LastOrDefault(b => b.Name == Name) is { } older) LoadedByName[Name] = older;
+        }
         if (unloadAllLoadedObjects)
             foreach (var asset in _assets)
                 if (asset != null) DestroyImmediate(asset);

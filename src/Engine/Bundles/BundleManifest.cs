@@ -6,7 +6,7 @@ namespace Engine;
 /// The list of every bundle with its content hash and direct dependencies, read from the asset "AssetBundleManifest"
 /// of the manifest bundle. A dependency cycle or a dependency that is not listed makes the manifest unreadable.
 /// </summary>
-public sealed class BundleManifest : EngineObject
+public sealed class BundleManifest : Asset
 {
     /// <summary>The asset name under which the manifest bundle holds the manifest.</summary>
     public const string AssetName = "AssetBundleManifest";

@@ -1,7 +1,7 @@
 namespace Engine;
 
 /// <summary>A game object template from a bundle: instantiating it builds its objects with their components and field values.</summary>
-public sealed class Template : EngineObject
+public sealed class Template : Asset
 {
     public Template(string name, TemplateNode root, Bundle? home)
     {

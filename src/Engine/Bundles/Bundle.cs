@@ -106,7 +106,7 @@ public sealed class Bundle : EngineObject
     internal ReadOnlyMemory<byte>? ReadScene(string sceneName)
     {
         var index = IsLoaded ? _data.Find(sceneName, AssetKind.Scene) : -1;
-        return index < 0 ? null : _data.Read(index);
+        return index < 0 ? (ReadOnlyMemory<byte>?)null : _data.Read(index);
     }
 
     internal override void DestroyNow()

@@ -52,7 +52,7 @@ public sealed class Bundle : EngineObject
     public static Bundle? LoadFromFile(string location)
     {
         try { return Open(BundleData.Parse(ContentLocation.ReadAllBytes(location))); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or BundleFormatException or NotSupportedException or InvalidDataException or ArgumentException)
+        catch (Exception e) when (ContentLocation.IsReadFailure(e))
         {
             Logger.LogError($"Bundle: cannot load {location}: {e.Message}");
             return null;

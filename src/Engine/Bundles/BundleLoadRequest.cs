@@ -30,7 +30,7 @@ public sealed class BundleLoadRequest : IWaitObject
                 data = null;
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or BundleFormatException or NotSupportedException or InvalidDataException or ArgumentException)
+        catch (Exception e) when (ContentLocation.IsReadFailure(e))
         {
             error = e.Message;
         }

@@ -36,7 +36,8 @@ public sealed partial class ResourceManager
         if (load.Error != null || load.Scene == null) yield break;
         while (displayProgress < 100)
         {
-            progress?.Invoke(++displayProgress / 100f);
+            displayProgress++;
+            progress?.Invoke(displayProgress / 100f);
             yield return null;
         }
         if (bundle == null) yield break;

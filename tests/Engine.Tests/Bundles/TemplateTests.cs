@@ -16,8 +16,8 @@ public sealed class ProbeComponent : Component
     public ProbeComponent? Peer;
     public Transform? Target;
 
-    protected internal override void OnCreate() => Events.Add($"create {Label} count={Count} icon={Icon?.Name} peer={Peer?.Label}");
-    protected internal override void OnEnable() => Events.Add($"enable {Label}");
+    protected override void OnCreate() => Events.Add($"create {Label} count={Count} icon={Icon?.Name} peer={Peer?.Label}");
+    protected override void OnEnable() => Events.Add($"enable {Label}");
 }
 
 public sealed class TemplateTests : IDisposable

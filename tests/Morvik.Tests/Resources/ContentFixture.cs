@@ -14,13 +14,15 @@ internal sealed class ContentFixture : IDisposable
 {
     public readonly HeadlessHost Host = new();
     public readonly CapturingLogSink Log = new();
-    public readonly string Folder = Path.Combine(Path.GetTempPath(), "morvik-res-" + Guid.NewGuid().ToString("N"));
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "morvik-res-" + Guid.NewGuid().ToString("N"));
+    public readonly string Folder;
     public readonly ResourceManager Manager;
 
     public ContentFixture()
     {
         Logger.Enabled = true;
         Logger.SetSinks(Log);
+        Folder = ContentPaths.Use(_root);
         Directory.CreateDirectory(Folder);
         Write("base/shared.cab", Bundle("base/shared.cab", ("shared", AssetKind.Text, "s")));
         Write("ui/common.cab", Bundle("ui/common.cab", ("atlas", AssetKind.Texture, ""), ("icon", AssetKind.Sprite, """{"texture": "atlas", "rect": [0, 0, 16, 16]}""")));
@@ -35,7 +37,6 @@ internal sealed class ContentFixture : IDisposable
             ("other/b.cab", "", ["ui/common.cab"]),
             ("missing/gone.cab", "", []),
         ])))));
-        ContentPaths.Use(Folder);
         var generator = new GameObject("AppGenerator");
         generator.MarkPersistent();
         Manager = generator.AddComponent<ResourceManager>();
@@ -90,6 +91,6 @@ internal sealed class ContentFixture : IDisposable
     {
         Engine.Bundle.UnloadAll(true);
         Host.Dispose();
-        Directory.Delete(Folder, true);
+        Directory.Delete(_root, true);
     }
 }

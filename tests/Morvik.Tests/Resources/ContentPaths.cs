@@ -1,14 +1,17 @@
+using Engine;
 using morvik;
 
 namespace Morvik.Tests.Resources;
 
-/// <summary>Points the framework's resource folder and bundle URL at a test folder.</summary>
+/// <summary>Simulates a phone whose resource folder (and bundle URL) is the "game" folder under a test folder.</summary>
 internal static class ContentPaths
 {
-    public static void Use(string folder)
+    /// <summary>Returns the resource folder to fill.</summary>
+    public static string Use(string root)
     {
-        var root = folder.Replace('\\', '/').TrimEnd('/') + "/";
-        Util.DataPath = root;
-        Util.RelativePath = "file://" + root;
+        Cfg.Reset();
+        Platform.Kind = PlatformKind.Android;
+        Platform.PersistentDataFolder = root.Replace('\\', '/').TrimEnd('/');
+        return Util.DataPath;
     }
 }

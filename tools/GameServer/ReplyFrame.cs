@@ -11,6 +11,7 @@ public sealed class ReplyFrame
 
     public ReplyFrame(short cmd)
     {
+        _bytes.GetSpan(4);
         _bytes.Advance(4);
         Int16(cmd);
     }

@@ -15,6 +15,7 @@ public sealed class Server : IAsyncDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly List<Task> _acceptLoops = [];
     private int _nextPlayerId;
+    private int _stopped;
 
     private Server() { }
 
@@ -73,8 +74,10 @@ public sealed class Server : IAsyncDisposable
 
     internal void Forget(ClientConnection client) => _clients.TryRemove(client, out _);
 
+    /// <summary>Stops listening and drops every client; a second call does nothing.</summary>
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref _stopped, 1) != 0) return;
         await _stop.CancelAsync().ConfigureAwait(false);
         foreach (var listener in _listeners) listener.Dispose();
         foreach (var client in _clients.Keys) client.Dispose();

@@ -1,5 +1,7 @@
 using System.Buffers;
 using System.Buffers.Binary;
+using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace morvik;
@@ -82,23 +84,32 @@ public sealed class DataStream
     public void WriteString(string? value)
     {
         value ??= "";
-        var count = Encoding.UTF8.GetByteCount(value);
-        if (count > MaxStringBytes)
-            throw new ArgumentException($"string of {count} UTF-8 bytes exceeds the {MaxStringBytes}-byte field limit");
-        var target = Grow(2 + count);
+        // One pass: room for the worst case, then give back what the encoding did not use.
+        var target = Grow(2 + Encoding.UTF8.GetMaxByteCount(value.Length));
+        var count = Encoding.UTF8.GetBytes(value, target[2..]);
+        _end -= target.Length - 2 - count;
+        if (count > MaxStringBytes) StringTooLong(count);
         BinaryPrimitives.WriteInt16BigEndian(target, (short)count);
-        Encoding.UTF8.GetBytes(value, target[2..]);
     }
 
     /// <summary>Writes the total length over the 2-byte placeholder at offset 0 and returns a copy of the message.</summary>
     public byte[] GetData()
     {
         var buffer = Writable();
-        if (_end > MaxMessageBytes)
-            throw new InvalidOperationException($"message of {_end} bytes exceeds the {MaxMessageBytes}-byte length field");
-        if (_end < 2) throw new InvalidOperationException("message has no length field");
-        BinaryPrimitives.WriteUInt16BigEndian(buffer, (ushort)_end);
-        return buffer.AsSpan(0, _end).ToArray();
+        var end = _end;
+        if ((uint)(end - 2) > MaxMessageBytes - 2) BadMessageLength();
+        BinaryPrimitives.WriteUInt16BigEndian(buffer, (ushort)end);
+        return buffer.AsSpan(0, end).ToArray();
+    }
+
+    /// <summary>True until <see cref="Close"/>.</summary>
+    public bool IsOpen => _buffer is not null;
+
+    /// <summary>Empties a writer so it can build the next message in the same buffer.</summary>
+    public void Clear()
+    {
+        Writable();
+        _end = 0;
     }
 
     /// <summary>Releases the buffer; any later use fails.</summary>
@@ -108,28 +119,55 @@ public sealed class DataStream
         _buffer = null;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private ReadOnlySpan<byte> Take(int count)
     {
-        if (_writable) throw new InvalidOperationException("cannot read from a stream opened for writing");
-        var buffer = _buffer ?? throw new ObjectDisposedException(nameof(DataStream));
-        if (_end - _position < count) throw new EndOfStreamException($"need {count} bytes, {_end - _position} left");
-        var span = new ReadOnlySpan<byte>(buffer, _position, count);
-        _position += count;
-        return span;
+        var buffer = _buffer;
+        var position = _position;
+        if (_writable || buffer is null || _end - position < count) TakeFailed(count);
+        _position = position + count;
+        return new ReadOnlySpan<byte>(buffer, position, count);
     }
 
+    [DoesNotReturn]
+    private void StringTooLong(int count)
+    {
+        _end -= 2 + count;
+        throw new ArgumentException($"string of {count} UTF-8 bytes exceeds the {MaxStringBytes}-byte field limit");
+    }
+
+    [DoesNotReturn]
+    private void BadMessageLength() => throw new InvalidOperationException(_end < 2
+        ? "message has no length field"
+        : $"message of {_end} bytes exceeds the {MaxMessageBytes}-byte length field");
+
+    [DoesNotReturn]
+    private void TakeFailed(int count)
+    {
+        if (_writable) throw new InvalidOperationException("cannot read from a stream opened for writing");
+        if (_buffer is null) throw new ObjectDisposedException(nameof(DataStream));
+        throw new EndOfStreamException($"need {count} bytes, {_end - _position} left");
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private Span<byte> Grow(int count)
+    {
+        var buffer = _buffer;
+        var end = _end;
+        if (!_writable || buffer is null || end + count > buffer.Length) return GrowSlow(count);
+        _end = end + count;
+        return new Span<byte>(buffer, end, count);
+    }
+
+    private Span<byte> GrowSlow(int count)
     {
         var buffer = Writable();
         var needed = _end + count;
-        if (needed > buffer.Length)
-        {
-            var larger = ArrayPool<byte>.Shared.Rent(Math.Max(needed, buffer.Length * 2));
-            buffer.AsSpan(0, _end).CopyTo(larger);
-            ArrayPool<byte>.Shared.Return(buffer);
-            _buffer = buffer = larger;
-        }
-        var span = new Span<byte>(buffer, _end, count);
+        var larger = ArrayPool<byte>.Shared.Rent(Math.Max(needed, buffer.Length * 2));
+        buffer.AsSpan(0, _end).CopyTo(larger);
+        ArrayPool<byte>.Shared.Return(buffer);
+        _buffer = larger;
+        var span = new Span<byte>(larger, _end, count);
         _end = needed;
         return span;
     }

@@ -31,8 +31,12 @@ public sealed class NetData
     {
         this.cmd = cmd;
         _data = null;
-        _dataStream?.Close();
-        _dataStream = new DataStream();
+        if (_dataStream is { IsWriter: true, IsOpen: true }) _dataStream.Clear();
+        else
+        {
+            _dataStream?.Close();
+            _dataStream = new DataStream();
+        }
         _dataStream.WriteInt16(0);
         _dataStream.WriteInt16(cmd);
     }
@@ -63,6 +67,8 @@ public sealed class NetData
 
     public void Close() => _dataStream?.Close();
 
-    private DataStream Stream =>
-        _dataStream ?? throw new InvalidOperationException("message has no stream: call SetWrite to build one or SetRead to read one");
+    private DataStream Stream => _dataStream ?? NoStream();
+
+    private static DataStream NoStream() =>
+        throw new InvalidOperationException("message has no stream: call SetWrite to build one or SetRead to read one");
 }

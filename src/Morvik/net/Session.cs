@@ -67,7 +67,8 @@ public sealed class Session
             Close(link);
             return;
         }
-        if (link.Enqueue(data.GetData())) _ = WriteLoop(link);
+        // The write runs off the calling thread, so messages sent in the same frame leave in one write.
+        if (link.Enqueue(data.GetData())) ThreadPool.UnsafeQueueUserWorkItem(static s => _ = s.Item1.WriteLoop(s.link), (this, link), false);
     }
 
     /// <summary>Closes the current connection and reports one DISCONNECT; does nothing when already closed.</summary>

@@ -1,8 +1,0 @@
-namespace morvik;
-
-// Stand-in until the core helpers land; removed at the merge.
-internal static class Util
-{
-    public static void Log(string s) => Engine.Logger.Log(DateTime.Now.ToString("[MM-dd HH:mm:ss.fff] ") + s);
-    public static void LogError(string s) => Engine.Logger.LogError(DateTime.Now.ToString("[MM-dd HH:mm:ss.fff] ") + s);
-}

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Engine.UI;
 
 /// <summary>Scales a canvas to the screen: constant pixel size, or relative to a reference resolution matching width, height or a blend.</summary>
@@ -7,7 +5,7 @@ public sealed class CanvasScaler : Component
 {
     public ScaleMode ScaleMode { get; set; } = ScaleMode.ScaleWithScreenSize;
 
-    public Vector2 ReferenceResolution { get; set; } = new(720, 1280);
+    public System.Numerics.Vector2 ReferenceResolution { get; set; } = new(720, 1280);
 
     /// <summary>0 matches the reference width, 1 the reference height; values between blend logarithmically.</summary>
     public float MatchWidthOrHeight { get; set; }

@@ -118,7 +118,8 @@ public sealed class ScrollView : Component, IBeginDragTarget, IDragTarget, IEndD
     {
         if (!IsActiveAndEnabled || Content is null) return;
         _velocity = Vector2.Zero;
-        _pointerStart = View.WorldToLocal(e.Position);
+        // From where the press began, so the content follows the finger exactly (the drag threshold is not lost).
+        _pointerStart = View.WorldToLocal(e.PressPosition);
         _contentStart = Content.AnchoredPosition;
         _dragging = true;
     }

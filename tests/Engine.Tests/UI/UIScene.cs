@@ -42,7 +42,7 @@ public sealed class UIScene : IDisposable
         Add(name, center, size, parent).AddComponent<T>();
 
     /// <summary>Screen point of a canvas point (canvas centre is the screen centre).</summary>
-    public Vector2 Screen(Vector2 canvasPoint) => canvasPoint + new Vector2(Engine.Screen.Width, Engine.Screen.Height) / 2;
+    public Vector2 ToScreen(Vector2 canvasPoint) => canvasPoint + new Vector2(Engine.Screen.Width, Engine.Screen.Height) / 2;
 
     public void Step(int frames = 1)
     {

@@ -1,5 +1,6 @@
 using Microsoft.Xna.Framework.Graphics;
 using Xna = Microsoft.Xna.Framework;
+using XnaTexture = Microsoft.Xna.Framework.Graphics.Texture2D;
 
 namespace Engine.MonoGame;
 
@@ -14,7 +15,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
     private readonly BasicEffect _effect;
     private readonly RasterizerState _clipped = new() { CullMode = CullMode.None, ScissorTestEnable = true };
     private readonly RasterizerState _unclipped = new() { CullMode = CullMode.None };
-    private readonly List<Texture2D> _uploaded = [];
+    private readonly List<XnaTexture> _uploaded = [];
     private VertexPositionColorTexture[] _vertices = new VertexPositionColorTexture[4096];
     private int[] _indices = new int[6144];
     private int _vertexCount, _indexCount;
@@ -93,7 +94,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         }
         else
             _device.RasterizerState = _unclipped;
-        _device.SamplerStates[0] = _batchTexture.PointFilter ? SamplerState.PointClamp : SamplerState.LinearClamp;
+        _device.SamplerStates[0] = SamplerState.LinearClamp;
         _effect.Texture = Upload(_batchTexture);
         foreach (var pass in _effect.CurrentTechnique.Passes)
         {
@@ -104,17 +105,18 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         _vertexCount = _indexCount = 0;
     }
 
-    private Texture2D Upload(Texture texture)
+    private XnaTexture Upload(Texture texture)
     {
-        if (texture.BackendHandle is GpuTexture gpu && gpu.Version == texture.Version) return gpu.Texture;
-        if (texture.BackendHandle is not GpuTexture existing)
+        var pixels = TexturePixels.Of(texture);
+        if (texture.RendererData is GpuTexture gpu && gpu.Version == pixels.Version) return gpu.Texture;
+        if (texture.RendererData is not GpuTexture existing)
         {
-            existing = new GpuTexture(new Texture2D(_device, texture.Width, texture.Height));
-            texture.BackendHandle = existing;
+            existing = new GpuTexture(new XnaTexture(_device, pixels.Width, pixels.Height));
+            texture.RendererData = existing;
             _uploaded.Add(existing.Texture);
         }
-        existing.Texture.SetData(texture.Pixels);
-        existing.Version = texture.Version;
+        existing.Texture.SetData(pixels.Pixels);
+        existing.Version = pixels.Version;
         return existing.Texture;
     }
 
@@ -126,9 +128,9 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         _unclipped.Dispose();
     }
 
-    private sealed class GpuTexture(Texture2D texture)
+    private sealed class GpuTexture(XnaTexture texture)
     {
-        public Texture2D Texture { get; } = texture;
+        public XnaTexture Texture { get; } = texture;
         public int Version { get; set; } = -1;
     }
 }

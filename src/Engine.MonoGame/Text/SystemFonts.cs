@@ -21,12 +21,13 @@ public static class SystemFonts
     /// <summary>Makes the installed Latin font the default and appends the CJK font to the fallbacks; logs what is missing.</summary>
     public static void Install()
     {
+        GlyphFont.FaceLoader = static bytes => new TrueTypeFontFace(bytes.ToArray());
         if (Load(LatinCandidates) is { } latin)
-            Font.Default = new Font("default", latin);
+            GlyphFont.Default = new GlyphFont("default", latin);
         else
             Logger.LogWarning("no system font found; text draws as boxes");
         if (Load(CjkCandidates) is { } cjk)
-            Font.Fallbacks.Add(cjk);
+            GlyphFont.Fallbacks.Add(cjk);
         else
             Logger.LogWarning("no CJK font found; Chinese text will not render (install fonts-wqy-microhei)");
     }

@@ -7,16 +7,16 @@ namespace Engine;
 /// <summary>Reads PNG and JPEG images and writes PNG (for screenshots and golden images).</summary>
 public static class ImageCodec
 {
-    public static Texture Decode(ReadOnlySpan<byte> encoded, string name = "")
+    public static PixelTexture Decode(ReadOnlySpan<byte> encoded, string name = "")
     {
         var image = ImageResult.FromMemory(encoded.ToArray(), ColorComponents.RedGreenBlueAlpha);
-        var texture = new Texture(image.Width, image.Height, name);
+        var texture = new PixelTexture(image.Width, image.Height, name);
         for (int i = 0, p = 0; i < texture.Pixels.Length; i++, p += 4)
             texture.Pixels[i] = new Rgba32(image.Data[p], image.Data[p + 1], image.Data[p + 2], image.Data[p + 3]);
         return texture;
     }
 
-    public static Texture Load(string path) => Decode(File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path));
+    public static PixelTexture Load(string path) => Decode(File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path));
 
     /// <summary>Encodes RGBA pixels (row 0 at the top) as an 8-bit RGBA PNG.</summary>
     public static byte[] EncodePng(int width, int height, ReadOnlySpan<Rgba32> pixels)

@@ -7,7 +7,7 @@ public static class ImageComparison
     /// Similarity in 0..1: one minus the mean absolute channel difference over all pixels (alpha included).
     /// Images of different sizes have similarity 0.
     /// </summary>
-    public static double Similarity(int width, int height, ReadOnlySpan<Rgba32> a, Texture b)
+    public static double Similarity(int width, int height, ReadOnlySpan<Rgba32> a, PixelTexture b)
     {
         if (b.Width != width || b.Height != height || a.Length != b.Pixels.Length) return 0;
         long diff = 0;

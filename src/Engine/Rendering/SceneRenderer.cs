@@ -20,11 +20,11 @@ public static class SceneRenderer
     }
 
     /// <summary>Draws the scene offscreen, without a window or GPU, and returns the image.</summary>
-    public static Texture RenderToTexture()
+    public static PixelTexture RenderToTexture()
     {
         var software = new SoftwareRenderer();
         Render(software);
-        var texture = new Texture(software.Width, software.Height, "frame");
+        var texture = new PixelTexture(software.Width, software.Height, "frame");
         software.Pixels.CopyTo(texture.Pixels);
         return texture;
     }

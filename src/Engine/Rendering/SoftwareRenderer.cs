@@ -35,8 +35,9 @@ public sealed class SoftwareRenderer : IRenderer
     public void DrawMesh(Texture texture, ReadOnlySpan<MeshVertex> vertices, ReadOnlySpan<int> indices)
     {
         DrawCalls++;
+        var pixels = TexturePixels.Of(texture);
         for (var i = 0; i + 2 < indices.Length; i += 3)
-            FillTriangle(texture, vertices[indices[i]], vertices[indices[i + 1]], vertices[indices[i + 2]]);
+            FillTriangle(pixels, vertices[indices[i]], vertices[indices[i + 1]], vertices[indices[i + 2]]);
     }
 
     public void EndFrame() { }
@@ -45,7 +46,7 @@ public sealed class SoftwareRenderer : IRenderer
 
     public Rgba32 GetPixel(int x, int yFromTop) => _pixels[yFromTop * Width + x];
 
-    private void FillTriangle(Texture tex, in MeshVertex a, in MeshVertex b, in MeshVertex c)
+    private void FillTriangle(PixelTexture tex, in MeshVertex a, in MeshVertex b, in MeshVertex c)
     {
         var p0 = new Vector2(a.Position.X, a.Position.Y);
         var p1 = new Vector2(b.Position.X, b.Position.Y);
@@ -84,14 +85,8 @@ public sealed class SoftwareRenderer : IRenderer
 
     private static float Edge(Vector2 a, Vector2 b, Vector2 p) => (b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X);
 
-    private static Color Sample(Texture t, Vector2 uv)
+    private static Color Sample(PixelTexture t, Vector2 uv)
     {
-        if (t.PointFilter)
-        {
-            var px = Math.Clamp((int)(uv.X * t.Width), 0, t.Width - 1);
-            var py = Math.Clamp((int)(uv.Y * t.Height), 0, t.Height - 1);
-            return t.GetPixel(px, py).ToColor();
-        }
         var fx = uv.X * t.Width - 0.5f;
         var fy = uv.Y * t.Height - 0.5f;
         var x0 = (int)MathF.Floor(fx);
@@ -103,7 +98,7 @@ public sealed class SoftwareRenderer : IRenderer
         return Color.Lerp(top, bottom, ty);
     }
 
-    private static Color Texel(Texture t, int x, int y) =>
+    private static Color Texel(PixelTexture t, int x, int y) =>
         t.GetPixel(Math.Clamp(x, 0, t.Width - 1), Math.Clamp(y, 0, t.Height - 1)).ToColor();
 
     private void Blend(int x, int row, Color src)

@@ -23,7 +23,7 @@ public abstract class Graphic : Component
     public UIRect Rect => GetComponent<UIRect>() ?? GameObject.AddComponent<UIRect>();
 
     /// <summary>The texture the mesh samples.</summary>
-    public virtual Texture MainTexture => Texture.White;
+    public virtual Texture MainTexture => PixelTexture.White;
 
     /// <summary>The mesh as last built, after modifiers (local units).</summary>
     public MeshBuilder Mesh

@@ -25,19 +25,19 @@ public sealed class Image : Graphic, ILayoutSource
     /// <summary>Simple images keep the sprite's proportions, centred in the rectangle.</summary>
     public bool PreserveAspect { get => _preserveAspect; set { _preserveAspect = value; SetDirty(); } }
 
-    public override Texture MainTexture => _sprite?.Texture ?? Texture.White;
+    public override Texture MainTexture => _sprite?.Texture ?? (Texture)PixelTexture.White;
 
     /// <summary>Sprite pixels per canvas unit (100 pixels per unit is one canvas unit per pixel).</summary>
     private float UnitsPerPixel => _sprite is null ? 1f : 100f / _sprite.PixelsPerUnit;
 
-    public float PreferredWidth => _sprite is null ? 0 : _sprite.Size.X * UnitsPerPixel;
-    public float PreferredHeight => _sprite is null ? 0 : _sprite.Size.Y * UnitsPerPixel;
+    public float PreferredWidth => _sprite is null ? 0 : _sprite.Size().X * UnitsPerPixel;
+    public float PreferredHeight => _sprite is null ? 0 : _sprite.Size().Y * UnitsPerPixel;
 
     /// <summary>Sizes the rectangle to the sprite's size.</summary>
     public void SetNativeSize()
     {
         if (_sprite is null) return;
-        Rect.SizeDelta = _sprite.Size * UnitsPerPixel;
+        Rect.SizeDelta = _sprite.Size() * UnitsPerPixel;
     }
 
     protected override void Fill(MeshBuilder mesh)
@@ -46,7 +46,7 @@ public sealed class Image : Graphic, ILayoutSource
         var color = (Rgba32)Color;
         switch (_type)
         {
-            case ImageType.Sliced when _sprite is { HasBorder: true }:
+            case ImageType.Sliced when _sprite is { IsNineSlice: true }:
                 FillSliced(mesh, r, color);
                 break;
             case ImageType.Tiled when _sprite is not null:
@@ -59,7 +59,7 @@ public sealed class Image : Graphic, ILayoutSource
                 FillLinear(mesh, r, color);
                 break;
             default:
-                if (_preserveAspect && _sprite is not null) r = Fit(r, _sprite.Size);
+                if (_preserveAspect && _sprite is not null) r = Fit(r, _sprite.Size());
                 AddSpriteQuad(mesh, r.Min, r.Max, Vector2.Zero, Vector2.One, color);
                 break;
         }
@@ -84,15 +84,16 @@ public sealed class Image : Graphic, ILayoutSource
     private void FillSliced(MeshBuilder mesh, RectF r, Rgba32 color)
     {
         var sprite = _sprite!;
-        var b = sprite.Border * UnitsPerPixel; // left, bottom, right, top
+        var border = new Vector4(sprite.Border.Left, sprite.Border.Bottom, sprite.Border.Right, sprite.Border.Top);
+        var b = border * UnitsPerPixel; // left, bottom, right, top
         // A rectangle smaller than its borders shrinks them in proportion.
         var sx = b.X + b.Z > r.Width && b.X + b.Z > 0 ? r.Width / (b.X + b.Z) : 1f;
         var sy = b.Y + b.W > r.Height && b.Y + b.W > 0 ? r.Height / (b.Y + b.W) : 1f;
         float[] xs = [r.X, r.X + b.X * sx, r.XMax - b.Z * sx, r.XMax];
         float[] ys = [r.Y, r.Y + b.Y * sy, r.YMax - b.W * sy, r.YMax];
-        var size = sprite.Size;
-        float[] us = [0, sprite.Border.X / size.X, 1 - sprite.Border.Z / size.X, 1];
-        float[] vs = [0, sprite.Border.Y / size.Y, 1 - sprite.Border.W / size.Y, 1];
+        var size = sprite.Size();
+        float[] us = [0, border.X / size.X, 1 - border.Z / size.X, 1];
+        float[] vs = [0, border.Y / size.Y, 1 - border.W / size.Y, 1];
         for (var y = 0; y < 3; y++)
             for (var x = 0; x < 3; x++)
                 AddSpriteQuad(mesh, new Vector2(xs[x], ys[y]), new Vector2(xs[x + 1], ys[y + 1]),
@@ -101,7 +102,7 @@ public sealed class Image : Graphic, ILayoutSource
 
     private void FillTiled(MeshBuilder mesh, RectF r, Rgba32 color)
     {
-        var tile = _sprite!.Size * UnitsPerPixel;
+        var tile = _sprite!.Size() * UnitsPerPixel;
         if (tile.X <= 0 || tile.Y <= 0) return;
         // Guard against a tiny tile filling millions of quads.
         var cols = (int)MathF.Min(MathF.Ceiling(r.Width / tile.X), 256);

@@ -18,7 +18,9 @@ public class Text : Graphic, ILayoutSource
     private int _minSize = 10, _maxSize = 40;
 
     public string Value { get => _text; set { if (_text != value) { _text = value ?? ""; SetDirty(); } } }
-    public Font Font { get => _font ?? Font.Default; set { _font = value; SetDirty(); } }
+    /// <summary>The font file; the engine's default font when not set. Characters it lacks come from the fallback fonts.</summary>
+    public Font? Font { get => _font; set { _font = value; SetDirty(); } }
+    private GlyphFont Glyphs => _font is null ? GlyphFont.Default : GlyphFont.For(_font);
     public int FontSize { get => _fontSize; set { _fontSize = Math.Max(1, value); SetDirty(); } }
     public TextAlignment Alignment { get => _alignment; set { _alignment = value; SetDirty(); } }
     public bool Wrap { get => _wrap; set { _wrap = value; SetDirty(); } }
@@ -76,7 +78,7 @@ public class Text : Graphic, ILayoutSource
         }
     }
 
-    public override Texture MainTexture => Font.Atlas.Pages.Count > 0 ? Font.Atlas.Pages[0] : Texture.White;
+    public override Texture MainTexture => GlyphFont.Atlas.Pages.Count > 0 ? GlyphFont.Atlas.Pages[0] : PixelTexture.White;
 
     protected override void Fill(MeshBuilder mesh) => FillText(mesh);
 
@@ -86,7 +88,7 @@ public class Text : Graphic, ILayoutSource
         var rect = Rect;
         _layout.Build(_text, new TextSettings
         {
-            Font = Font, FontSize = _fontSize, Alignment = _alignment, Wrap = _wrap, LineSpacing = _lineSpacing,
+            Font = Glyphs, FontSize = _fontSize, Alignment = _alignment, Wrap = _wrap, LineSpacing = _lineSpacing,
             RichText = _richText, BestFit = _bestFit, MinSize = _minSize, MaxSize = _maxSize, Color = Color,
             Size = rect.Size, Pivot = rect.Pivot,
         }, mesh);

@@ -14,7 +14,7 @@ public sealed class UIScene : IDisposable
     {
         Host = new HeadlessHost();
         Input.Reset();
-        Font.Reset();
+        GlyphFont.Reset();
         Canvas.ResetAll();
         UIInputDispatcher.ResetAll();
         Screen.Width = width;

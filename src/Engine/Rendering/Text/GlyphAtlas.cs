@@ -10,15 +10,15 @@ public sealed class GlyphAtlas
 {
     private const int Padding = 1;
     private readonly int _pageSize;
-    private readonly List<Texture> _pages = [];
+    private readonly List<PixelTexture> _pages = [];
     private int _x, _y, _shelfHeight;
 
     public GlyphAtlas(int pageSize = 2048) => _pageSize = pageSize;
 
-    public IReadOnlyList<Texture> Pages => _pages;
+    public IReadOnlyList<PixelTexture> Pages => _pages;
 
     /// <summary>Copies a coverage bitmap into the atlas and returns its page and texture rectangle (min, max uv).</summary>
-    public (Texture Page, Vector2 UvMin, Vector2 UvMax) Add(byte[] coverage, int width, int height)
+    public (PixelTexture Page, Vector2 UvMin, Vector2 UvMax) Add(byte[] coverage, int width, int height)
     {
         if (width + 2 * Padding > _pageSize || height + 2 * Padding > _pageSize)
             throw new ArgumentException($"glyph {width}x{height} does not fit an atlas page of {_pageSize}");
@@ -46,7 +46,7 @@ public sealed class GlyphAtlas
 
     private void NewPage()
     {
-        var page = new Texture(_pageSize, _pageSize, $"glyphs{_pages.Count}");
+        var page = new PixelTexture(_pageSize, _pageSize, $"glyphs{_pages.Count}");
         Array.Fill(page.Pixels, new Rgba32(255, 255, 255, 0));
         _pages.Add(page);
         _x = _y = Padding;

@@ -5,7 +5,7 @@ namespace Engine;
 /// <summary>What a text layout needs: the font, size and the rectangle (its size and pivot) to fill.</summary>
 public sealed record TextSettings
 {
-    public Font Font { get; init; } = Font.Default;
+    public GlyphFont Font { get; init; } = GlyphFont.Default;
     public int FontSize { get; init; } = 14;
     public TextAlignment Alignment { get; init; } = TextAlignment.TopLeft;
     /// <summary>Break lines at the rectangle's width.</summary>

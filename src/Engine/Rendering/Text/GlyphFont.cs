@@ -6,14 +6,14 @@ namespace Engine;
 /// A font: its own faces, then the global <see cref="Fallbacks"/>, asked in order for each character, so text in
 /// scripts the main face lacks (Chinese, for example) still renders. Glyphs are rasterized on first use into a shared atlas.
 /// </summary>
-public sealed class Font
+public sealed class GlyphFont
 {
     private readonly List<IFontFace> _faces;
     private readonly Dictionary<(int Codepoint, int Size), Glyph> _glyphs = [];
 
     public string Name { get; }
 
-    public Font(string name, params IFontFace[] faces)
+    public GlyphFont(string name, params IFontFace[] faces)
     {
         Name = name;
         _faces = [.. faces];
@@ -23,14 +23,31 @@ public sealed class Font
     public static List<IFontFace> Fallbacks { get; } = [];
     public static GlyphAtlas Atlas { get; private set; } = new();
     /// <summary>The font of text graphics that name none.</summary>
-    public static Font Default { get; set; } = new("default", new BoxFontFace());
+    public static GlyphFont Default { get; set; } = new("default", new BoxFontFace());
+
+    /// <summary>Makes a face from font file bytes; the window backend installs a TrueType rasterizer. Without one, fonts draw as boxes.</summary>
+    public static Func<ReadOnlyMemory<byte>, IFontFace>? FaceLoader { get; set; }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Font, GlyphFont> ForAsset = new();
+
+    /// <summary>The glyph font of a font file, made once per file.</summary>
+    public static GlyphFont For(Font asset) => ForAsset.GetValue(asset, static a =>
+    {
+        if (FaceLoader is null) return Default;
+        try { return new GlyphFont(a.Name, FaceLoader(a.FileBytes)); }
+        catch (Exception e)
+        {
+            Logger.LogError($"font {a.Name}: {e.Message}");
+            return Default;
+        }
+    });
 
     /// <summary>Back to the box font, no fallbacks and an empty atlas.</summary>
     public static void Reset()
     {
         Fallbacks.Clear();
         Atlas = new GlyphAtlas();
-        Default = new Font("default", new BoxFontFace());
+        Default = new GlyphFont("default", new BoxFontFace());
     }
 
     public void GetMetrics(int size, out int ascent, out int descent, out int lineHeight)

@@ -9,6 +9,7 @@ namespace Engine.UI;
 public sealed class Canvas : Component
 {
     private static readonly List<Canvas> Live = [];
+    private static readonly List<Canvas> Ordered = [];
 
     /// <summary>Canvases with a higher order draw later, on top.</summary>
     public int SortOrder { get; set; }
@@ -23,8 +24,11 @@ public sealed class Canvas : Component
     {
         get
         {
-            Live.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
-            return Live;
+            Live.RemoveAll(static c => !c.IsInLoadedScene());
+            // Stable: canvases of equal order keep the order they were enabled in.
+            Ordered.Clear();
+            Ordered.AddRange(Live.OrderBy(static c => c.SortOrder));
+            return Ordered;
         }
     }
 

@@ -16,7 +16,7 @@ public sealed class UIInputDispatcher : Component
     private GameObject? _selected;
 
     /// <summary>The dispatcher in charge (the first enabled one).</summary>
-    public static UIInputDispatcher? Current => Live.Count > 0 ? Live[0] : null;
+    public static UIInputDispatcher? Current => Live.FirstOrDefault(static d => d.IsInLoadedScene());
 
     /// <summary>Pixels the pointer must move while down before a drag begins.</summary>
     public float DragThreshold { get; set; } = 10f;

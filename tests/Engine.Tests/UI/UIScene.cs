@@ -15,8 +15,6 @@ public sealed class UIScene : IDisposable
         Host = new HeadlessHost();
         Input.Reset();
         GlyphFont.Reset();
-        Canvas.ResetAll();
-        UIInputDispatcher.ResetAll();
         Screen.Width = width;
         Screen.Height = height;
         var root = new GameObject("UIRoot");

@@ -34,16 +34,16 @@ public sealed class Canvas : Component
 
     public UIRect Rect => GetComponent<UIRect>()!;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         if (GetComponent<UIRect>() is null) GameObject.AddComponent<UIRect>();
         FitScreen();
     }
 
-    protected internal override void OnEnable() => Live.Add(this);
-    protected internal override void OnDisable() => Live.Remove(this);
+    protected override void OnEnable() => Live.Add(this);
+    protected override void OnDisable() => Live.Remove(this);
 
-    protected internal override void OnLateUpdate() => UpdateLayout();
+    protected override void OnLateUpdate() => UpdateLayout();
 
     /// <summary>Fits the screen, then lays out rectangles, layout groups and fitters below the canvas.</summary>
     public void UpdateLayout()

@@ -13,6 +13,12 @@ public sealed class CanvasScaler : Component
     /// <summary>The scale factor for constant pixel size.</summary>
     public float ScaleFactor { get; set; } = 1f;
 
+    /// <summary>A scaler always scales a canvas: one is added to its object when missing.</summary>
+    protected override void OnCreate()
+    {
+        if (GetComponent<Canvas>() is null) GameObject.AddComponent<Canvas>();
+    }
+
     /// <summary>The canvas scale for a screen of this size.</summary>
     public float ComputeScale(float screenWidth, float screenHeight)
     {

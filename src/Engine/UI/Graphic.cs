@@ -37,12 +37,12 @@ public abstract class Graphic : Component
 
     public void SetDirty() => _dirty = true;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         if (GetComponent<UIRect>() is null) GameObject.AddComponent<UIRect>();
     }
 
-    protected internal override void OnEnable() => SetDirty();
+    protected override void OnEnable() => SetDirty();
 
     /// <summary>Fills the mesh for the current rectangle.</summary>
     protected abstract void Fill(MeshBuilder mesh);

@@ -40,13 +40,13 @@ public abstract class Interactable : Component, IPointerEnterTarget, IPointerExi
     /// <summary>Interactable and enabled on an active object.</summary>
     public bool IsActive => _interactable && IsActiveAndEnabled;
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         TargetGraphic ??= GetComponent<Graphic>();
         ApplyState();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         _hovered = _pressed = false;
         ApplyState();

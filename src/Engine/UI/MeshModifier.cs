@@ -11,6 +11,6 @@ public abstract class MeshModifier : Component
     /// <summary>Asks the graphic to rebuild, so a changed setting shows.</summary>
     public void Refresh() => GetComponent<Graphic>()?.SetDirty();
 
-    protected internal override void OnEnable() => Refresh();
-    protected internal override void OnDisable() => Refresh();
+    protected override void OnEnable() => Refresh();
+    protected override void OnDisable() => Refresh();
 }

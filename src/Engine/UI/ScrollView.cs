@@ -172,7 +172,7 @@ public sealed class ScrollView : Component, IBeginDragTarget, IDragTarget, IEndD
         OnValueChanged.Invoke(NormalizedPosition);
     }
 
-    protected internal override void OnLateUpdate()
+    protected override void OnLateUpdate()
     {
         if (Content is null) return;
         var dt = Time.UnscaledDeltaTime;

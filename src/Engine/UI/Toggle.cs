@@ -47,13 +47,13 @@ public sealed class Toggle : Interactable, IPointerClickTarget
         if (Checkmark is not null && EngineObject.IsAlive(Checkmark)) Checkmark.Enabled = _isOn;
     }
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         base.OnStart();
         ShowCheckmark();
     }
 
-    protected internal override void OnDestroy() => _group?.Unregister(this);
+    protected override void OnDestroy() => _group?.Unregister(this);
 
     public void OnPointerClick(PointerEvent e)
     {

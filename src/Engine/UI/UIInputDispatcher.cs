@@ -24,12 +24,12 @@ public sealed class UIInputDispatcher : Component
     public GameObject? Selected => _selected;
     public PointerEvent Pointer => _pointer;
 
-    protected internal override void OnEnable() => Live.Add(this);
-    protected internal override void OnDisable() => Live.Remove(this);
+    protected override void OnEnable() => Live.Add(this);
+    protected override void OnDisable() => Live.Remove(this);
 
     internal static void ResetAll() => Live.Clear();
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (Current != this) return;
         ReadPointer(out var position, out var pressed, out var released, out var present);

@@ -152,7 +152,7 @@ public sealed class UIRect : Component
             Transform.GetChild(i).GameObject.GetComponent<UIRect>()?.ApplyLayout();
     }
 
-    protected internal override void OnCreate() => Apply();
+    protected override void OnCreate() => Apply();
 
     private void Changed()
     {

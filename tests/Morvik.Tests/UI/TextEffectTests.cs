@@ -99,10 +99,12 @@ public class TextEffectTests
         image.SetDirty();
         Assert.Equal(64, image.Mesh[0].Color.R);
 
-        image.Rect.SizeDelta = new Vector2(0, 50); // every vertex on one x: t is 0
+        // Every vertex on one x: t is 0 for all, no division by zero.
+        var flat = new MeshBuilder();
+        flat.AddQuad(new Vector2(5, 0), new Vector2(5, 10), Vector2.Zero, Vector2.One, Rgba32.White);
         gradient.SetEffectColor(Color.Red, Color.Blue);
-        image.SetDirty();
-        Assert.Equal(new Rgba32(255, 0, 0), image.Mesh[2].Color);
+        gradient.ModifyMesh(flat);
+        Assert.All(flat.Vertices.ToArray(), v => Assert.Equal(new Rgba32(255, 0, 0), v.Color));
     }
 
     [Fact]

@@ -149,7 +149,7 @@ public partial class GameManager
             yield break;
         }
         Directory.CreateDirectory(data);
-        AtomicFile.Write(data + ManifestName, request.Bytes);
+        AtomicFile.WriteAllBytes(data + ManifestName, request.Bytes);
 
         for (var i = 0; i < entries.Length; i++)
         {
@@ -195,7 +195,7 @@ public partial class GameManager
             OnUpdateFailed(verUrl);
             yield break;
         }
-        AtomicFile.Write(data + VerFileName(), request.Bytes);
+        AtomicFile.WriteAllBytes(data + VerFileName(), request.Bytes);
         LocalItem = item;
         Util.mVersion = item.ver!;
         mWord = UpdateDoneText;

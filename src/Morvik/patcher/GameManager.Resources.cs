@@ -27,6 +27,9 @@ public partial class GameManager
     // Set by a copy step that could not read its source.
     private string? copyError;
 
+    /// <summary>Seconds the update waits for its manifest or version file before it counts as failed.</summary>
+    public static int UpdateRequestTimeoutSeconds { get; set; } = 30;
+
     private static bool PackageIsArchive => Platform.Kind == PlatformKind.Android;
 
     /// <summary>Extracts the packaged resources on a first start or after an upgrade, otherwise goes on to the version decision.</summary>
@@ -76,7 +79,7 @@ public partial class GameManager
         ChannelItem? packaged = null;
         var read = ReadPackagedVersion(res + VerFileName(), item => packaged = item);
         while (read.MoveNext()) yield return read.Current;
-        if (packaged == null) yield break;
+        if (packaged == null || !TryGetVersion(packaged, "packaged", out _)) yield break;
         LocalItem = packaged;
         yield return WaitEndOfFrame.Instance;
 
@@ -134,7 +137,7 @@ public partial class GameManager
         var stamp = DateTime.Now.ToString("yyyymmddhhmmss", CultureInfo.InvariantCulture);
 
         var listUrl = baseUrl + ManifestName + "?v=" + stamp;
-        var request = WebRequest.Get(listUrl).Send();
+        var request = UpdateRequest(listUrl);
         yield return request;
         if (Failed(request))
         {
@@ -182,7 +185,7 @@ public partial class GameManager
         yield return WaitEndOfFrame.Instance;
 
         var verUrl = baseUrl + VerFileName();
-        request = WebRequest.Get(verUrl).Send();
+        request = UpdateRequest(verUrl);
         yield return request;
         if (Failed(request))
         {
@@ -325,6 +328,13 @@ public partial class GameManager
     {
         try { return Util.md5file(path); }
         catch (Exception) { return null; }
+    }
+
+    private static WebRequest UpdateRequest(string url)
+    {
+        var request = WebRequest.Get(url);
+        request.TimeoutSeconds = UpdateRequestTimeoutSeconds;
+        return request.Send();
     }
 
     private static bool Failed(WebRequest request) => request.Error != null || request.StatusCode >= 400;

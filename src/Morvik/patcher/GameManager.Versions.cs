@@ -1,7 +1,7 @@
 namespace morvik;
 
 /// <summary>Version records: reading "v.ini" and the decision whether a new application is required.</summary>
-public partial class GameManager
+public partial class GameManager : TesselSingleton<GameManager>
 {
     /// <summary>The server record the patcher uses; no server is asked for it.</summary>
     public const string BuiltInServerRecord = "{\"plat\":\"other\",\"channel\":\"zuno\",\"ver\":\"1.0.0\",\"check\":\"0.0.0\",\"update\":false,\"status\":1,\"link\":\"\"}";

@@ -32,19 +32,19 @@ public class ThreadManager : TesselSingleton<ThreadManager>
     private volatile bool running;
     private readonly CancellationTokenSource stopping = new();
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         m_SyncEvent = OnSyncEvent;
-        thread = new Thread(OnUpdate) { IsBackground = true, Name = "ThreadManager worker" };
+        thread = new Thread(OnThreadUpdate) { IsBackground = true, Name = "ThreadManager worker" };
     }
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         running = true;
         thread!.Start();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         lock (m_lockObject)
         {
@@ -77,7 +77,7 @@ public class ThreadManager : TesselSingleton<ThreadManager>
     }
 
     /// <summary>The worker's loop: one request at a time, each download finished before the next request is taken.</summary>
-    private void OnUpdate()
+    private void OnThreadUpdate()
     {
         while (true)
         {
@@ -125,7 +125,7 @@ public class ThreadManager : TesselSingleton<ThreadManager>
             string error;
             try
             {
-                await FileDownload.ToFile(url, temp, ProgressChanged, TimeSpan.FromSeconds(DownloadStallSeconds), stopping.Token);
+                await FileDownload.DownloadAsync(url, temp, ProgressChanged, TimeSpan.FromSeconds(DownloadStallSeconds), stopping.Token);
                 var actual = Util.md5file(temp);
                 if (digest == null || string.Equals(actual, digest, StringComparison.OrdinalIgnoreCase))
                 {
@@ -157,10 +157,10 @@ public class ThreadManager : TesselSingleton<ThreadManager>
     }
 
     /// <summary>Reports the download speed; called on the download's thread.</summary>
-    private void ProgressChanged(DownloadProgress progress)
+    private void ProgressChanged(long bytesReceived, long totalBytes)
     {
         var seconds = Math.Max(sw.Elapsed.TotalSeconds, 1e-3);
-        var speed = string.Format(CultureInfo.InvariantCulture, "{0} kb/s", (progress.BytesReceived / 1024.0 / seconds).ToString("0.00", CultureInfo.InvariantCulture));
+        var speed = string.Format(CultureInfo.InvariantCulture, "{0} kb/s", (bytesReceived / 1024.0 / seconds).ToString("0.00", CultureInfo.InvariantCulture));
         Notify(NotiConst.UPDATE_PROGRESS, speed);
     }
 

@@ -32,14 +32,15 @@ public sealed class ContentServer : IAsyncDisposable
         var app = builder.Build();
         var options = new ContentUpdateOptions { Root = root };
         app.MapContentUpdates(options);
-        await app.StartAsync();
+        await app.StartAsync().ConfigureAwait(false);
         var address = app.Urls.First();
         return new ContentServer(app, options, address.TrimEnd('/') + options.PathPrefix);
     }
 
     public async ValueTask DisposeAsync()
     {
-        await _app.StopAsync();
-        await _app.DisposeAsync();
+        // Off the engine's main-thread context, which only the frame loop drains.
+        await _app.StopAsync().ConfigureAwait(false);
+        await _app.DisposeAsync().ConfigureAwait(false);
     }
 }

@@ -170,6 +170,7 @@ public partial class GameManager
             if (File.Exists(local) && digest == LocalDigest(local)) continue;
 
             BeginDownload(url, local, digest);
+            var word = "版本更新中...(" + i + "/" + entries.Length + ")";
             while (!IsDownOK(local))
             {
                 if (failedFiles.Contains(local))
@@ -177,7 +178,7 @@ public partial class GameManager
                     OnUpdateFailed(url);
                     yield break;
                 }
-                mWord = "版本更新中...(" + i + "/" + entries.Length + ")";
+                mWord = word;
                 mPercent = (float)i / entries.Length;
                 yield return WaitEndOfFrame.Instance;
             }

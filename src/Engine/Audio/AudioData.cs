@@ -1,0 +1,105 @@
+namespace Engine.Audio;
+
+/// <summary>
+/// A clip made playable: either PCM decoded once into memory (effects) or encoded bytes that every voice
+/// decodes as it plays (music). Immutable and shared by all voices playing it.
+/// </summary>
+public sealed class AudioData
+{
+    /// <summary>Ogg clips longer than this stream in <see cref="AudioLoadMode.Auto"/>.</summary>
+    public const double StreamThresholdSeconds = 10;
+
+    private readonly float[]? _samples;
+    private readonly byte[]? _encoded;
+
+    private AudioData(string name, int channels, int sampleRate, long frameCount, float[]? samples, byte[]? encoded)
+    {
+        Name = name;
+        Channels = channels;
+        SampleRate = sampleRate;
+        FrameCount = frameCount;
+        _samples = samples;
+        _encoded = encoded;
+    }
+
+    public string Name { get; }
+    public int Channels { get; }
+    public int SampleRate { get; }
+    public long FrameCount { get; }
+    public double LengthSeconds => (double)FrameCount / SampleRate;
+    public bool IsStreamed => _samples == null;
+
+    /// <summary>The decoded interleaved PCM; empty for a streamed clip.</summary>
+    public ReadOnlyMemory<float> Samples => _samples;
+
+    /// <summary>A new reader from the first frame; each voice gets its own.</summary>
+    /// <exception cref="AudioFormatException">The encoded bytes of a streamed clip cannot be read.</exception>
+    public IPcmReader OpenReader() =>
+        _samples != null ? new ArrayPcmReader(_samples, Channels, SampleRate) : new VorbisPcmReader(_encoded!);
+
+    /// <summary>Wraps PCM that is already decoded (generated tones, tests).</summary>
+    public static AudioData FromSamples(string name, float[] interleaved, int channels, int sampleRate)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(channels, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(sampleRate, 1);
+        if (interleaved.Length % channels != 0) throw new ArgumentException("sample count is not a whole number of frames", nameof(interleaved));
+        return new AudioData(name, channels, sampleRate, interleaved.Length / channels, interleaved, null);
+    }
+
+    /// <summary>Reads encoded clip bytes. WAV is always held decoded; Ogg follows <paramref name="mode"/>.</summary>
+    /// <exception cref="AudioFormatException">Corrupt, truncated or unsupported bytes.</exception>
+    public static AudioData Load(string name, byte[] bytes, AudioFormat format = AudioFormat.Unknown, AudioLoadMode mode = AudioLoadMode.Auto)
+    {
+        if (format == AudioFormat.Unknown) format = Detect(bytes);
+        switch (format)
+        {
+            case AudioFormat.Wav:
+                var pcm = WavDecoder.Decode(bytes, out var channels, out var rate);
+                return new AudioData(name, channels, rate, pcm.Length / channels, pcm, null);
+            case AudioFormat.Ogg:
+                return LoadOgg(name, bytes, mode);
+            default:
+                throw new AudioFormatException("neither WAV nor Ogg Vorbis data");
+        }
+    }
+
+    public static AudioFormat Detect(ReadOnlySpan<byte> bytes) =>
+        WavDecoder.LooksLikeWav(bytes) ? AudioFormat.Wav
+        : bytes.StartsWith("OggS"u8) ? AudioFormat.Ogg
+        : AudioFormat.Unknown;
+
+    private static AudioData LoadOgg(string name, byte[] bytes, AudioLoadMode mode)
+    {
+        using var reader = new VorbisPcmReader(bytes);
+        var total = reader.TotalFrames;
+        var stream = mode == AudioLoadMode.Stream
+            || (mode == AudioLoadMode.Auto && total > StreamThresholdSeconds * reader.SampleRate);
+        if (stream)
+        {
+            // Decode the first packets now so a stream that is corrupt from the start fails here, not in the mixer.
+            Span<float> probe = stackalloc float[256 * reader.Channels];
+            reader.Read(probe);
+            return new AudioData(name, reader.Channels, reader.SampleRate, total, null, bytes);
+        }
+
+        var samples = DecodeAll(reader, total);
+        return new AudioData(name, reader.Channels, reader.SampleRate, samples.Length / reader.Channels, samples, null);
+    }
+
+    private static float[] DecodeAll(VorbisPcmReader reader, long expectedFrames)
+    {
+        var channels = reader.Channels;
+        var buffer = new float[Math.Clamp(expectedFrames, 1024, int.MaxValue / channels - 1) * channels];
+        var filled = 0;
+        while (true)
+        {
+            if (buffer.Length - filled < 1024 * channels) Array.Resize(ref buffer, buffer.Length * 2);
+            var frames = reader.Read(buffer.AsSpan(filled));
+            if (frames == 0) break;
+            filled += frames * channels;
+        }
+        if (filled == 0) throw new AudioFormatException("Ogg Vorbis stream without audio");
+        Array.Resize(ref buffer, filled);
+        return buffer;
+    }
+}

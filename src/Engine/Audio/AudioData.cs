@@ -78,7 +78,7 @@ public sealed class AudioData
         {
             // Decode the first packets now so a stream that is corrupt from the start fails here, not in the mixer.
             Span<float> probe = stackalloc float[256 * reader.Channels];
-            reader.Read(probe);
+            if (reader.Read(probe) == 0) throw new AudioFormatException("Ogg Vorbis stream without audio");
             return new AudioData(name, reader.Channels, reader.SampleRate, total, null, bytes);
         }
 

@@ -18,7 +18,11 @@ public static class AudioSystem
     }
 
     /// <summary>Advances the device by a frame's real time; the frame loop calls it once per frame.</summary>
-    public static void Update(float unscaledDeltaTime) => _device.Update(unscaledDeltaTime);
+    public static void Update(float unscaledDeltaTime)
+    {
+        try { _device.Update(unscaledDeltaTime); }
+        catch (Exception e) { Logger.LogException(e); }
+    }
 
     /// <summary>Back to a fresh headless mixer (engine resets between tests).</summary>
     public static void Reset() => Device = new HeadlessAudioDevice();

@@ -73,13 +73,24 @@ public class AudioDecodingTests
         { "empty", [] },
         { "ogg header only", AudioFixtures.MonoOgg[..60] },
         { "ogg page of garbage", [.. "OggS"u8, .. new byte[200]] },
+        { "ogg cut after its headers", AudioFixtures.StereoOgg[..(AudioFixtures.StereoOgg.Length * 3 / 4)] },
+        { "ogg with a damaged audio page", Damaged(AudioFixtures.StereoOgg, 0.8) },
     };
 
     [Theory]
     [MemberData(nameof(Unreadable))]
-    public void Unreadable_bytes_raise_an_audio_format_error(string _, byte[] bytes)
+    public void Unreadable_bytes_raise_an_audio_format_error_whether_decoded_or_streamed(string _, byte[] bytes)
     {
-        Assert.Throws<AudioFormatException>(() => AudioData.Load("bad", bytes));
+        Assert.Throws<AudioFormatException>(() => AudioData.Load("bad", bytes, mode: AudioLoadMode.DecodeOnce));
+        Assert.Throws<AudioFormatException>(() => AudioData.Load("bad", bytes, mode: AudioLoadMode.Stream));
+    }
+
+    private static byte[] Damaged(byte[] bytes, double at)
+    {
+        var copy = (byte[])bytes.Clone();
+        var start = (int)(copy.Length * at);
+        for (var i = start; i < start + 64; i++) copy[i] ^= 0x5A;
+        return copy;
     }
 
     private static float[] ReadAll(IPcmReader reader)

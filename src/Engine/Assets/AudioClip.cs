@@ -1,19 +1,29 @@
-using Engine.Audio;
-
 namespace Engine;
 
-/// <summary>An audio asset: its name, its encoding and the encoded bytes as packed in a bundle.</summary>
+/// <summary>An encoded sound (OGG Vorbis or WAV); the audio device decodes it when it plays.</summary>
 public sealed class AudioClip : EngineObject
 {
-    public AudioClip(string name, AudioFormat format, byte[] bytes)
+    private AudioClip(string name, AudioFormat format, ReadOnlyMemory<byte> bytes)
     {
         Name = name;
         Format = format;
-        Bytes = bytes;
+        EncodedBytes = bytes;
     }
 
     public AudioFormat Format { get; }
-    public byte[] Bytes { get; }
+    public ReadOnlyMemory<byte> EncodedBytes { get; }
+
+    /// <summary>Whatever the audio device prepared for this clip; the device owns it.</summary>
+    internal object? DeviceData { get; set; }
 
     internal override void DestroyNow() => MarkDestroyed();
+
+    /// <summary>A clip over OGG or WAV bytes, told apart by their header; throws <see cref="InvalidDataException"/> for anything else.</summary>
+    public static AudioClip FromEncoded(string name, ReadOnlyMemory<byte> bytes) =>
+        new(name, DetectFormat(bytes.Span) ?? throw new InvalidDataException($"audio clip {name}: neither OGG nor WAV"), bytes);
+
+    public static AudioFormat? DetectFormat(ReadOnlySpan<byte> bytes) =>
+        bytes.StartsWith("OggS"u8) ? AudioFormat.Ogg
+        : bytes.Length >= 12 && bytes.StartsWith("RIFF"u8) && bytes.Slice(8, 4).SequenceEqual("WAVE"u8) ? AudioFormat.Wav
+        : null;
 }

@@ -10,9 +10,9 @@ public sealed class AudioData
     public const double StreamThresholdSeconds = 10;
 
     private readonly float[]? _samples;
-    private readonly byte[]? _encoded;
+    private readonly ReadOnlyMemory<byte> _encoded;
 
-    private AudioData(string name, int channels, int sampleRate, long frameCount, float[]? samples, byte[]? encoded)
+    private AudioData(string name, int channels, int sampleRate, long frameCount, float[]? samples, ReadOnlyMemory<byte> encoded)
     {
         Name = name;
         Channels = channels;
@@ -35,7 +35,7 @@ public sealed class AudioData
     /// <summary>A new reader from the first frame; each voice gets its own.</summary>
     /// <exception cref="AudioFormatException">The encoded bytes of a streamed clip cannot be read.</exception>
     public IPcmReader OpenReader() =>
-        _samples != null ? new ArrayPcmReader(_samples, Channels, SampleRate) : new VorbisPcmReader(_encoded!);
+        _samples != null ? new ArrayPcmReader(_samples, Channels, SampleRate) : new VorbisPcmReader(_encoded);
 
     /// <summary>Wraps PCM that is already decoded (generated tones, tests).</summary>
     public static AudioData FromSamples(string name, float[] interleaved, int channels, int sampleRate)
@@ -43,19 +43,18 @@ public sealed class AudioData
         ArgumentOutOfRangeException.ThrowIfLessThan(channels, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(sampleRate, 1);
         if (interleaved.Length % channels != 0) throw new ArgumentException("sample count is not a whole number of frames", nameof(interleaved));
-        return new AudioData(name, channels, sampleRate, interleaved.Length / channels, interleaved, null);
+        return new AudioData(name, channels, sampleRate, interleaved.Length / channels, interleaved, default);
     }
 
-    /// <summary>Reads encoded clip bytes. WAV is always held decoded; Ogg follows <paramref name="mode"/>.</summary>
+    /// <summary>Reads encoded clip bytes (format told by their header unless given). WAV is always held decoded; Ogg follows <paramref name="mode"/>.</summary>
     /// <exception cref="AudioFormatException">Corrupt, truncated or unsupported bytes.</exception>
-    public static AudioData Load(string name, byte[] bytes, AudioFormat format = AudioFormat.Unknown, AudioLoadMode mode = AudioLoadMode.Auto)
+    public static AudioData Load(string name, ReadOnlyMemory<byte> bytes, AudioFormat? format = null, AudioLoadMode mode = AudioLoadMode.Auto)
     {
-        if (format == AudioFormat.Unknown) format = Detect(bytes);
-        switch (format)
+        switch (format ?? AudioClip.DetectFormat(bytes.Span))
         {
             case AudioFormat.Wav:
-                var pcm = WavDecoder.Decode(bytes, out var channels, out var rate);
-                return new AudioData(name, channels, rate, pcm.Length / channels, pcm, null);
+                var pcm = WavDecoder.Decode(bytes.Span, out var channels, out var rate);
+                return new AudioData(name, channels, rate, pcm.Length / channels, pcm, default);
             case AudioFormat.Ogg:
                 return LoadOgg(name, bytes, mode);
             default:
@@ -63,12 +62,7 @@ public sealed class AudioData
         }
     }
 
-    public static AudioFormat Detect(ReadOnlySpan<byte> bytes) =>
-        WavDecoder.LooksLikeWav(bytes) ? AudioFormat.Wav
-        : bytes.StartsWith("OggS"u8) ? AudioFormat.Ogg
-        : AudioFormat.Unknown;
-
-    private static AudioData LoadOgg(string name, byte[] bytes, AudioLoadMode mode)
+    private static AudioData LoadOgg(string name, ReadOnlyMemory<byte> bytes, AudioLoadMode mode)
     {
         using var reader = new VorbisPcmReader(bytes);
         var total = reader.TotalFrames;
@@ -83,7 +77,7 @@ public sealed class AudioData
         }
 
         var samples = DecodeAll(reader, total);
-        return new AudioData(name, reader.Channels, reader.SampleRate, samples.Length / reader.Channels, samples, null);
+        return new AudioData(name, reader.Channels, reader.SampleRate, samples.Length / reader.Channels, samples, default);
     }
 
     private static float[] DecodeAll(VorbisPcmReader reader, long expectedFrames)

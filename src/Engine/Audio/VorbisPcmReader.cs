@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using NVorbis;
 
 namespace Engine.Audio;
@@ -5,22 +6,23 @@ namespace Engine.Audio;
 /// <summary>Decodes Ogg Vorbis bytes as they are read.</summary>
 internal sealed class VorbisPcmReader : IPcmReader
 {
-    private readonly byte[] _bytes;
+    private readonly ArraySegment<byte> _bytes;
     private VorbisReader _reader;
 
     /// <exception cref="AudioFormatException">The bytes hold no readable Vorbis stream.</exception>
-    public VorbisPcmReader(byte[] bytes)
+    public VorbisPcmReader(ReadOnlyMemory<byte> bytes)
     {
-        _bytes = bytes;
-        _reader = Open(bytes);
+        // Clip bytes are normally a slice of a bundle's array: read it in place.
+        _bytes = MemoryMarshal.TryGetArray(bytes, out var segment) ? segment : bytes.ToArray();
+        _reader = Open(_bytes);
     }
 
-    private static VorbisReader Open(byte[] bytes)
+    private static VorbisReader Open(ArraySegment<byte> bytes)
     {
         VorbisReader? reader = null;
         try
         {
-            reader = new VorbisReader(new MemoryStream(bytes, writable: false), closeOnDispose: true);
+            reader = new VorbisReader(new MemoryStream(bytes.Array!, bytes.Offset, bytes.Count, writable: false), closeOnDispose: true);
             if (reader.Channels <= 0 || reader.SampleRate <= 0)
                 throw new AudioFormatException($"Ogg Vorbis stream with {reader.Channels} channels at {reader.SampleRate} Hz");
             return reader;

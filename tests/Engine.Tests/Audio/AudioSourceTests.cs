@@ -22,12 +22,12 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     private static AudioClip Wav(string name, short level, int frames) =>
-        new(name, AudioFormat.Wav, AudioFixtures.Wav(AudioFixtures.Pcm16([.. Enumerable.Repeat(level, frames)]), sampleRate: 44100));
+        AudioClip.FromEncoded(name, AudioFixtures.Wav(AudioFixtures.Pcm16([.. Enumerable.Repeat(level, frames)]), sampleRate: 44100));
 
     [Fact]
     public void Streamed_music_plays_on_the_virtual_clock_pauses_resumes_and_stops()
     {
-        _source.Clip = new AudioClip("music", AudioFormat.Ogg, AudioFixtures.StereoOgg);
+        _source.Clip = AudioClip.FromEncoded("music", AudioFixtures.StereoOgg);
         _source.Loop = true;
         _source.Play();
         _host.RunFrames(120);
@@ -93,10 +93,10 @@ public sealed class AudioSourceTests : IDisposable
     [Fact]
     public void A_corrupt_clip_logs_once_and_stays_silent()
     {
-        _source.Clip = new AudioClip("broken", AudioFormat.Ogg, [.. "OggS"u8, .. new byte[100]]);
+        _source.Clip = AudioClip.FromEncoded("broken", (byte[])[.. "OggS"u8, .. new byte[100]]);
         _source.Play();
         _source.Play();
-        _source.PlayOneShot(new AudioClip("odd", AudioFormat.Wav, AudioFixtures.Wav(new byte[6], bits: 24)));
+        _source.PlayOneShot(AudioClip.FromEncoded("odd", AudioFixtures.Wav(new byte[6], bits: 24)));
         _host.RunFrames(5);
 
         Assert.False(_source.IsPlaying);

@@ -43,7 +43,11 @@ internal sealed class EffectVoice(AudioData data, SoundEffect effect) : IAudioVo
     public void Play()
     {
         _instance.Stop();
-        _instance.Play();
+        try { _instance.Play(); }
+        catch (InstancePlayLimitException)
+        {
+            Logger.LogWarning($"audio: too many sounds at once, clip '{data.Name}' is skipped");
+        }
     }
 
     public void Pause() => _instance.Pause();

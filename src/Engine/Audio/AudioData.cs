@@ -83,17 +83,28 @@ public sealed class AudioData
     private static float[] DecodeAll(VorbisPcmReader reader, long expectedFrames)
     {
         var channels = reader.Channels;
-        var buffer = new float[Math.Clamp(expectedFrames, 1024, int.MaxValue / channels - 1) * channels];
+        // Sized from the stream's stated length so a well-formed file decodes with no copy; every sample gets written.
+        var buffer = GC.AllocateUninitializedArray<float>((int)Math.Clamp(expectedFrames, 1, int.MaxValue / channels - 1) * channels);
         var filled = 0;
+        Span<float> probe = stackalloc float[64 * channels];
         while (true)
         {
-            if (buffer.Length - filled < 1024 * channels) Array.Resize(ref buffer, buffer.Length * 2);
+            if (filled == buffer.Length)
+            {
+                // Longer than stated: grow only if there is more.
+                var extra = reader.Read(probe) * channels;
+                if (extra == 0) break;
+                Array.Resize(ref buffer, checked(buffer.Length * 2));
+                probe[..extra].CopyTo(buffer.AsSpan(filled));
+                filled += extra;
+                continue;
+            }
             var frames = reader.Read(buffer.AsSpan(filled));
             if (frames == 0) break;
             filled += frames * channels;
         }
         if (filled == 0) throw new AudioFormatException("Ogg Vorbis stream without audio");
-        Array.Resize(ref buffer, filled);
+        if (filled < buffer.Length) Array.Resize(ref buffer, filled);
         return buffer;
     }
 }

@@ -4,7 +4,7 @@ using Engine.Audio;
 
 namespace Engine.Tests.Audio;
 
-/// <summary>Clip bytes for the audio tests: committed Ogg fixtures and WAV files built on the spot.</summary>
+/// <summary>Clip bytes for the audio tests: committed Ogg fixtures (sine tones from sox, encoded with oggenc -q 0) and WAV files built on the spot.</summary>
 internal static class AudioFixtures
 {
     /// <summary>0.5 s of 440 Hz at half scale, mono, 22050 Hz: 11025 frames.</summary>

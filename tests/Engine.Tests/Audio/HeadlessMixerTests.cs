@@ -64,6 +64,24 @@ public class HeadlessMixerTests
         Assert.InRange(_device.Meter.AudibleFrames, expectedFrames - 1, expectedFrames + 1);
     }
 
+    [Theory]
+    [InlineData(44100, 1f, 1000)]
+    [InlineData(22050, 1.37f, 333)]
+    [InlineData(48000, 0.61f, 97)]
+    [InlineData(11025, 3.9f, 1)]
+    public void Looping_at_any_rate_and_pitch_leaves_no_gap(int clipRate, float pitch, int clipFrames)
+    {
+        var voice = _device.CreateVoice(AudioFixtures.Dc(0.5f, clipFrames, clipRate));
+        voice.Loop = true;
+        voice.Pitch = pitch;
+        voice.Play();
+
+        Run(45);
+
+        Assert.Equal(_device.Meter.Frames, _device.Meter.AudibleFrames);
+        Assert.Equal(0.5f, _device.Meter.Peak, 5);
+    }
+
     [Fact]
     public void Voices_add_up_scaled_by_their_volume_and_the_master_volume()
     {

@@ -130,11 +130,11 @@ public sealed class AudioSource : Component
         _oneShots.Add((voice, scale));
     }
 
-    protected internal override void OnUpdate() => DisposeFinishedOneShots();
+    protected override void OnUpdate() => DisposeFinishedOneShots();
 
-    protected internal override void OnDisable() => Stop();
+    protected override void OnDisable() => Stop();
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         StopMain();
         StopOneShots();

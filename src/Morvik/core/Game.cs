@@ -54,6 +54,8 @@ public class Game : Singleton<Game>
     {
         AddManager<LuaManager>(ManagerName.Lua);
         AddManager<TimerManager>(ManagerName.Timer);
+        AddManager<ResourceManager>(ManagerName.Resource);
+        AddManager<ObjectPoolManager>(ManagerName.ObjectPool);
     }
 
     /// <summary>Creates and files a manager unless the key is taken; returns the filed manager, or null when it was just created.</summary>

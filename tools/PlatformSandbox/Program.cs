@@ -1,2 +1,16 @@
-var app = WebApplication.CreateBuilder(args).Build();
-app.Run();
+using PlatformSandbox;
+
+SandboxOptions options;
+try { options = SandboxOptions.Parse(args); }
+catch (Exception e) when (e is ArgumentException or FormatException)
+{
+    Console.Error.WriteLine(e.Message);
+    Console.Error.WriteLine("usage: PlatformSandbox [--port N] [--db FILE] [--app-key KEY] [--app-secret SECRET] [--address URL] [--log]");
+    return 2;
+}
+
+await using var server = await SandboxServer.StartAsync(options);
+// The first line names the address so a parent process can read it.
+Console.WriteLine($"sandbox listening on {server.BaseUrl}");
+await server.WaitForShutdownAsync();
+return 0;

@@ -1,0 +1,41 @@
+namespace PlatformSandbox;
+
+/// <summary>Settings of the sandbox; every one can be given on the command line.</summary>
+public sealed class SandboxOptions
+{
+    /// <summary>Loopback port; 0 picks a free one.</summary>
+    public int Port { get; set; }
+    /// <summary>SQLite database file; created when missing.</summary>
+    public string DatabasePath { get; set; } = "sandbox.db";
+    /// <summary>The application key clients authorise with (the user part of the Basic authorisation).</summary>
+    public string AppKey { get; set; } = "";
+    /// <summary>The application secret (the password part of the Basic authorisation).</summary>
+    public string AppSecret { get; set; } = "";
+    /// <summary>The platform address as clients are configured with it; the cipher key is derived from it as on the client.</summary>
+    public string? PublicAddress { get; set; }
+    /// <summary>How long a request id with its signature is remembered to refuse a replay.</summary>
+    public TimeSpan ReplayWindow { get; set; } = TimeSpan.FromMinutes(10);
+    /// <summary>Write the server's own request log to the console.</summary>
+    public bool ConsoleLog { get; set; }
+
+    /// <summary>Reads "--port N", "--db FILE", "--app-key K", "--app-secret S", "--address URL", "--log".</summary>
+    public static SandboxOptions Parse(string[] args)
+    {
+        var options = new SandboxOptions();
+        for (var i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+            switch (args[i])
+            {
+                case "--port": options.Port = int.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture); break;
+                case "--db": options.DatabasePath = Next(); break;
+                case "--app-key": options.AppKey = Next(); break;
+                case "--app-secret": options.AppSecret = Next(); break;
+                case "--address": options.PublicAddress = Next(); break;
+                case "--log": options.ConsoleLog = true; break;
+                default: throw new ArgumentException($"unknown option {args[i]}");
+            }
+        }
+        return options;
+    }
+}

@@ -42,6 +42,6 @@ public static class EncryUtil
     /// <summary>Derives both texts from the configured server address.</summary>
     public static void InitPV() => (aescode, aesoffset) = AesPayload.DeriveKey(VLConfig.Instance?.serverUrl);
 
-    /// <summary>Forgets the derived texts (tests only: a process derives them once).</summary>
-    internal static void ResetForTests() => aescode = aesoffset = "";
+    /// <summary>Forgets the derived texts, as in a fresh process.</summary>
+    internal static void Reset() => aescode = aesoffset = "";
 }

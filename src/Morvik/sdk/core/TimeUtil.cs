@@ -12,10 +12,7 @@ public static partial class TimeUtil
     public static int currentDay;
     public static int currentMinute;
 
-    /// <summary>The engine's real time since start-up in seconds; the engine clock when it runs, a process stopwatch otherwise.</summary>
-    public static Func<double> RealtimeSource { get; set; } = static () => System.Diagnostics.Stopwatch.GetElapsedTime(ProcessStart).TotalSeconds;
-
-    private static readonly long ProcessStart = System.Diagnostics.Stopwatch.GetTimestamp();
+    private static double RealtimeSource() => Engine.Time.RealtimeSinceStartPrecise;
 
     [GeneratedRegex(@"\D+")]
     private static partial Regex NonDigits();

@@ -1,0 +1,14 @@
+namespace Vorlane;
+
+/// <summary>Puts the SDK's process-wide state back to that of a fresh process (the headless host's tests start many).</summary>
+internal static class SdkState
+{
+    public static void Reset()
+    {
+        EncryUtil.Reset();
+        PhoneInfoWrapper.Reset();
+        YarvNet.Token = "";
+        VLConfig.Instance = null;
+        TimeUtil.serverTimeStamp = 0;
+    }
+}

@@ -16,6 +16,8 @@ public sealed class SandboxServer : IAsyncDisposable
 
     public SandboxStore Store { get; }
     public FaultSwitch Faults { get; } = new();
+    /// <summary>The last verified requests (headers and deciphered payload), for inspection.</summary>
+    public RequestRecorder Requests { get; } = new();
     /// <summary>"http://127.0.0.1:PORT", once started.</summary>
     public string BaseUrl { get; private set; } = "";
     public int Port { get; private set; }
@@ -28,7 +30,7 @@ public sealed class SandboxServer : IAsyncDisposable
         if (options.ConsoleLog) builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
         _app = builder.Build();
         Store = new SandboxStore(options.DatabasePath);
-        var pipeline = new PlatformPipeline(options, Store, Faults, _app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("PlatformSandbox"));
+        var pipeline = new PlatformPipeline(options, Store, Faults, Requests, _app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("PlatformSandbox"));
         var routes = new PlatformRoutes(_app, pipeline);
         AccountEndpoints.Map(routes, Store);
         ServiceEndpoints.Map(routes, Store);

@@ -58,6 +58,13 @@ public sealed class SdkSandbox : IDisposable
         return bean!;
     }
 
+    /// <summary>Sends a hand-made request to the sandbox and returns its HTTP status.</summary>
+    public int SendRaw(HttpRequestMessage request)
+    {
+        using var client = new HttpClient();
+        return (int)Task.Run(() => client.SendAsync(request)).GetAwaiter().GetResult().StatusCode;
+    }
+
     /// <summary>The sandbox's id of the logged-in user.</summary>
     public long UserId => Server.Store.UserOfToken(YarvNet.Token) ?? throw new InvalidOperationException("not logged in");
 

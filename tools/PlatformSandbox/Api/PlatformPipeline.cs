@@ -21,9 +21,11 @@ public sealed class PlatformPipeline
     private readonly Storage.SandboxStore _store;
     private readonly FaultSwitch _faults;
     private readonly ILogger _log;
+    private readonly RequestRecorder _recorder;
 
-    public PlatformPipeline(SandboxOptions options, Storage.SandboxStore store, FaultSwitch faults, ILogger log)
+    public PlatformPipeline(SandboxOptions options, Storage.SandboxStore store, FaultSwitch faults, RequestRecorder recorder, ILogger log)
     {
+        _recorder = recorder;
         _authorization = "Basic " + Convert.ToBase64String(Encoding.UTF8.GetBytes(options.AppKey + ":" + options.AppSecret));
         (_key, _vector) = AesPayload.DeriveKey(options.PublicAddress ?? "");
         _replays = new ReplayGuard(options.ReplayWindow, TimeProvider.System);
@@ -94,6 +96,7 @@ public sealed class PlatformPipeline
         if (!string.Equals(sign, expected, StringComparison.Ordinal)) throw new PlatformException(403, "bad signature");
         if (!_replays.TryAccept(rid, sign)) throw new PlatformException(409, "replayed request");
 
+        _recorder.Add(new RecordedRequest(request.Method, path, request.Headers.ToDictionary(h => h.Key, h => h.Value.ToString(), StringComparer.OrdinalIgnoreCase), plain));
         var token = request.Headers["accesstoken"].ToString();
         return new PlatformCall
         {

@@ -142,6 +142,7 @@ public abstract class VLRequestBase<T> : Component, IRequest where T : VLRequest
     {
         if (Platform.Reachability == NetworkReachability.NotReachable)
         {
+            Logger.LogWarning("<color=red>网络不可用=>" + api + "</color>");
             complete(false, new R { code = NoStatusCode, msg = NotReachable });
             yield break;
         }

@@ -186,14 +186,16 @@ public abstract class VLRequestBase<T> : Component, IRequest where T : VLRequest
             yield break;
         }
 
-        foreach (var (name, value) in HeaderDict)
-            if (name != "Content-Type") request.SetHeader(name, value);
-        if (!HeaderDict.ContainsKey(Authorization)) request.SetHeader(Authorization, _token);
-        request.SetHeader(HEARDER_PLATFORM, platform);
+        // Later entries replace earlier ones of the same name (the access token replaces the table's empty one).
+        var headers = new Dictionary<string, string>(HeaderDict, StringComparer.OrdinalIgnoreCase);
+        headers.TryAdd(Authorization, _token);
+        headers[HEARDER_PLATFORM] = platform;
         var rid = StringCategory.MD5(EngineDevice.UniqueIdentifier + Random.Shared.Next(999999).ToString(CultureInfo.InvariantCulture))!;
-        request.SetHeader(HEARDER_RID, rid);
-        request.SetHeader(HEARDER_SIGN, signature);
-        if (!api.Contains(API_STRATEGY, StringComparison.Ordinal)) request.SetHeader(HEARDER_TOKEN, YarvNet.Token);
+        headers[HEARDER_RID] = rid;
+        headers[HEARDER_SIGN] = signature;
+        if (!api.Contains(API_STRATEGY, StringComparison.Ordinal)) headers[HEARDER_TOKEN] = YarvNet.Token;
+        foreach (var (name, value) in headers)
+            if (!name.Equals("Content-Type", StringComparison.OrdinalIgnoreCase)) request.SetHeader(name, value);
         report[HEARDER_RID] = rid;
 
         request.TimeoutSeconds = timeout;

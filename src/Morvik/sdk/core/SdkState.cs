@@ -5,10 +5,12 @@ internal static class SdkState
 {
     public static void Reset()
     {
+        SdkDelay.CancelPending();
         EncryUtil.Reset();
         PhoneInfoWrapper.Reset();
         YarvNet.Token = "";
         VLConfig.Instance = null;
         TimeUtil.serverTimeStamp = 0;
+        UploadDataManager.Reset();
     }
 }

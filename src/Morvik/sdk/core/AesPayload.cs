@@ -59,24 +59,41 @@ public static class AesPayload
     public static string? Encrypt(string? plain, string key, string vector)
     {
         if (string.IsNullOrEmpty(plain)) return null;
-        using var aes = Create(key);
-        var bytes = Encoding.UTF8.GetBytes(plain);
-        return Convert.ToBase64String(aes.EncryptCbc(bytes, Encoding.UTF8.GetBytes(vector), PaddingMode.PKCS7));
+        var cipher = Cipher.For(key, vector);
+        return Convert.ToBase64String(cipher.Aes.EncryptCbc(Encoding.UTF8.GetBytes(plain), cipher.Vector, PaddingMode.PKCS7));
     }
 
     /// <summary>Inverse of <see cref="Encrypt"/>; null for null or empty text; throws on text that is not Base64 or does not decipher.</summary>
     public static string? Decrypt(string? cipherText, string key, string vector)
     {
         if (string.IsNullOrEmpty(cipherText)) return null;
-        using var aes = Create(key);
-        var plain = aes.DecryptCbc(Convert.FromBase64String(cipherText), Encoding.UTF8.GetBytes(vector), PaddingMode.PKCS7);
-        return Encoding.UTF8.GetString(plain);
+        var cipher = Cipher.For(key, vector);
+        return Encoding.UTF8.GetString(cipher.Aes.DecryptCbc(Convert.FromBase64String(cipherText), cipher.Vector, PaddingMode.PKCS7));
     }
 
-    private static Aes Create(string key)
+    /// <summary>The AES object for a key and vector, kept per thread (the one-shot calls are not shared across threads).</summary>
+    private sealed class Cipher
     {
-        var aes = Aes.Create();
-        aes.Key = Encoding.UTF8.GetBytes(key);
-        return aes;
+        [ThreadStatic] private static Cipher? _last;
+
+        private readonly string _key, _vector;
+        public readonly Aes Aes;
+        public readonly byte[] Vector;
+
+        private Cipher(string key, string vector)
+        {
+            (_key, _vector) = (key, vector);
+            Aes = Aes.Create();
+            Aes.Key = Encoding.UTF8.GetBytes(key);
+            Vector = Encoding.UTF8.GetBytes(vector);
+        }
+
+        public static Cipher For(string key, string vector)
+        {
+            var last = _last;
+            if (last != null && last._key == key && last._vector == vector) return last;
+            last?.Aes.Dispose();
+            return _last = new Cipher(key, vector);
+        }
     }
 }

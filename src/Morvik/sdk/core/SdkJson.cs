@@ -40,12 +40,14 @@ public static class SdkJson
 
     private sealed class NullAsDefault<T> : JsonConverter<T> where T : struct
     {
+        private JsonConverter<T>? _inner;
+
         public override T Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) =>
             reader.TokenType == JsonTokenType.Null ? default : Inner(options).Read(ref reader, typeToConvert, options);
 
         public override void Write(Utf8JsonWriter writer, T value, JsonSerializerOptions options) =>
             Inner(options).Write(writer, value, options);
 
-        private static JsonConverter<T> Inner(JsonSerializerOptions options) => (JsonConverter<T>)options.GetConverter(typeof(T));
+        private JsonConverter<T> Inner(JsonSerializerOptions options) => _inner ??= (JsonConverter<T>)options.GetConverter(typeof(T));
     }
 }

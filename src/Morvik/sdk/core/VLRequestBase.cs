@@ -161,17 +161,17 @@ public abstract class VLRequestBase<T> : Component, IRequest where T : VLRequest
                 if (method == "GET")
                 {
                     api += GET_SUFFIX;
-                    signature = StringCategory.MD5(parameters) ?? "";
-                    var url = server + api + StringCategory.URLSafe(service.Encrypt(parameters)!);
+                    (signature, var query) = RequestCodec.EncodeGet(parameters ?? "", service);
+                    var url = server + api + query;
                     request = SpawWebRequest(url, "GET");
                     Logger.Log("请求:" + url);
                 }
                 else
                 {
                     var url = server + api;
-                    signature = StringCategory.MD5(json) ?? "";
+                    (signature, var body) = RequestCodec.EncodePost(json, service);
                     Logger.Log("请求:" + url + "  body:" + SecretRedactor.Redact(json));
-                    request = SpawWebRequest(url, method, Encoding.UTF8.GetBytes(service.Encrypt(json) ?? ""));
+                    request = SpawWebRequest(url, method, body);
                 }
             }
             else
@@ -240,15 +240,15 @@ public abstract class VLRequestBase<T> : Component, IRequest where T : VLRequest
         where R : BaseResponseBean, new()
     {
         var text = service.Decrypt(body) ?? "";
-        report[NW_KEY_RESPONSE] = text;
-        if (logText) Logger.Log(SecretRedactor.Redact(text)!);
         R? response;
-        try { response = SdkJson.FromJson<R>(text); }
+        try { response = RequestCodec.Read<R>(text); }
         catch (JsonException e)
         {
             response = null;
             Logger.LogError("<color=red>响应解析失败=>" + api + ":" + e.Message + "</color>");
         }
+        report[NW_KEY_RESPONSE] = text;
+        if (logText) Logger.Log(SecretRedactor.Redact(text)!);
         if (response == null)
         {
             response = new R { code = NoStatusCode, msg = text.Length == 0 ? "empty response" : "invalid response" };

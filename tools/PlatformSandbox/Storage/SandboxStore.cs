@@ -12,7 +12,7 @@ public sealed partial class SandboxStore : IDisposable
 {
     private readonly string _connectionString;
     private readonly Lock _writes = new();
-    private readonly SqliteConnection _keepAlive;
+    private readonly SqliteConnection _writer;
 
     public SandboxStore(string databasePath)
     {
@@ -23,9 +23,9 @@ public sealed partial class SandboxStore : IDisposable
             Pooling = true,
             DefaultTimeout = 30,
         }.ToString();
-        _keepAlive = Open();
-        Execute(_keepAlive, "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL;");
-        Execute(_keepAlive, Schema);
+        _writer = Open();
+        Execute(_writer, "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL;");
+        Execute(_writer, Schema);
         SeedDefaults();
     }
 
@@ -90,14 +90,13 @@ public sealed partial class SandboxStore : IDisposable
         return command;
     }
 
-    /// <summary>Runs a write as one transaction, one writer at a time.</summary>
+    /// <summary>Runs a write as one transaction on the one writer connection, one writer at a time.</summary>
     private T Write<T>(Func<SqliteConnection, SqliteTransaction, T> work)
     {
         lock (_writes)
         {
-            using var connection = Open();
-            using var transaction = connection.BeginTransaction();
-            var result = work(connection, transaction);
+            using var transaction = _writer.BeginTransaction();
+            var result = work(_writer, transaction);
             transaction.Commit();
             return result;
         }
@@ -129,7 +128,7 @@ public sealed partial class SandboxStore : IDisposable
 
     public void Dispose()
     {
-        _keepAlive.Dispose();
+        lock (_writes) _writer.Dispose();
         SqliteConnection.ClearAllPools();
     }
 }

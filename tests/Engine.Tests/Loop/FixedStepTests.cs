@@ -10,7 +10,7 @@ public class FixedStepTests : IDisposable
     {
         public int Steps;
         public float SeenDelta;
-        protected internal override void OnFixedUpdate() { Steps++; SeenDelta = Time.DeltaTime; }
+        protected override void OnFixedUpdate() { Steps++; SeenDelta = Time.DeltaTime; }
     }
 
     [Theory]

@@ -15,7 +15,7 @@ public class RoutineTests : IDisposable
     private sealed class Host : Component
     {
         public Action? OnLate;
-        protected internal override void OnLateUpdate() => OnLate?.Invoke();
+        protected override void OnLateUpdate() => OnLate?.Invoke();
     }
 
     private sealed class Flag : IWaitObject

@@ -12,12 +12,12 @@ public class Recorder : Component
 
     private void Add(string what) => Log.Add(string.IsNullOrEmpty(Tag) ? what : $"{Tag}.{what}");
 
-    protected internal override void OnCreate() => Add("create");
-    protected internal override void OnEnable() => Add("enable");
-    protected internal override void OnStart() { Add("start"); OnStartAction?.Invoke(this); }
-    protected internal override void OnUpdate() { Add("update"); OnUpdateAction?.Invoke(this); }
-    protected internal override void OnLateUpdate() => Add("late");
-    protected internal override void OnFixedUpdate() => Add("fixed");
-    protected internal override void OnDisable() => Add("disable");
-    protected internal override void OnDestroy() => Add("destroy");
+    protected override void OnCreate() => Add("create");
+    protected override void OnEnable() => Add("enable");
+    protected override void OnStart() { Add("start"); OnStartAction?.Invoke(this); }
+    protected override void OnUpdate() { Add("update"); OnUpdateAction?.Invoke(this); }
+    protected override void OnLateUpdate() => Add("late");
+    protected override void OnFixedUpdate() => Add("fixed");
+    protected override void OnDisable() => Add("disable");
+    protected override void OnDestroy() => Add("destroy");
 }

@@ -3,4 +3,4 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 scripts/setup.sh
-dotnet run --project src/App -c Release --nologo -- --content samples/game "$@"
+dotnet run --project src/App -c Release --nologo -- --content samples/game --sandbox "$@"

@@ -1,6 +1,7 @@
 extern alias sandbox;
 using System.Text.Json;
 using Engine;
+using Object = Engine.EngineObject;
 using Vorlane;
 using FaultMode = sandbox::PlatformSandbox.FaultMode;
 
@@ -63,7 +64,7 @@ public sealed class RequestPipelineTests : IDisposable
     }
 
     [Fact]
-    public void A_post_without_data_has_no_body_and_an_empty_signature()
+    public void A_post_without_data_has_no_body_and_an_empty_signature_and_a_get_without_parameters_is_not_sent()
     {
         var (ok, response) = Request(null, "/stat");
         Assert.False(ok);
@@ -71,6 +72,25 @@ public sealed class RequestPipelineTests : IDisposable
         var sent = _sdk.Server.Requests.Last("/stat")!;
         Assert.Null(sent.Plain);
         Assert.Equal("", sent.Headers["sign"]);
+
+        (ok, response) = Request(new object(), "/fb/flash", "GET");
+        Assert.False(ok);
+        Assert.Equal(-1, response.code);
+        Assert.Null(_sdk.Server.Requests.Last("/fb/flash"));
+    }
+
+    [Fact]
+    public void A_service_used_before_start_up_logs_and_yields_nothing()
+    {
+        Object.DestroyImmediate(_sdk.SdkObject);
+        Assert.Null(YarvNet.Instance);
+        Assert.True(_sdk.Log.Contains("SDK 未初始化，请先调用 VLBase.Init();"));
+
+        // The upload queue treats a missing statistics service as a failed upload and keeps its records.
+        PhoneInfoWrapper.GetUniqueId(null);
+        Analytics.Track("kept");
+        UploadDataManager.Inst.UserInfoUpload();
+        Assert.Equal(1, UploadDataManager.Inst.eventList.Single().times);
     }
 
     public static TheoryData<FaultMode, int, string> Faults => new()

@@ -16,6 +16,20 @@ public sealed class SdkUtilitiesTests
         Assert.Equal(seconds, TimeUtil.GetTimeStampFromFormat(time, zone));
 
     [Fact]
+    public void Server_time_runs_on_with_the_engines_real_time()
+    {
+        using var host = new HeadlessHost();
+        Assert.Equal(0, TimeUtil.GetRealTimeStamp());
+        TimeUtil.SetServerTime("2026-12-23 08:59:58", "GMT+08:00");
+        Assert.Equal((23, 59), (TimeUtil.currentDay, TimeUtil.currentMinute));
+        var start = TimeUtil.serverTimeStamp;
+        host.RunFrames(3, 0.5f);
+        Assert.Equal(start + 1.5, TimeUtil.GetRealTimeStamp(), 3);
+        Assert.Equal(new DateTime(2026, 12, 23, 0, 59, 59), TimeUtil.GetRealDateTime());
+        TimeUtil.serverTimeStamp = 0;
+    }
+
+    [Fact]
     public void Random_strings_take_their_first_character_from_the_first_32_letters()
     {
         for (var i = 0; i < 200; i++)

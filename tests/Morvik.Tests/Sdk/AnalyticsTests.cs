@@ -152,6 +152,24 @@ public sealed class AnalyticsTests : IDisposable
     }
 
     [Fact]
+    public void A_save_that_fails_midway_leaves_the_previous_backlog_whole()
+    {
+        Analytics.Track("first");
+        Queue.saveData();
+        var before = File.ReadAllText(BacklogPath);
+        var temp = BacklogPath + ".tmp-" + Environment.ProcessId + "-" + Environment.CurrentManagedThreadId;
+        Directory.CreateDirectory(temp);
+        Analytics.Track("second");
+        Queue.saveData();
+        Assert.Equal(before, File.ReadAllText(BacklogPath));
+        Assert.Contains(_sdk.Log.Messages(LogLevel.Error), l => l.StartsWith("upload.txt 保存失败", StringComparison.Ordinal));
+
+        Directory.Delete(temp);
+        UploadDataManager.Reset();
+        Assert.Equal(["first"], Queue.eventList.Select(e => Columns(e.logs)[14]));
+    }
+
+    [Fact]
     public void A_corrupt_backlog_is_moved_aside_with_a_logged_error()
     {
         File.WriteAllText(BacklogPath, "half-written garbage");

@@ -1,14 +1,12 @@
-extern alias sandbox;
 using Engine;
+using PlatformSandbox;
 using Vorlane;
-using SandboxOptions = sandbox::PlatformSandbox.SandboxOptions;
-using SandboxServer = sandbox::PlatformSandbox.SandboxServer;
 
 namespace App;
 
 /// <summary>
 /// "--sandbox": runs the platform sandbox in this process on a free loopback port, with its database in the persistent
-/// data folder and the application key and secret of the loaded SDK settings, and points the SDK's server address at it.
+/// data folder and the application key and secret of the packaged SDK settings, and points the SDK's server address at it.
 /// </summary>
 internal sealed class SandboxMode : IDisposable
 {
@@ -17,18 +15,18 @@ internal sealed class SandboxMode : IDisposable
 
     private SandboxMode(SandboxServer server) => _server = server;
 
-    public static SandboxMode? StartIfRequested(string[] args)
+    public static SandboxMode Start(HostOptions options)
     {
-        if (!args.Contains(Option)) return null;
+        options.ApplyToPlatform();
         var config = VLConfig.Instance ?? new VLConfig();
         Directory.CreateDirectory(Platform.PersistentDataFolder);
-        var options = new SandboxOptions
+        var sandboxOptions = new SandboxOptions
         {
             DatabasePath = Path.Combine(Platform.PersistentDataFolder, "sandbox.db"),
             AppKey = config.appKey,
             AppSecret = config.appSecret,
         };
-        var server = Task.Run(() => SandboxServer.StartAsync(options)).GetAwaiter().GetResult();
+        var server = Task.Run(() => SandboxServer.StartAsync(sandboxOptions)).GetAwaiter().GetResult();
         config.serverUrl = server.BaseUrl;
         VLConfig.Instance = config;
         Logger.Log("platform sandbox on " + server.BaseUrl);

@@ -1,16 +1,22 @@
-using PlatformSandbox;
+namespace PlatformSandbox;
 
-SandboxOptions options;
-try { options = SandboxOptions.Parse(args); }
-catch (Exception e) when (e is ArgumentException or FormatException)
+internal static class Program
 {
-    Console.Error.WriteLine(e.Message);
-    Console.Error.WriteLine("usage: PlatformSandbox [--port N] [--db FILE] [--app-key KEY] [--app-secret SECRET] [--address URL] [--log]");
-    return 2;
-}
+    private static async Task<int> Main(string[] args)
+    {
+        SandboxOptions options;
+        try { options = SandboxOptions.Parse(args); }
+        catch (Exception e) when (e is ArgumentException or FormatException)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine("usage: PlatformSandbox [--port N] [--db FILE] [--app-key KEY] [--app-secret SECRET] [--address URL] [--log]");
+            return 2;
+        }
 
-await using var server = await SandboxServer.StartAsync(options);
-// The first line names the address so a parent process can read it.
-Console.WriteLine($"sandbox listening on {server.BaseUrl}");
-await server.WaitForShutdownAsync();
-return 0;
+        await using var server = await SandboxServer.StartAsync(options);
+        // The first line names the address so a parent process can read it.
+        Console.WriteLine($"sandbox listening on {server.BaseUrl}");
+        await server.WaitForShutdownAsync();
+        return 0;
+    }
+}

@@ -1,12 +1,11 @@
-extern alias sandbox;
 using System.Diagnostics;
 using System.Text;
 using System.Text.Json;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using Vorlane;
-using SandboxOptions = sandbox::PlatformSandbox.SandboxOptions;
-using SandboxServer = sandbox::PlatformSandbox.SandboxServer;
+using SandboxOptions = PlatformSandbox.SandboxOptions;
+using SandboxServer = PlatformSandbox.SandboxServer;
 
 namespace Bench.Sdk;
 

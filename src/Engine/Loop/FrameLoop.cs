@@ -93,16 +93,28 @@ public static class FrameLoop
     }
 
     // A struct type argument makes the JIT emit one loop per callback with a direct virtual call, no delegate.
+    // The try sits outside the inner loop so the common path sets up no handler per call; a throw resumes after the thrower.
     private static void RunPass<TCall>(CallbackList list) where TCall : struct, ICallbackCall
     {
-        for (var i = 0; i < list.Count; i++)
+        var members = list.BeginPass();
+        var i = 0;
+        while (i < members.Length)
         {
-            var c = list[i];
-            if (c is null) continue;
-            try { default(TCall).Invoke(c); }
-            catch (Exception e) { Logger.LogException(e); }
+            try
+            {
+                for (; i < members.Length; i++)
+                {
+                    var c = members[i];
+                    if (c is not null) default(TCall).Invoke(c);
+                }
+            }
+            catch (Exception e)
+            {
+                Logger.LogException(e);
+                i++;
+            }
         }
-        list.Compact();
+        list.EndPass();
     }
 
     private interface ICallbackCall { void Invoke(Component c); }

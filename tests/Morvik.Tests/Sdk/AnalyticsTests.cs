@@ -1,7 +1,6 @@
-extern alias sandbox;
 using Engine;
 using Vorlane;
-using FaultMode = sandbox::PlatformSandbox.FaultMode;
+using FaultMode = PlatformSandbox.FaultMode;
 
 namespace Morvik.Tests.Sdk;
 

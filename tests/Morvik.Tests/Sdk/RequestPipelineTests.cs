@@ -1,9 +1,8 @@
-extern alias sandbox;
 using System.Text.Json;
 using Engine;
 using Object = Engine.EngineObject;
 using Vorlane;
-using FaultMode = sandbox::PlatformSandbox.FaultMode;
+using FaultMode = PlatformSandbox.FaultMode;
 
 namespace Morvik.Tests.Sdk;
 

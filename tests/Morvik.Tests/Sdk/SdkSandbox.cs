@@ -1,8 +1,7 @@
-extern alias sandbox;
 using Engine;
 using Vorlane;
-using SandboxOptions = sandbox::PlatformSandbox.SandboxOptions;
-using SandboxServer = sandbox::PlatformSandbox.SandboxServer;
+using SandboxOptions = PlatformSandbox.SandboxOptions;
+using SandboxServer = PlatformSandbox.SandboxServer;
 
 namespace Morvik.Tests.Sdk;
 

@@ -18,10 +18,18 @@ public sealed class SandboxOptions
     /// <summary>Write the server's own request log to the console.</summary>
     public bool ConsoleLog { get; set; }
 
-    /// <summary>Reads "--port N", "--db FILE", "--app-key K", "--app-secret S", "--address URL", "--log".</summary>
+    /// <summary>Environment settings read before the command line (a secret there stays out of the process list).</summary>
+    public const string AppKeyVariable = "PLATFORM_SANDBOX_APP_KEY";
+    public const string AppSecretVariable = "PLATFORM_SANDBOX_APP_SECRET";
+
+    /// <summary>Reads "--port N", "--db FILE", "--app-key K", "--app-secret S", "--address URL", "--log" over the environment settings.</summary>
     public static SandboxOptions Parse(string[] args)
     {
-        var options = new SandboxOptions();
+        var options = new SandboxOptions
+        {
+            AppKey = Environment.GetEnvironmentVariable(AppKeyVariable) ?? "",
+            AppSecret = Environment.GetEnvironmentVariable(AppSecretVariable) ?? "",
+        };
         for (var i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");

@@ -87,6 +87,20 @@ public sealed class AnalyticsTests : IDisposable
     }
 
     [Fact]
+    public void Offline_upload_cycles_leave_the_list_untouched()
+    {
+        Analytics.Track("waiting");
+        Platform.Reachability = NetworkReachability.NotReachable;
+        for (var i = 0; i < 8; i++) _delays.Advance(30);
+        _sdk.Host.RunFrames(5);
+        Assert.Equal(0, Queue.eventList.Single().times);
+
+        Platform.Reachability = NetworkReachability.ViaLocalAreaNetwork;
+        UploadCycle(() => Queue.eventList.Count == 0);
+        Assert.Equal("waiting", Columns(Received.Single())[14]);
+    }
+
+    [Fact]
     public void App_exit_is_sent_at_once_and_joins_the_list_only_when_that_fails()
     {
         Analytics.SendAppExit("1700000000000");

@@ -75,9 +75,10 @@ public static class AccountEndpoints
         var total = call.Number("total");
         var method = call.Text("zhifufangshi");
         var kind = asset == 0 ? "COIN" : "CASH";
-        if (!store.WithdrawOptions(kind).Any(o => o.zhifufangshi == method && o.total == total)) return PlatformAnswer.Fail(1003, "no such withdrawal option");
+        // Clients hold amounts as single-precision floats; match to the cent.
+        if (!store.WithdrawOptions(kind).Any(o => o.zhifufangshi == method && Math.Abs(o.total - total) < 0.005)) return PlatformAnswer.Fail(1003, "no such withdrawal option");
         var user = call.UserId!.Value;
-        var id = store.Withdraw(user, asset == 0 ? "GOLD" : "USD", asset, 0, method, call.Text("shoukuanzhanghao"), total);
+        var id = store.Withdraw(user, asset == 0 ? "GOLD" : "USD", asset, 0, method, call.Text("shoukuanzhanghao"), Math.Round(total, 2));
         return id == null ? PlatformAnswer.Fail(1002, "insufficient balance") : PlatformAnswer.Ok(store.Balances(user));
     }
 

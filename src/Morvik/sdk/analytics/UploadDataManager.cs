@@ -65,10 +65,11 @@ public sealed class UploadDataManager : Singletion<UploadDataManager>
         });
     }
 
-    /// <summary>Uploads the first batch of the list and applies the retry rule to it on failure.</summary>
+    /// <summary>Uploads the first batch of the list and applies the retry rule to it on failure; offline, the list waits untouched.</summary>
     public void UserInfoUpload()
     {
-        if (!SdkDelay.ApplicationRunning || eventList.Count == 0) return;
+        // A batch that cannot leave the device has not failed: counting it would drop every record after a few offline minutes.
+        if (!SdkDelay.ApplicationRunning || eventList.Count == 0 || Platform.Reachability == NetworkReachability.NotReachable) return;
         var count = Math.Min(eventList.Count, BatchSize);
         var logs = FlatRecord.Join(eventList.Take(count).Select(e => e.logs));
         Send(new Send_BI_Data { tb = EventTable, version = 12, logs = logs }, success =>

@@ -16,6 +16,8 @@ public enum FaultMode
     BadCipher,
     /// <summary>HTTP 500 with an enciphered error envelope.</summary>
     HttpError,
+    /// <summary>HTTP 500 with an empty body.</summary>
+    HttpErrorEmpty,
     /// <summary>The real answer, after <see cref="FaultSwitch.Delay"/>.</summary>
     Delay,
 }

@@ -100,6 +100,7 @@ public sealed class RequestPipelineTests : IDisposable
         { FaultMode.BadCipher, -1, "invalid response" },
         { FaultMode.FailureEnvelope, 500, "sandbox failure" },
         { FaultMode.HttpError, 500, "sandbox http error" },
+        { FaultMode.HttpErrorEmpty, 500, "HTTP/1.1 500" },
     };
 
     [Theory]

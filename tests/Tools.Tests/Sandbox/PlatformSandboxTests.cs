@@ -68,6 +68,23 @@ public sealed class PlatformSandboxTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Random_bodies_and_queries_always_get_an_error_envelope()
+    {
+        var random = new Random(7);
+        for (var i = 0; i < 150; i++)
+        {
+            var bytes = new byte[random.Next(0, 96)];
+            random.NextBytes(bytes);
+            var text = i % 3 == 0 ? Convert.ToBase64String(bytes) : System.Text.Encoding.Latin1.GetString(bytes);
+            var (status, envelope) = i % 2 == 0
+                ? await _client.Post("/zhanghu/jiaoyi", "{}", rawBody: text)
+                : await _client.Get("/zhanghu/qiafan", "a=1&", rawQuery: Uri.EscapeDataString(text));
+            Assert.InRange((int)status, 400, 499);
+            Assert.Equal((int)status, envelope.GetProperty("code").GetInt32());
+        }
+    }
+
+    [Fact]
     public async Task A_replay_of_the_same_request_id_and_signature_is_refused()
     {
         var body = """{"google_id":"d1"}""";

@@ -54,7 +54,7 @@ public sealed class PlatformPipeline
             _log.LogWarning("refused {Method} {Path}: {Status} {Message}", context.Request.Method, path, e.Status, e.Message);
             (status, answer) = (e.Status, PlatformAnswer.Fail(e.Status, e.Message));
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
+        catch (Exception e) when (e is not OperationCanceledException)
         {
             _log.LogError(e, "failed {Method} {Path}", context.Request.Method, path);
             (status, answer) = (500, PlatformAnswer.Fail(500, "internal error"));
@@ -147,6 +147,7 @@ public sealed class PlatformPipeline
             FaultMode.FailureEnvelope => (200, Encipher("""{"code":500,"msg":"sandbox failure","data":null}""")),
             FaultMode.BadCipher => (200, Convert.ToBase64String(new byte[24])),
             FaultMode.HttpError => (500, Encipher("""{"code":500,"msg":"sandbox http error","data":null}""")),
+            FaultMode.HttpErrorEmpty => (500, ""),
             _ => (status, Encipher(envelope)),
         };
         context.Response.StatusCode = status;

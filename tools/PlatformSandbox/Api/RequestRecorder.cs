@@ -17,7 +17,5 @@ public sealed class RequestRecorder
         while (_requests.Count > Capacity) _requests.TryDequeue(out _);
     }
 
-    public IReadOnlyList<RecordedRequest> All => _requests.ToArray();
-
     public RecordedRequest? Last(string path) => _requests.LastOrDefault(r => r.Path == path);
 }

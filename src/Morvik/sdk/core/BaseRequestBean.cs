@@ -8,7 +8,4 @@ public class BaseRequestBean
     public BaseRequestBean() => _random = Random.Shared.Next(999999).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     public string random { set => _random = value; }
-
-    /// <summary>The value as drawn; for tests and diagnostics, not serialised.</summary>
-    internal string RandomValue => _random;
 }

@@ -5,23 +5,23 @@ namespace Vorlane;
 
 /// <summary>
 /// The device texts the SDK reads from the running system: model and name, system language, a stable device
-/// identifier. Each is settable so a host (or a test) can supply its platform's values.
+/// identifier. Each is read once.
 /// </summary>
 public static class EngineDevice
 {
     private static string? _model, _name, _language, _unique;
 
     /// <summary>The hardware model ("product (vendor)" where the system tells it).</summary>
-    public static string ModelText { get => _model ??= ReadModel(); set => _model = value; }
+    public static string ModelText => _model ??= ReadModel();
 
     /// <summary>The device's own name.</summary>
-    public static string NameText { get => _name ??= Environment.MachineName; set => _name = value; }
+    public static string NameText => _name ??= Environment.MachineName;
 
     /// <summary>The system language as a language enumeration spells it (English, ChineseSimplified, …).</summary>
-    public static string LanguageName { get => _language ??= LanguageOf(CultureInfo.CurrentUICulture); set => _language = value; }
+    public static string LanguageName => _language ??= LanguageOf(CultureInfo.CurrentUICulture);
 
     /// <summary>A stable per-device identifier: a digest of the system's machine id (never the id itself).</summary>
-    public static string UniqueIdentifier { get => _unique ??= ReadUniqueIdentifier(); set => _unique = value; }
+    public static string UniqueIdentifier => _unique ??= ReadUniqueIdentifier();
 
     /// <summary>The screen as "720P(720x1280)": the shorter side's class, then width x height.</summary>
     public static string ScreenText => $"{Math.Min(Screen.Width, Screen.Height)}P({Screen.Width}x{Screen.Height})";

@@ -62,6 +62,19 @@ public sealed class RequestPipelineTests : IDisposable
             body.RootElement.EnumerateObject().Select(p => p.Name));
     }
 
+    [Theory]
+    [InlineData("/ab", false)]
+    [InlineData("/abc", false)]
+    [InlineData("/x/ab", false)]
+    [InlineData("/game/config", true)]
+    public void The_access_token_replaces_the_tables_entry_except_on_strategy_paths(string api, bool carried)
+    {
+        YarvNet.Token = "tok";
+        var headers = _sdk.Game.RequestHeaders(api, "s");
+        Assert.Equal(carried ? "tok" : "", headers.GetValueOrDefault("accesstoken"));
+        Assert.Equal(["Content-Type", "Authorization", "productversionname", "accesstoken", "platform", "rid", "sign"], headers.Keys);
+    }
+
     [Fact]
     public void A_post_without_data_has_no_body_and_an_empty_signature_and_a_get_without_parameters_is_not_sent()
     {

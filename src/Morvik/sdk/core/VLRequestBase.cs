@@ -186,17 +186,10 @@ public abstract class VLRequestBase<T> : Component, IRequest where T : VLRequest
             yield break;
         }
 
-        // Later entries replace earlier ones of the same name (the access token replaces the table's empty one).
-        var headers = new Dictionary<string, string>(HeaderDict, StringComparer.OrdinalIgnoreCase);
-        headers.TryAdd(Authorization, _token);
-        headers[HEARDER_PLATFORM] = platform;
-        var rid = StringCategory.MD5(EngineDevice.UniqueIdentifier + Random.Shared.Next(999999).ToString(CultureInfo.InvariantCulture))!;
-        headers[HEARDER_RID] = rid;
-        headers[HEARDER_SIGN] = signature;
-        if (!api.Contains(API_STRATEGY, StringComparison.Ordinal)) headers[HEARDER_TOKEN] = YarvNet.Token;
+        var headers = RequestHeaders(api, signature);
         foreach (var (name, value) in headers)
             if (!name.Equals("Content-Type", StringComparison.OrdinalIgnoreCase)) request.SetHeader(name, value);
-        report[HEARDER_RID] = rid;
+        report[HEARDER_RID] = headers[HEARDER_RID];
 
         request.TimeoutSeconds = timeout;
         var start = GetTimeStamp();
@@ -211,6 +204,18 @@ public abstract class VLRequestBase<T> : Component, IRequest where T : VLRequest
 
         reportDelegate?.OnReportCreated(report);
         VLNetworkViewerAsset.Add(report);
+    }
+
+    /// <summary>The headers of a request in sending order; later entries replace earlier ones of the same name (the access token replaces the table's empty one).</summary>
+    internal Dictionary<string, string> RequestHeaders(string api, string signature)
+    {
+        var headers = new Dictionary<string, string>(HeaderDict, StringComparer.OrdinalIgnoreCase);
+        headers.TryAdd(Authorization, _token);
+        headers[HEARDER_PLATFORM] = platform;
+        headers[HEARDER_RID] = StringCategory.MD5(EngineDevice.UniqueIdentifier + Random.Shared.Next(999999).ToString(CultureInfo.InvariantCulture))!;
+        headers[HEARDER_SIGN] = signature;
+        if (!api.Contains(API_STRATEGY, StringComparison.Ordinal)) headers[HEARDER_TOKEN] = YarvNet.Token;
+        return headers;
     }
 
     private static void Failed<R>(WebRequest request, string api, Dictionary<string, string> report, IRequest service, RequestComplete<R> complete)

@@ -1,3 +1,5 @@
+using PlatformSandbox.Content;
+
 namespace PlatformSandbox;
 
 internal static class Program
@@ -9,11 +11,12 @@ internal static class Program
         catch (Exception e) when (e is ArgumentException or FormatException)
         {
             Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine("usage: PlatformSandbox [--port N] [--db FILE] [--app-key KEY] [--app-secret SECRET] [--address URL] [--log]");
+            Console.Error.WriteLine("usage: PlatformSandbox [--port N] [--db FILE] [--app-key KEY] [--app-secret SECRET] [--address URL] [--content-root DIR] [--log]");
             return 2;
         }
 
-        await using var server = await SandboxServer.StartAsync(options);
+        var content = options.ContentRoot is { } root ? new ContentUpdateOptions { Root = root } : null;
+        await using var server = await SandboxServer.StartAsync(options, content == null ? null : app => app.MapContentUpdates(content));
         // The first line names the address so a parent process can read it.
         Console.WriteLine($"sandbox listening on {server.BaseUrl}");
         await server.WaitForShutdownAsync();

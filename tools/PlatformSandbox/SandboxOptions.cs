@@ -15,6 +15,8 @@ public sealed class SandboxOptions
     public string? PublicAddress { get; set; }
     /// <summary>How long a request id with its signature is remembered to refuse a replay.</summary>
     public TimeSpan ReplayWindow { get; set; } = TimeSpan.FromMinutes(10);
+    /// <summary>Folder of content-update versions to serve under "/content/"; none when null.</summary>
+    public string? ContentRoot { get; set; }
     /// <summary>Write the server's own request log to the console.</summary>
     public bool ConsoleLog { get; set; }
 
@@ -22,7 +24,7 @@ public sealed class SandboxOptions
     public const string AppKeyVariable = "PLATFORM_SANDBOX_APP_KEY";
     public const string AppSecretVariable = "PLATFORM_SANDBOX_APP_SECRET";
 
-    /// <summary>Reads "--port N", "--db FILE", "--app-key K", "--app-secret S", "--address URL", "--log" over the environment settings.</summary>
+    /// <summary>Reads "--port N", "--db FILE", "--app-key K", "--app-secret S", "--address URL", "--content-root DIR", "--log" over the environment settings.</summary>
     public static SandboxOptions Parse(string[] args)
     {
         var options = new SandboxOptions
@@ -40,6 +42,7 @@ public sealed class SandboxOptions
                 case "--app-key": options.AppKey = Next(); break;
                 case "--app-secret": options.AppSecret = Next(); break;
                 case "--address": options.PublicAddress = Next(); break;
+                case "--content-root": options.ContentRoot = Next(); break;
                 case "--log": options.ConsoleLog = true; break;
                 default: throw new ArgumentException($"unknown option {args[i]}");
             }

@@ -1,11 +1,12 @@
+extern alias sandbox;
 using System.Diagnostics;
 using System.Text;
 using System.Text.Json;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using Vorlane;
-using SandboxOptions = PlatformSandbox.SandboxOptions;
-using SandboxServer = PlatformSandbox.SandboxServer;
+using SandboxOptions = sandbox::PlatformSandbox.SandboxOptions;
+using SandboxServer = sandbox::PlatformSandbox.SandboxServer;
 
 namespace Bench.Sdk;
 

@@ -36,6 +36,7 @@ public static class FrameLoop
         RoutineScheduler.ResumeFrameWaits();
         RunPass<LateUpdateCall>(LateUpdates);
         Render();
+        Audio.AudioSystem.Update(unscaledDelta);
         EndOfFrameCount++;
         RoutineScheduler.ResumeEndOfFrameWaits(EndOfFrameCount);
         RunDestroys();
@@ -181,6 +182,7 @@ public static class FrameLoop
         SceneManager.Reset();
         Time.Reset();
         Camera.ResetAll();
+        Audio.AudioSystem.Reset();
         Rendering = null;
         _fixedAccumulator = 0;
         FixedStepCount = 0;

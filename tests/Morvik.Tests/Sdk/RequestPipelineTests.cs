@@ -163,13 +163,20 @@ public sealed class RequestPipelineTests : IDisposable
     }
 
     [Fact]
-    public void The_untyped_post_returns_the_platform_message_and_refuses_a_random_member_or_a_non_object()
+    public void The_untyped_requests_return_the_platform_message_and_refuse_a_random_member_or_a_non_object()
     {
         _sdk.Login();
         (bool Ok, string? Msg, string Data)? result = null;
         _sdk.Account.Post("""{"currency":"EUR","total":1}""", YarvNet.API_TRANSACTION, (ok, msg, data) => result = (ok, msg, data));
         _sdk.RunUntil(() => result != null);
         Assert.Equal((false, "unknown currency", "null"), result);
+
+        result = null;
+        _sdk.Account.Get("""{"gfbtoken":"via-script"}""", YarvNet.API_FIREBASE_TOKEN_UPDATE, (ok, msg, data) => result = (ok, msg, data));
+        _sdk.RunUntil(() => result != null);
+        Assert.True(result!.Value.Ok);
+        Assert.Matches("^gfbtoken=via-script&random=[0-9]+&$", _sdk.Server.Requests.Last("/fb/flash")!.Plain);
+        Assert.Equal("via-script", _sdk.Server.Store.PushToken(_sdk.UserId));
 
         Assert.ThrowsAny<ArgumentException>(() => _sdk.Account.Post("""{"random":"1"}""", "/x", null));
         Assert.ThrowsAny<Exception>(() => _sdk.Account.Post("[1]", "/x", null));

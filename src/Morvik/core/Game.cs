@@ -53,6 +53,7 @@ public class Game : Singleton<Game>
     public void InitMgr()
     {
         AddManager<TimerManager>(ManagerName.Timer);
+        AddManager<ThreadManager>(ManagerName.Thread);
     }
 
     /// <summary>Creates and files a manager unless the key is taken; returns the filed manager, or null when it was just created.</summary>

@@ -46,7 +46,7 @@ public sealed class UpdateTests : IAsyncLifetime
         _folders.Install(Installed());
         _folders.Publish(published, manifest);
         var run = new PatcherRun(_folders).Start(server ?? Server(published.Version));
-        Assert.True(run.RunToEnd(), "the resource step neither finished nor failed");
+        Assert.True(run.RunToEnd(), "the resource step neither finished nor failed: " + string.Join("\n", run.Log.Lines.Select(l => l.Message)));
         return run;
     }
 

@@ -97,12 +97,12 @@ public class ThreadManager : TesselSingleton<ThreadManager>
                 }
                 catch (Exception e)
                 {
-                    Logger.LogError(e.Message);
+                    Util.LogError(e.Message);
                 }
             }
             // Waited for outside the lock, so queuing never waits for a download.
             try { inFlight?.Wait(); }
-            catch (AggregateException e) { Logger.LogError(e.InnerException?.Message ?? e.Message); }
+            catch (AggregateException e) { Util.LogError(e.InnerException?.Message ?? e.Message); }
         }
     }
 
@@ -148,11 +148,11 @@ public class ThreadManager : TesselSingleton<ThreadManager>
             TryDelete(temp);
             if (attempt >= DownloadRetries)
             {
-                Logger.LogError($"download of {url} failed: {error}");
+                Util.LogError($"download of {url} failed: {error}");
                 Notify(NotiConst.UPDATE_FAILED, file);
                 return;
             }
-            Logger.LogWarning($"download of {url} failed, trying again: {error}");
+            Util.LogWarning($"download of {url} failed, trying again: {error}");
         }
     }
 

@@ -17,7 +17,8 @@ public class ThreadManager : TesselSingleton<ThreadManager>
     public static int DownloadRetries { get; set; } = 1;
 
     private static readonly object m_lockObject = new();
-    private static readonly Queue<ThreadEvent> events = new();
+    // Each request keeps the manager it was queued through: that manager's listener hears about it, whichever worker runs it.
+    private static readonly Queue<(ThreadEvent Event, ThreadManager Owner)> events = new();
 
     public Thread? thread;
     /// <summary>The completion listener of the last queued request.</summary>
@@ -32,9 +33,10 @@ public class ThreadManager : TesselSingleton<ThreadManager>
     private volatile bool running;
     private readonly CancellationTokenSource stopping = new();
 
+    public ThreadManager() => m_SyncEvent = OnSyncEvent;
+
     protected override void OnCreate()
     {
-        m_SyncEvent = OnSyncEvent;
         thread = new Thread(OnThreadUpdate) { IsBackground = true, Name = "ThreadManager worker" };
     }
 
@@ -62,7 +64,7 @@ public class ThreadManager : TesselSingleton<ThreadManager>
         lock (m_lockObject)
         {
             func = listener;
-            events.Enqueue(ev);
+            events.Enqueue((ev, this));
             Monitor.Pulse(m_lockObject);
         }
     }
@@ -86,13 +88,13 @@ public class ThreadManager : TesselSingleton<ThreadManager>
             {
                 while (running && events.Count == 0) Monitor.Wait(m_lockObject);
                 if (!running) return;
-                var ev = events.Dequeue();
+                var (ev, owner) = events.Dequeue();
                 try
                 {
                     switch (ev.Key)
                     {
-                        case NotiConst.UPDATE_EXTRACT: OnExtractFile(ev.evParams); break;
-                        case NotiConst.UPDATE_DOWNLOAD: inFlight = OnDownloadFile(ev.evParams); break;
+                        case NotiConst.UPDATE_EXTRACT: owner.OnExtractFile(ev.evParams); break;
+                        case NotiConst.UPDATE_DOWNLOAD: inFlight = owner.OnDownloadFile(ev.evParams); break;
                     }
                 }
                 catch (Exception e)

@@ -29,9 +29,6 @@ public sealed class PatcherRun : IDisposable
         var generator = new GameObject("AppGenerator");
         Threads = generator.AddComponent<ThreadManager>();
         Game = generator.AddComponent<GameManager>();
-        // Managers of an earlier test's host may still count as alive; this start's own are the ones to use.
-        ThreadManager._ins = Threads;
-        GameManager._ins = Game;
         Game.ResourcesReady += () => Ready = true;
         Game.LoadCallback = (kindOf, text) => Messages.Add((kindOf, text));
     }

@@ -53,7 +53,9 @@ public class Game : Singleton<Game>
     public void InitMgr()
     {
         AddManager<TimerManager>(ManagerName.Timer);
+        AddManager<ResourceManager>(ManagerName.Resource);
         AddManager<ThreadManager>(ManagerName.Thread);
+        AddManager<ObjectPoolManager>(ManagerName.ObjectPool);
     }
 
     /// <summary>Creates and files a manager unless the key is taken; returns the filed manager, or null when it was just created.</summary>

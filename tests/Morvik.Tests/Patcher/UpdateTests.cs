@@ -102,6 +102,15 @@ public sealed class UpdateTests : IAsyncLifetime
         Assert.Equal(["1.0.1/lua/lua_core.cab", "1.0.1/ui/main.cab", "1.0.1/ui/new/added.cab"], FilesRequested());
     }
 
+    [Fact]
+    public void A_duplicate_entry_is_downloaded_once()
+    {
+        var newer = Newer();
+        using var run = Update(newer, newer.Manifest() + newer.Manifest());
+        Assert.True(run.Ready);
+        Assert.Equal(["1.0.1/ui/main.cab", "1.0.1/ui/new/added.cab"], FilesRequested());
+    }
+
     [Theory]
     [InlineData(ContentFault.NotFound)]
     [InlineData(ContentFault.ServerError)]

@@ -55,6 +55,7 @@ public class Game : Singleton<Game>
         AddManager<LuaManager>(ManagerName.Lua);
         AddManager<TimerManager>(ManagerName.Timer);
         AddManager<ResourceManager>(ManagerName.Resource);
+        AddManager<ThreadManager>(ManagerName.Thread);
         AddManager<ObjectPoolManager>(ManagerName.ObjectPool);
     }
 

@@ -52,6 +52,7 @@ public class Game : Singleton<Game>
     /// <summary>Creates and registers every manager, in the order their creation-time work must run.</summary>
     public void InitMgr()
     {
+        AddManager<SoundManager>(ManagerName.Sound);
         AddManager<TimerManager>(ManagerName.Timer);
         AddManager<ResourceManager>(ManagerName.Resource);
         AddManager<ObjectPoolManager>(ManagerName.ObjectPool);

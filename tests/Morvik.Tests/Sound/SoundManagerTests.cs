@@ -178,6 +178,20 @@ public sealed class SoundManagerTests : IDisposable
     }
 
     [Fact]
+    public void Two_requests_while_the_first_load_is_pending_share_one_clip_and_both_effects_sound()
+    {
+        var given = new List<AudioClip?>();
+        S.GetAudioClip("snd/sound", "click", (c, _) => given.Add(c));
+        S.PlaySound("snd/sound", "click");
+        S.PlaySound("snd/sound", "click");
+        _f.RunUntil(() => _f.Sources == 2);
+
+        var (cached, _) = _f.Load("snd/sound", "click");
+        Assert.Same(given.Single(), cached);
+        Assert.Equal(2 * SoundFixture.ClickLevel, _f.Listen(1).Peak, 3);
+    }
+
+    [Fact]
     public void A_clip_key_keeps_the_callers_letter_case()
     {
         var (lower, lowerKey) = _f.Load("snd/sound", "click");

@@ -53,6 +53,7 @@ public class Game : Singleton<Game>
     public void InitMgr()
     {
         AddManager<LuaManager>(ManagerName.Lua);
+        AddManager<SoundManager>(ManagerName.Sound);
         AddManager<TimerManager>(ManagerName.Timer);
         AddManager<ResourceManager>(ManagerName.Resource);
         AddManager<ThreadManager>(ManagerName.Thread);

@@ -19,6 +19,9 @@ public sealed partial class ResourceManager : TesselSingleton<ResourceManager>
     // Bundle fetches in flight, so a second routine that needs the same bundle waits for the first instead of fetching it again.
     private readonly Dictionary<string, BundleLoadRequest> mFetches = new(StringComparer.Ordinal);
 
+    /// <summary>From now on the script loader reads Lua bundles through the engine's bundles.</summary>
+    protected override void OnCreate() => LuaLoader.OpenBundle = ScriptBundle.Open;
+
     /// <summary>Sets the download prefix and loads the manifest bundle; <paramref name="initOK"/> runs once it is loaded (never, if it cannot be fetched).</summary>
     public void LoadManifest(string manifestName, Action? initOK)
     {

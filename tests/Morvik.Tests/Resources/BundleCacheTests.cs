@@ -162,6 +162,23 @@ public sealed class BundleCacheTests : IDisposable
     }
 
     [Fact]
+    public void A_missing_dependency_fails_the_bundle_until_it_appears()
+    {
+        _f.LoadManifest();
+        var calls = 0;
+        M.CacheAssetBundle("needs/dep", _ => calls++);
+        _f.Settle();
+        Assert.Equal(0, calls);
+        Assert.Contains(_f.Log.Messages(LogLevel.Error), m => m.EndsWith("abName:needs/dep.cab", StringComparison.Ordinal));
+
+        _f.Write("missing/gone.cab", ContentFixture.Bundle("missing/gone.cab", ("x", AssetKind.Text, "x")));
+        M.CacheAssetBundle("needs/dep", _ => calls++);
+        _f.RunUntil(() => calls == 1);
+        Assert.Equal((1, 1), (_f.Count("needs/dep.cab"), _f.Count("missing/gone.cab")));
+        Assert.Single(Bundle.AllLoaded, b => b.Name == "needs/dep.cab");
+    }
+
+    [Fact]
     public void A_corrupted_bundle_fails_like_a_missing_one()
     {
         _f.LoadManifest();

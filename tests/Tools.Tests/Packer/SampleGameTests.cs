@@ -28,7 +28,7 @@ public sealed class SampleGameTests : IDisposable
     {
         Platform.Kind = PlatformKind.Android;
         Platform.PersistentDataFolder = _root.Replace('\\', '/');
-        ContentPacker.Pack(SampleGame(), Util.DataPath, luaBaseFolder: null);
+        ContentPacker.Pack(SampleGame(), Util.DataPath, PackerDefaults.LuaBaseFolder());
 
         var generator = new GameObject("AppGenerator");
         generator.MarkPersistent();
@@ -43,7 +43,11 @@ public sealed class SampleGameTests : IDisposable
         Assert.NotNull(resources.LoadSpriteNoAnsys("ui/common", "button"));
         Assert.NotNull(resources.LoadFontAssetNoAnsys("ui/common", "DejaVuSans"));
         Assert.NotNull(resources.LoadPrefabNoAnsys("ui/main", "MainPanel")!.Instantiate());
-        Assert.Contains("lua_bundles", Bundle.LoadFromFile(Util.DataPath + "lua/lua.cab")!.LoadAsset<TextAsset>("main.lua.bytes")!.Text);
+        var scripts = new LuaLoader();
+        foreach (var name in new[] { "lua/lua", "lua/lua_core" }) scripts.AddBundle(name);
+        Assert.Contains("lua_bundles", System.Text.Encoding.UTF8.GetString(scripts.ReadFile("main.lua")!));
+        Assert.NotNull(scripts.ReadFile("bind_start"));
+        Assert.NotNull(scripts.ReadFile("core/patcher"));
 
         var shown = false;
         resources.LoadScene("Main", () => shown = true);

@@ -32,6 +32,20 @@ public sealed class BundleCacheTests : IDisposable
         Assert.Contains(_f.Log.Messages(LogLevel.Error), m => m.EndsWith("ResourceManager: OnLoadAsset error abName:StreamingAssets", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void A_manifest_with_a_dependency_cycle_is_refused_with_a_clear_error_and_completes_once()
+    {
+        _f.Write("StreamingAssets", ContentFixture.Bundle("StreamingAssets", (BundleManifest.AssetName, AssetKind.Manifest,
+            """{"bundles": [{"name": "a.cab", "dependencies": ["b.cab"]}, {"name": "b.cab", "dependencies": ["a.cab"]}]}""")));
+        var calls = 0;
+        M.LoadManifest(Cfg.AssetDir, () => calls++);
+        _f.RunUntil(() => calls > 0);
+        _f.Settle();
+        Assert.Equal(1, calls);
+        Assert.Contains(_f.Log.Messages(LogLevel.Error), m => m.Contains("dependency cycle a.cab -> b.cab -> a.cab"));
+        Assert.Null(M.GetRealAssetPath("a"));
+    }
+
     public static TheoryData<string, string?> RealPaths => new()
     {
         { "StreamingAssets", "StreamingAssets" },

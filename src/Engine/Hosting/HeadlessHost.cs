@@ -1,0 +1,76 @@
+namespace Engine;
+
+/// <summary>
+/// The frame loop on a virtual clock: tests step it frame by frame. Creating one resets engine state, claims the calling
+/// thread as the main thread and gives the platform a fresh persistent data folder unless one is passed.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    public const float DefaultDelta = 1f / 60f;
+    private readonly string? _ownedDataFolder;
+    private bool _disposed;
+
+    public HeadlessHost(string? persistentDataFolder = null)
+    {
+        MainThread.Claim();
+        FrameLoop.Reset();
+        Platform.Reset();
+        Layers.Reset();
+        Screen.Width = 720;
+        Screen.Height = 1280;
+        if (persistentDataFolder is null)
+        {
+            _ownedDataFolder = Path.Combine(Path.GetTempPath(), "morvik-host-" + Guid.NewGuid().ToString("N"));
+            persistentDataFolder = _ownedDataFolder;
+        }
+        Directory.CreateDirectory(persistentDataFolder);
+        Platform.PersistentDataFolder = persistentDataFolder.Replace('\\', '/');
+        Preferences.Reset();
+    }
+
+    /// <summary>Runs one frame of <paramref name="delta"/> virtual seconds.</summary>
+    public void Step(float delta = DefaultDelta) => FrameLoop.RunFrame(delta);
+
+    public void RunFrames(int frames, float delta = DefaultDelta)
+    {
+        for (var i = 0; i < frames; i++) Step(delta);
+    }
+
+    /// <summary>Steps until <paramref name="condition"/> holds (checked before each frame); false when the frame limit is reached first.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 10_000, float delta = DefaultDelta)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step(delta);
+        }
+        return condition();
+    }
+
+    /// <summary>Steps until the condition holds, sleeping briefly between frames so work on other threads (sockets, servers, files) can finish.</summary>
+    public bool RunUntilReal(Func<bool> condition, TimeSpan timeout, float delta = DefaultDelta)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        while (DateTime.UtcNow < deadline)
+        {
+            if (condition()) return true;
+            Step(delta);
+            Thread.Sleep(1);
+        }
+        return condition();
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        FrameLoop.Shutdown();
+        Preferences.Save();
+        if (_ownedDataFolder is not null)
+        {
+            try { Directory.Delete(_ownedDataFolder, recursive: true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+    }
+}

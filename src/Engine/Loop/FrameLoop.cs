@@ -1,0 +1,185 @@
+namespace Engine;
+
+/// <summary>
+/// The frame loop shared by the window and the headless host. One frame: main-thread queue, time, pending starts,
+/// physics steps, update, scheduled calls, routines, late update, render, end-of-frame waits, deferred destroys.
+/// </summary>
+public static class FrameLoop
+{
+    private static readonly CallbackList Updates = new(ComponentCallbacks.Update);
+    private static readonly CallbackList LateUpdates = new(ComponentCallbacks.LateUpdate);
+    private static readonly CallbackList FixedUpdates = new(ComponentCallbacks.FixedUpdate);
+    private static readonly List<Component> PendingStarts = [];
+    private static readonly List<Component> StartBatch = [];
+    private static readonly Queue<EngineObject> Destroys = new();
+    private static double _fixedAccumulator;
+
+    /// <summary>Raised in the render phase; the backend draws the scene here.</summary>
+    public static event Action? Rendering;
+
+    /// <summary>Physics steps run since start.</summary>
+    public static long FixedStepCount { get; private set; }
+
+    /// <summary>End-of-frame phases run since start.</summary>
+    public static long EndOfFrameCount { get; private set; }
+
+    /// <summary>Runs one frame that lasted <paramref name="unscaledDelta"/> seconds of real (or virtual) time.</summary>
+    public static void RunFrame(float unscaledDelta)
+    {
+        MainThread.Assert();
+        MainThread.Drain();
+        AdvanceTime(unscaledDelta);
+        RunPendingStarts();
+        RunFixedSteps();
+        RunPass<UpdateCall>(Updates);
+        ScheduledCall.RunDue();
+        RoutineScheduler.ResumeFrameWaits();
+        RunPass<LateUpdateCall>(LateUpdates);
+        Render();
+        EndOfFrameCount++;
+        RoutineScheduler.ResumeEndOfFrameWaits(EndOfFrameCount);
+        RunDestroys();
+        Preferences.Save();
+    }
+
+    private static void AdvanceTime(float unscaledDelta)
+    {
+        if (unscaledDelta < 0 || float.IsNaN(unscaledDelta)) unscaledDelta = 0;
+        var clamped = Math.Min(unscaledDelta, Time.MaximumDeltaTime);
+        Time.FrameCount++;
+        Time.UnscaledDeltaTime = unscaledDelta;
+        Time.DeltaTime = clamped * Time.TimeScale;
+        Time.RealtimeSinceStartPrecise += unscaledDelta;
+        Time.TimeSinceStartPrecise += (double)clamped * Time.TimeScale;
+        _fixedAccumulator += (double)clamped * Time.TimeScale;
+    }
+
+    private static void RunPendingStarts()
+    {
+        if (PendingStarts.Count == 0) return;
+        StartBatch.AddRange(PendingStarts);
+        PendingStarts.Clear();
+        foreach (var c in StartBatch)
+        {
+            c.StartQueued = false;
+            if (c.IsDestroyed || !c.IsActiveAndEnabled || c.Started) continue;
+            c.Started = true;
+            Guard(c, static x => x.OnStart());
+            if (c.IsActiveAndEnabled) Register(c);
+        }
+        StartBatch.Clear();
+    }
+
+    private static void RunFixedSteps()
+    {
+        var step = Time.FixedDeltaTime;
+        if (step <= 0) return;
+        var frameDelta = Time.DeltaTime;
+        var steps = 0;
+        while (_fixedAccumulator >= step && steps < Time.MaxFixedStepsPerFrame)
+        {
+            _fixedAccumulator -= step;
+            steps++;
+            FixedStepCount++;
+            Time.InFixedStep = true;
+            Time.DeltaTime = step;
+            RunPass<FixedUpdateCall>(FixedUpdates);
+            RoutineScheduler.ResumeFixedStepWaits(FixedStepCount);
+            Time.InFixedStep = false;
+        }
+        // A frame too long for the step cap drops the rest instead of spiralling.
+        if (_fixedAccumulator >= step) _fixedAccumulator %= step;
+        Time.DeltaTime = frameDelta;
+    }
+
+    // A struct type argument makes the JIT emit one loop per callback with a direct virtual call, no delegate.
+    private static void RunPass<TCall>(CallbackList list) where TCall : struct, ICallbackCall
+    {
+        for (var i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c is null) continue;
+            try { default(TCall).Invoke(c); }
+            catch (Exception e) { Logger.LogException(e); }
+        }
+        list.Compact();
+    }
+
+    private interface ICallbackCall { void Invoke(Component c); }
+    private readonly struct UpdateCall : ICallbackCall { public void Invoke(Component c) => c.OnUpdate(); }
+    private readonly struct LateUpdateCall : ICallbackCall { public void Invoke(Component c) => c.OnLateUpdate(); }
+    private readonly struct FixedUpdateCall : ICallbackCall { public void Invoke(Component c) => c.OnFixedUpdate(); }
+
+    private static void Render()
+    {
+        try { Rendering?.Invoke(); }
+        catch (Exception e) { Logger.LogException(e); }
+    }
+
+    private static void RunDestroys()
+    {
+        while (Destroys.TryDequeue(out var obj))
+        {
+            try { obj.DestroyNow(); }
+            catch (Exception e) { Logger.LogException(e); }
+        }
+    }
+
+    internal static void QueueDestroy(EngineObject obj) => Destroys.Enqueue(obj);
+
+    internal static void QueueStart(Component c)
+    {
+        if (c.StartQueued) return;
+        c.StartQueued = true;
+        PendingStarts.Add(c);
+    }
+
+    internal static void Register(Component c)
+    {
+        if ((c.Callbacks & ComponentCallbacks.Update) != 0) Updates.Add(c);
+        if ((c.Callbacks & ComponentCallbacks.LateUpdate) != 0) LateUpdates.Add(c);
+        if ((c.Callbacks & ComponentCallbacks.FixedUpdate) != 0) FixedUpdates.Add(c);
+    }
+
+    internal static void Unregister(Component c)
+    {
+        Updates.Remove(c);
+        LateUpdates.Remove(c);
+        FixedUpdates.Remove(c);
+    }
+
+    /// <summary>Runs a lifecycle callback; an exception is logged and does not stop the caller.</summary>
+    internal static void Guard(Component c, Action<Component> callback)
+    {
+        try { callback(c); }
+        catch (Exception e) { Logger.LogException(e); }
+    }
+
+    /// <summary>Drops every object, routine and call and starts time again; each host does this when it starts.</summary>
+    public static void Reset()
+    {
+        MainThread.Assert();
+        Destroys.Clear();
+        PendingStarts.Clear();
+        Updates.Clear();
+        LateUpdates.Clear();
+        FixedUpdates.Clear();
+        RoutineScheduler.Reset();
+        ScheduledCall.Reset();
+        SceneManager.Reset();
+        Time.Reset();
+        Camera.ResetAll();
+        Rendering = null;
+        _fixedAccumulator = 0;
+        FixedStepCount = 0;
+        EndOfFrameCount = 0;
+    }
+
+    /// <summary>Destroys every object with its callbacks; used when a host shuts down.</summary>
+    public static void Shutdown()
+    {
+        MainThread.Assert();
+        SceneManager.DestroyEverything();
+        RunDestroys();
+    }
+}

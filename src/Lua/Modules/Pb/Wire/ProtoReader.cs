@@ -81,6 +81,15 @@ public ref struct ProtoReader(ReadOnlySpan<byte> data)
         return span;
     }
 
+    /// <summary>The next <paramref name="length"/> bytes as they are.</summary>
+    public ReadOnlySpan<byte> ReadRaw(int length)
+    {
+        if ((uint)length > (uint)(_data.Length - _pos)) throw new WireFormatException("truncated data");
+        var span = _data.Slice(_pos, length);
+        _pos += length;
+        return span;
+    }
+
     /// <summary>Skips a field's value; groups are skipped up to their matching end key.</summary>
     public void Skip(int number, WireType type, int depth = 0)
     {

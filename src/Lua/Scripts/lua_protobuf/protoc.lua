@@ -536,22 +536,37 @@ local function encode(t, schema)
   return concat(out)
 end
 
+-- Imports first, each once; `skip` holds the files to leave out (already written or already in pb).
+local function write_with_imports(self, file, out, skip)
+  for _, dep in ipairs(file.dependency) do
+    local f = self.loaded[dep]
+    if f and not skip[dep] then
+      skip[dep] = true
+      write_with_imports(self, f, out, skip)
+      bytes_field(out, 1, encode(f, S_FILE))
+    end
+  end
+end
+
 function Parser:compile(src, name)
   local file = self:parse(src, name)
   local out = {}
-  if self.include_imports then
-    for _, dep in ipairs(file.dependency) do
-      if self.loaded[dep] then bytes_field(out, 1, encode(self.loaded[dep], S_FILE)) end
-    end
-  end
+  if self.include_imports then write_with_imports(self, file, out, {}) end
   bytes_field(out, 1, encode(file, S_FILE))
   return concat(out)
 end
 
--- Compiles and loads into pb; raises the parse error, or returns false and the reason when pb rejects the set.
+-- Compiles and loads into pb, with the imports pb has not been given yet; raises the parse error, or returns
+-- false and the reason when pb rejects the set.
 function Parser:load(src, name)
-  local ok, pos, msg = pb.load(self:compile(src, name))
+  local file = self:parse(src, name)
+  self.in_pb = self.in_pb or {}
+  local out = {}
+  write_with_imports(self, file, out, self.in_pb)
+  bytes_field(out, 1, encode(file, S_FILE))
+  local ok, pos, msg = pb.load(concat(out))
   if not ok then return false, msg or ("descriptor rejected at " .. tostring(pos)) end
+  self.in_pb[file.name] = true
   return true
 end
 

@@ -1,6 +1,7 @@
 -- Runs once per state before anything else. Receives the host's error marker and returns the wrapper that raises
--- a host function's failure as a Lua error, the message handler of protected calls, the dotted-path lookup and
--- a plain indexing function (so the host can index with metamethods inside a protected call).
+-- a host function's failure as a Lua error, the message handler of protected calls, the dotted-path lookup,
+-- a plain indexing function (so the host can index with metamethods inside a protected call) and a coroutine step
+-- that raises a failure with the coroutine's own traceback.
 local MARK, error, traceback, type, tostring, gmatch, G = ...
 
 local function check(a, ...)
@@ -35,4 +36,11 @@ end
 
 local function index(t, k) return t[k] end
 
-return wrap, handler, lookup, index
+local cresume, status = coroutine.resume, coroutine.status
+local function resume(co, ...)
+  local ok, v = cresume(co, ...)
+  if not ok then error(traceback(co, tostring(v)), 0) end
+  return status(co) ~= "dead", v
+end
+
+return wrap, handler, lookup, index, resume

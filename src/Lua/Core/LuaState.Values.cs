@@ -2,7 +2,7 @@ using Lua.Native;
 
 namespace Lua;
 
-public sealed partial class LuaState
+public sealed unsafe partial class LuaState
 {
     /// <summary>
     /// Pushes a host value: null as nil; booleans, numbers and enums as Lua booleans and numbers; text and byte arrays as
@@ -48,6 +48,10 @@ public sealed partial class LuaState
                 s.PushCopy(index);
                 return new LuaFunction(this, Api.luaL_ref(s.Handle, LuaApi.RegistryIndex));
             case LuaType.Userdata: return ToHostValue(s, index);
+            case LuaType.Thread:
+                var thread = Api.lua_tothread(s.Handle, index);
+                s.PushCopy(index);
+                return new LuaThread(this, Api.luaL_ref(s.Handle, LuaApi.RegistryIndex), thread);
             case LuaType.LightUserdata: return s.ToUserdata(index);
             default: return null;
         }

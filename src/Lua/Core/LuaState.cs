@@ -17,7 +17,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private readonly ConcurrentQueue<int> _releases = new();
     private readonly Dictionary<string, LuaFunction> _functionCache = new(StringComparer.Ordinal);
     private readonly nint _entryPoint;
-    private int _wrapRef, _handlerRef, _lookupRef, _indexRef, _slotOwnerMetaRef;
+    private int _wrapRef, _handlerRef, _lookupRef, _indexRef, _resumeRef, _slotOwnerMetaRef;
 
     /// <summary>The runtime new states use unless told otherwise; the environment variable MORVIK_LUA_RUNTIME=puc selects PUC Lua.</summary>
     public static LuaRuntimeKind DefaultKind { get; set; } =
@@ -30,8 +30,15 @@ public sealed unsafe partial class LuaState : IDisposable
     internal LuaApi Api { get; }
     internal LuaStringCache Strings { get; } = new();
 
-    /// <summary>The stack of the state's main thread.</summary>
-    public LuaStack Stack => new(this, Handle);
+    /// <summary>The stack of the state's main thread; throws once the state is closed.</summary>
+    public LuaStack Stack
+    {
+        get
+        {
+            ThrowIfClosed();
+            return new LuaStack(this, Handle);
+        }
+    }
 
     public LuaState() : this(DefaultKind) { }
 
@@ -44,6 +51,7 @@ public sealed unsafe partial class LuaState : IDisposable
         if (Handle == 0) throw new OutOfMemoryException("cannot create a Lua state");
         Api.luaL_openlibs(Handle);
         Boot();
+        InstallRequireSearcher();
     }
 
     private void Boot()
@@ -54,7 +62,8 @@ public sealed unsafe partial class LuaState : IDisposable
         foreach (var name in new[] { "error", "debug.traceback", "type", "tostring", "string.gmatch" })
             PushGlobalPath(s, name);
         Api.lua_pushvalue(Handle, LuaApi.GlobalsIndex);
-        if (Api.lua_pcall(Handle, 7, 4, 0) != 0) throw new InvalidOperationException("Lua bootstrap failed: " + s.ToString(-1));
+        if (Api.lua_pcall(Handle, 7, 5, 0) != 0) throw new InvalidOperationException("Lua bootstrap failed: " + s.ToString(-1));
+        _resumeRef = Api.luaL_ref(Handle, LuaApi.RegistryIndex);
         _indexRef = Api.luaL_ref(Handle, LuaApi.RegistryIndex);
         _lookupRef = Api.luaL_ref(Handle, LuaApi.RegistryIndex);
         _handlerRef = Api.luaL_ref(Handle, LuaApi.RegistryIndex);
@@ -236,6 +245,31 @@ public sealed unsafe partial class LuaState : IDisposable
         s.PushCopy(tableIndex);
         s.PushString(key);
         ProtectedCall(s, top, 2, 1);
+    }
+
+    /// <summary>The value at a dotted global path, read with normal indexing (tables and functions as new references), or null.</summary>
+    public object? GetValue(string path)
+    {
+        var s = Stack;
+        var top = s.Top;
+        var value = PushLookup(s, path) ? s.ToObject(-1) : null;
+        s.Top = top;
+        return value;
+    }
+
+    /// <summary>Resumes a coroutine one step: whether it can be resumed again, and the first value it yielded.</summary>
+    internal (bool Alive, object? Yielded) Resume(LuaThread thread, object?[] args)
+    {
+        var s = Stack;
+        var top = s.Top;
+        Api.lua_rawgeti(Handle, LuaApi.RegistryIndex, _resumeRef);
+        thread.Push(s);
+        foreach (var arg in args) s.Push(arg);
+        ProtectedCall(s, top, args.Length + 1, 2);
+        var alive = s.ToBoolean(top + 1);
+        var yielded = alive ? s.ToObject(top + 2) : null;
+        s.Top = top;
+        return (alive, yielded);
     }
 
     /// <summary>

@@ -4,7 +4,7 @@ namespace Lua;
 /// A Lua value held by the host through the state's registry. Its holder releases it with <see cref="Dispose"/> on the
 /// main thread; a reference dropped without that is queued by the finalizer and released by the main thread later.
 /// </summary>
-public abstract class LuaReference : IDisposable
+public abstract unsafe class LuaReference : IDisposable
 {
     private int _reference;
 

@@ -64,7 +64,7 @@ public static class FrameLoop
             c.StartQueued = false;
             if (c.IsDestroyed || !c.IsActiveAndEnabled || c.Started) continue;
             c.Started = true;
-            Guard(c, static x => x.OnStart());
+            Guard(c, static x => x.CallStart());
             if (c.IsActiveAndEnabled) Register(c);
         }
         StartBatch.Clear();
@@ -106,9 +106,9 @@ public static class FrameLoop
     }
 
     private interface ICallbackCall { void Invoke(Component c); }
-    private readonly struct UpdateCall : ICallbackCall { public void Invoke(Component c) => c.OnUpdate(); }
-    private readonly struct LateUpdateCall : ICallbackCall { public void Invoke(Component c) => c.OnLateUpdate(); }
-    private readonly struct FixedUpdateCall : ICallbackCall { public void Invoke(Component c) => c.OnFixedUpdate(); }
+    private readonly struct UpdateCall : ICallbackCall { public void Invoke(Component c) => c.CallUpdate(); }
+    private readonly struct LateUpdateCall : ICallbackCall { public void Invoke(Component c) => c.CallLateUpdate(); }
+    private readonly struct FixedUpdateCall : ICallbackCall { public void Invoke(Component c) => c.CallFixedUpdate(); }
 
     private static void Render()
     {

@@ -8,7 +8,6 @@ namespace Lua.Tests.Codecs;
 /// <summary>A Lua state with the three codec modules and their scripts installed as requirable modules.</summary>
 internal sealed class CodecLua : IDisposable
 {
-    private static readonly string ScriptRoot = FindScripts();
 
     public LuaState State { get; } = new();
 
@@ -17,16 +16,11 @@ internal sealed class CodecLua : IDisposable
         Install("pb", PbModule.Open);
         Install("protobuf.c", PbcModule.Open);
         Install("sproto.core", SprotoModule.Open);
-        foreach (var (module, file) in new[]
-                 {
-                     ("protoc", "lua_protobuf/protoc.lua"),
-                     ("protobuf", "lua_3rd_pbc/protobuf.lua"),
-                     ("sproto", "lua_3rd_sproto/sproto.lua"),
-                     ("sprotoparser", "lua_3rd_sproto/sprotoparser.lua"),
-                 })
+        // The base scripts as deployed next to the host, preloaded under their module names.
+        foreach (var module in new[] { "protoc", "protobuf", "sproto", "sprotoparser" })
         {
-            SetBytes("__src", File.ReadAllBytes(Path.Combine(ScriptRoot, file)));
-            Run($"package.preload['{module}'] = assert(loadstring(__src, '@{file}')); __src = nil");
+            SetBytes("__src", File.ReadAllBytes(Path.Combine(LuaFileLoader.BaseScriptFolder, module + ".lua")));
+            Run($"package.preload['{module}'] = assert(loadstring(__src, '@{module}.lua')); __src = nil");
         }
     }
 
@@ -34,8 +28,8 @@ internal sealed class CodecLua : IDisposable
     {
         var s = State.Stack;
         open(s);
-        s.RawSetField(LuaApi.GlobalsIndex, "__m");
-        Run($"package.loaded['{name}'] = __m; __m = nil");
+        s.Pop();
+        Assert.Equal("table", Run($"return type(package.loaded['{name}'])")[0]);
     }
 
     public object?[] Run(string chunk) => State.DoString(chunk);
@@ -62,14 +56,4 @@ internal sealed class CodecLua : IDisposable
     public string Error(string chunk) => Assert.Throws<LuaException>(() => Run(chunk)).Message;
 
     public void Dispose() => State.Dispose();
-
-    private static string FindScripts()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "src", "Lua", "Scripts");
-            if (Directory.Exists(Path.Combine(candidate, "lua_protobuf"))) return candidate;
-        }
-        throw new DirectoryNotFoundException("src/Lua/Scripts not found above the test output folder");
-    }
 }

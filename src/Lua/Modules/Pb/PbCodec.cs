@@ -12,6 +12,7 @@ internal sealed class PbCodec(LuaState state, PbOptions options)
     public const int MaxDepth = 100;
 
     private readonly Dictionary<PbMessage, PbLuaType> _types = [];
+    private readonly Dictionary<string, PbLuaType> _byName = new(StringComparer.Ordinal);
     private int _version = -1;
     private int _anchorRef;
     private int _anchorCount;
@@ -33,10 +34,16 @@ internal sealed class PbCodec(LuaState state, PbOptions options)
     public PbLuaType Resolve(string typeName) =>
         Find(typeName) ?? throw new LuaException($"type '{typeName}' does not exist");
 
+    /// <summary>The prepared type for a name as scripts write it (with or without the leading dot).</summary>
     public PbLuaType? Find(string typeName)
     {
+        Sync();
+        if (_byName.TryGetValue(typeName, out var known)) return known;
         var message = Schema.FindMessage(typeName);
-        return message is null ? null : Prepare(message);
+        if (message is null) return null;
+        var type = Prepare(message);
+        _byName[typeName] = type;
+        return type;
     }
 
     public PbLuaType Prepare(PbMessage message)
@@ -52,7 +59,7 @@ internal sealed class PbCodec(LuaState state, PbOptions options)
             var field = message.Fields[i];
             var slot = ++_anchorCount;
             s.PushString(field.Name);
-            byName[s.StringAddress(-1)] = fields[i] = new PbLuaField(field, slot);
+            byName[s.StringAddress(-1)] = fields[i] = new PbLuaField(field, slot, i);
             s.RawSet(-2, slot);
         }
         s.Pop();
@@ -82,6 +89,7 @@ internal sealed class PbCodec(LuaState state, PbOptions options)
             s.Unref(type.MetatableRef);
         }
         _types.Clear();
+        _byName.Clear();
         s.Unref(_anchorRef);
         s.NewTable();
         _anchorRef = s.Ref();

@@ -7,14 +7,14 @@ namespace Lua.Modules.Pb;
 internal static class PbDecoder
 {
     /// <summary>Decodes into the table at <paramref name="table"/>.</summary>
-    public static void Decode(PbCodec codec, LuaStack s, ReadOnlySpan<byte> data, PbLuaType type, int table)
+    public static void Decode(PbCodec codec, CodecStack s, ReadOnlySpan<byte> data, PbLuaType type, int table)
     {
         table = s.Absolute(table);
         s.PushRegistry(codec.AnchorRef);
         var names = s.Top;
         try
         {
-            Message(codec, s, data, type, table, names, 0);
+            Message(codec, s, data, type, table, names, 0, fresh: false);
         }
         catch (WireFormatException e)
         {
@@ -23,10 +23,18 @@ internal static class PbDecoder
         s.Remove(names);
     }
 
-    private static void Message(PbCodec codec, LuaStack s, ReadOnlySpan<byte> data, PbLuaType type, int table, int names, int depth)
+    /// <param name="fresh">The table was just created, so no field can be there before decoding.</param>
+    private static void Message(PbCodec codec, CodecStack s, ReadOnlySpan<byte> data, PbLuaType type, int table, int names, int depth, bool fresh)
     {
         if (depth > PbCodec.MaxDepth) throw new WireFormatException("messages nested too deeply");
-        if (!s.EnsureSpace(8)) throw new LuaException("Lua stack overflow while decoding");
+        if ((depth & 3) == 0 && !s.EnsureSpace(24)) throw new LuaException("Lua stack overflow while decoding");
+        var count = type.Fields.Length;
+        // Per field: 0 not seen, -1 seen, or the stack index of its open list or map table; lists keep their length.
+        Span<int> seen = count <= 32 ? stackalloc int[count] : new int[count];
+        Span<int> lengths = count <= 32 ? stackalloc int[count] : new int[count];
+        seen.Clear();
+        var entryTop = s.Top;
+        var top = entryTop;   // grows by one for each open list or map table
         var r = new ProtoReader(data);
         while (r.TryReadKey(out var number, out var wire))
         {
@@ -37,103 +45,119 @@ internal static class PbDecoder
                 continue;
             }
             var f = lf.Field;
-            if (f.IsMap)
+            var i = lf.Index;
+            if (f.IsRepeated)
             {
-                Expect(f, wire, WireType.LengthDelimited);
-                PushContainer(s, table, lf, names);
-                MapEntry(codec, s, r.ReadBytes(), codec.Sub(lf), s.Top, names, depth + 1);
-                s.Pop();
-            }
-            else if (f.IsRepeated)
-            {
-                PushContainer(s, table, lf, names);
-                var list = s.Top;
-                var n = s.Length(list);
-                if (wire == WireType.LengthDelimited && f.Type.IsPackable())
+                if (seen[i] <= 0)
+                {
+                    lengths[i] = OpenContainer(s, table, lf, names, fresh);
+                    seen[i] = ++top;
+                }
+                var list = seen[i];
+                if (f.IsMap)
+                {
+                    Expect(f, wire, WireType.LengthDelimited);
+                    MapEntry(codec, s, r.ReadBytes(), codec.Sub(lf), list, names, depth + 1);
+                }
+                else if (wire == WireType.LengthDelimited && f.Type.IsPackable())
                 {
                     var packed = new ProtoReader(r.ReadBytes());
                     while (!packed.End)
                     {
                         Scalar(codec, s, ref packed, f);
-                        s.RawSet(list, ++n);
+                        s.RawSet(list, ++lengths[i]);
                     }
                 }
                 else
                 {
                     Value(codec, s, ref r, wire, lf, names, depth);
-                    s.RawSet(list, ++n);
+                    s.RawSet(list, ++lengths[i]);
                 }
-                s.Pop();
+                continue;
             }
-            else if (f.Type is PbFieldType.Message or PbFieldType.Group)
+            if (f.Type is PbFieldType.Message or PbFieldType.Group)
             {
                 Expect(f, wire, f.Type.WireType());
-                s.RawGet(names, lf.NameSlot);
-                s.PushCopy(-1);
-                s.RawGet(table);
-                if (s.TypeOf(-1) != LuaType.Table)
+                var merge = !fresh || seen[i] != 0;
+                seen[i] = -1;
+                if (merge)
                 {
+                    s.RawGet(names, lf.NameSlot);
+                    s.RawGet(table);
+                    if (s.TypeOf(-1) == LuaType.Table)
+                    {
+                        SubMessage(codec, s, ref r, lf, top + 1, names, depth, fresh: false);
+                        s.Pop();
+                        continue;
+                    }
                     s.Pop();
-                    s.NewTable();
-                    s.PushCopy(-1);
-                    s.Insert(-3);
-                    s.RawSet(table);
                 }
-                else
-                {
-                    s.Remove(-2);
-                }
-                SubMessage(codec, s, ref r, lf, s.Top, names, depth);
-                s.Pop();
-            }
-            else
-            {
                 s.RawGet(names, lf.NameSlot);
-                Value(codec, s, ref r, wire, lf, names, depth);
+                NewMessageTable(s, codec.Sub(lf));
+                SubMessage(codec, s, ref r, lf, top + 2, names, depth, fresh: true);
                 s.RawSet(table);
+                continue;
             }
+            seen[i] = -1;
+            s.RawGet(names, lf.NameSlot);
+            Scalar(codec, s, ref r, wire, f);
+            s.RawSet(table);
         }
-        FillDefaults(codec, s, type, table, names);
+        if (top != entryTop) s.Top = entryTop;
+        FillDefaults(codec, s, type, table, names, seen, fresh);
     }
 
-    /// <summary>Pushes the array (or map) table of a repeated field, creating it when missing.</summary>
-    private static void PushContainer(LuaStack s, int table, PbLuaField lf, int names)
+    /// <summary>Pushes the list (or map) table of a repeated field, creating it when missing; returns its length.</summary>
+    private static int OpenContainer(CodecStack s, int table, PbLuaField lf, int names, bool fresh)
     {
-        s.RawGet(names, lf.NameSlot);
-        s.RawGet(table);
-        if (s.TypeOf(-1) == LuaType.Table) return;
-        s.Pop();
+        if (!fresh)
+        {
+            s.RawGet(names, lf.NameSlot);
+            s.RawGet(table);
+            if (s.TypeOf(-1) == LuaType.Table) return s.Length(-1);
+            s.Pop();
+        }
         s.NewTable();
         s.RawGet(names, lf.NameSlot);
         s.PushCopy(-2);
         s.RawSet(table);
+        return 0;
     }
 
-    private static void Value(PbCodec codec, LuaStack s, ref ProtoReader r, WireType wire, PbLuaField lf, int names, int depth)
+    private static void Value(PbCodec codec, CodecStack s, ref ProtoReader r, WireType wire, PbLuaField lf, int names, int depth)
     {
         var f = lf.Field;
-        Expect(f, wire, f.Type.WireType());
         if (f.Type is PbFieldType.Message or PbFieldType.Group)
         {
-            s.NewTable();
-            SubMessage(codec, s, ref r, lf, s.Top, names, depth);
+            Expect(f, wire, f.Type.WireType());
+            NewMessageTable(s, codec.Sub(lf));
+            SubMessage(codec, s, ref r, lf, s.Top, names, depth, fresh: true);
             return;
         }
+        Scalar(codec, s, ref r, wire, f);
+    }
+
+    /// <summary>A table sized for the message's fields, so filling it does not rehash on the way.</summary>
+    internal static void NewMessageTable(CodecStack s, PbLuaType type) => s.NewTable(0, Math.Min(type.Fields.Length, 32));
+
+    private static void Scalar(PbCodec codec, CodecStack s, ref ProtoReader r, WireType wire, PbField f)
+    {
+        Expect(f, wire, f.Type.WireType());
         Scalar(codec, s, ref r, f);
     }
 
-    private static void SubMessage(PbCodec codec, LuaStack s, ref ProtoReader r, PbLuaField lf, int table, int names, int depth)
+    private static void SubMessage(PbCodec codec, CodecStack s, ref ProtoReader r, PbLuaField lf, int table, int names, int depth, bool fresh)
     {
         var sub = codec.Sub(lf);
         if (lf.Field.Type == PbFieldType.Message)
         {
-            Message(codec, s, r.ReadBytes(), sub, table, names, depth + 1);
+            Message(codec, s, r.ReadBytes(), sub, table, names, depth + 1, fresh);
             return;
         }
-        Group(codec, s, ref r, lf.Field.Number, sub, table, names, depth + 1);
+        Group(codec, s, ref r, lf.Field.Number, sub, table, names, depth + 1, fresh);
     }
 
-    private static void Group(PbCodec codec, LuaStack s, ref ProtoReader r, int groupNumber, PbLuaType type, int table, int names, int depth)
+    private static void Group(PbCodec codec, CodecStack s, ref ProtoReader r, int groupNumber, PbLuaType type, int table, int names, int depth, bool fresh)
     {
         // A group has no length: read fields up to the matching end key, then hand the bytes over as a message body.
         var start = r.Position;
@@ -147,7 +171,7 @@ internal static class PbDecoder
                 if (number != groupNumber) throw new WireFormatException("mismatched end of group");
                 var body = Slice(ref r, before - start);
                 r.TryReadKey(out _, out _);
-                Message(codec, s, body, type, table, names, depth);
+                Message(codec, s, body, type, table, names, depth, fresh);
                 return;
             }
             scan.Skip(number, wire);
@@ -156,7 +180,7 @@ internal static class PbDecoder
 
     private static ReadOnlySpan<byte> Slice(ref ProtoReader r, int length) => r.ReadRaw(length);
 
-    private static void MapEntry(PbCodec codec, LuaStack s, ReadOnlySpan<byte> data, PbLuaType entry, int map, int names, int depth)
+    private static void MapEntry(PbCodec codec, CodecStack s, ReadOnlySpan<byte> data, PbLuaType entry, int map, int names, int depth)
     {
         var keyField = entry.ByNumber(1) ?? throw new LuaException($"map entry '{entry.Message.FullName}' has no key");
         var valueField = entry.ByNumber(2) ?? throw new LuaException($"map entry '{entry.Message.FullName}' has no value");
@@ -175,7 +199,7 @@ internal static class PbDecoder
             if (number == 2 && valueField.Field.Type == PbFieldType.Message && s.TypeOf(top + 2) == LuaType.Table)
             {
                 Expect(valueField.Field, wire, WireType.LengthDelimited);
-                Message(codec, s, r.ReadBytes(), codec.Sub(valueField), top + 2, names, depth + 1);
+                Message(codec, s, r.ReadBytes(), codec.Sub(valueField), top + 2, names, depth + 1, fresh: false);
                 continue;
             }
             Value(codec, s, ref r, wire, target, names, depth);
@@ -188,7 +212,7 @@ internal static class PbDecoder
             if (valueField.Field.Type == PbFieldType.Message)
             {
                 s.NewTable();
-                Message(codec, s, default, codec.Sub(valueField), s.Top, names, depth + 1);
+                Message(codec, s, default, codec.Sub(valueField), s.Top, names, depth + 1, fresh: true);
             }
             else
             {
@@ -203,7 +227,7 @@ internal static class PbDecoder
         s.Top = top;
     }
 
-    private static void Scalar(PbCodec codec, LuaStack s, ref ProtoReader r, PbField f)
+    private static void Scalar(PbCodec codec, CodecStack s, ref ProtoReader r, PbField f)
     {
         switch (f.Type)
         {
@@ -232,13 +256,13 @@ internal static class PbDecoder
         }
     }
 
-    internal static void PushEnum(PbCodec codec, LuaStack s, PbField f, int number)
+    internal static void PushEnum(PbCodec codec, CodecStack s, PbField f, int number)
     {
         if (codec.Options.EnumAsName && codec.EnumOf(f).NameOf(number) is { } name) s.PushString(name);
         else s.PushNumber(number);
     }
 
-    internal static void PushInt64(PbCodec codec, LuaStack s, long value)
+    internal static void PushInt64(PbCodec codec, CodecStack s, long value)
     {
         switch (codec.Options.Int64)
         {
@@ -248,7 +272,7 @@ internal static class PbDecoder
         }
     }
 
-    private static void PushUInt64(PbCodec codec, LuaStack s, ulong value)
+    private static void PushUInt64(PbCodec codec, CodecStack s, ulong value)
     {
         switch (codec.Options.Int64)
         {
@@ -265,9 +289,9 @@ internal static class PbDecoder
     }
 
     /// <summary>The zero value of a field, or its declared default.</summary>
-    internal static void PushZero(PbCodec codec, LuaStack s, PbField f) => PbDefaults.Push(codec, s, f);
+    internal static void PushZero(PbCodec codec, CodecStack s, PbField f) => PbDefaults.Push(codec, s, f);
 
-    private static void FillDefaults(PbCodec codec, LuaStack s, PbLuaType type, int table, int names)
+    private static void FillDefaults(PbCodec codec, CodecStack s, PbLuaType type, int table, int names, Span<int> seen, bool fresh)
     {
         var mode = codec.Options.EffectiveDefaults(type.Message);
         if (mode == PbDefaultsMode.Metatable)
@@ -275,21 +299,25 @@ internal static class PbDecoder
             PbDefaults.PushMetatable(codec, s, type);
             s.SetMetatable(table);
         }
+        var copy = mode == PbDefaultsMode.Copy;
+        if (!copy && !codec.Options.DecodeDefaultArray && !codec.Options.DecodeDefaultMessage) return;
         foreach (var lf in type.Fields)
         {
+            if (seen[lf.Index] != 0) continue;
             var f = lf.Field;
             var wantArray = f.IsRepeated && codec.Options.DecodeDefaultArray;
             var wantMessage = !f.IsRepeated && f.Type == PbFieldType.Message && codec.Options.DecodeDefaultMessage && f.OneofIndex < 0;
-            var wantScalar = mode == PbDefaultsMode.Copy && PbDefaults.HasDefault(type.Message, f);
-            if (!wantArray && !wantMessage && !wantScalar) continue;
+            if (!wantArray && !wantMessage && !(copy && PbDefaults.HasDefault(type.Message, f))) continue;
+            if (!fresh)
+            {
+                s.RawGet(names, lf.NameSlot);
+                s.RawGet(table);
+                var present = !s.IsNil(-1);
+                s.Pop();
+                if (present) continue;
+            }
             s.RawGet(names, lf.NameSlot);
-            s.RawGet(table);
-            var missing = s.IsNil(-1);
-            s.Pop();
-            if (!missing) continue;
-            s.RawGet(names, lf.NameSlot);
-            if (wantArray) s.NewTable();
-            else if (wantMessage) s.NewTable();
+            if (wantArray || wantMessage) s.NewTable();
             else PushZero(codec, s, f);
             s.RawSet(table);
         }

@@ -3,9 +3,11 @@ using Lua.Modules.Pb.Schema;
 namespace Lua.Modules.Pb;
 
 /// <summary>A field as one Lua state sees it: its name anchored in that state, sub-types resolved on first use.</summary>
-internal sealed class PbLuaField(PbField field, int nameSlot)
+internal sealed class PbLuaField(PbField field, int nameSlot, int index)
 {
     public PbField Field { get; } = field;
+    /// <summary>Position in the message's field list.</summary>
+    public int Index { get; } = index;
     /// <summary>Index of the field name in the codec's anchor table.</summary>
     public int NameSlot { get; } = nameSlot;
     public PbLuaType? Sub { get; set; }

@@ -70,7 +70,7 @@ public static class PbModule
         var type = codec.Resolve(CheckString(s, 1, "type name"));
         if (!s.IsNil(2) && !s.IsStringLike(2)) throw new LuaException($"bad argument #2 (string expected, got {s.TypeName(2)})");
         if (s.TypeOf(3) == LuaType.Table) s.PushCopy(3);
-        else s.NewTable();
+        else PbDecoder.NewMessageTable(s, type);
         var table = s.Top;
         PbDecoder.Decode(codec, s, s.ToBytes(2), type, table);
         s.PushCopy(table);

@@ -139,7 +139,7 @@ public static unsafe class PbcModule
         {
             var type = env.Codec.Resolve(PbModule.CheckString(s, 2, "type name"));
             if (!s.IsStringLike(3)) throw new LuaException($"bad argument #3 (string expected, got {s.TypeName(3)})");
-            s.NewTable();
+            PbDecoder.NewMessageTable(s, type);
             var table = s.Top;
             PbDecoder.Decode(env.Codec, s, s.ToBytes(3), type, table);
             s.PushCopy(table);

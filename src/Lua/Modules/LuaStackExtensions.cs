@@ -1,7 +1,7 @@
 namespace Lua.Modules;
 
 /// <summary>Raw stack operations the codecs need beyond <see cref="LuaStack"/>.</summary>
-internal static unsafe class CodecStack
+internal static unsafe class LuaStackExtensions
 {
     /// <summary>lua_next: pops a key, pushes the next key and value; false (nothing pushed) at the end.</summary>
     public static bool Next(this LuaStack s, int table) => s.State.Api.lua_next(s.Handle, table) != 0;

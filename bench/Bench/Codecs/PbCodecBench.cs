@@ -1,0 +1,77 @@
+using BenchmarkDotNet.Attributes;
+using Lua;
+using Lua.Modules.Pb;
+
+namespace Bench.Codecs;
+
+/// <summary>
+/// A game message (twelve fields and five nested items) through pb from Lua, every call crossing the Lua
+/// boundary, against Google.Protobuf encoding and decoding the same message in C#.
+/// </summary>
+[MemoryDiagnoser]
+public class PbCodecBench
+{
+    private const int Calls = 1000;
+
+    private LuaState _lua = null!;
+    private LuaFunction _encode = null!, _decode = null!;
+    private GamePlayer _player = null!;
+    private byte[] _bytes = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _player = GamePlayer.Sample();
+        _bytes = _player.ToByteArray();
+        _lua = new LuaState();
+        PbModule.Open(_lua.Stack);
+        _lua.Stack.Pop();
+        Lua.Modules.Pbc.PbcModule.Open(_lua.Stack);
+        _lua.Stack.Pop();
+        var protoc = File.ReadAllText(Path.Combine(LuaFileLoader.BaseScriptFolder, "protoc.lua"));
+        _lua.DoString($$"""
+            package.preload.protoc = loadstring([==[{{protoc}}]==])
+            local pb = require 'pb'
+            assert(require('protoc'):load([[{{GamePlayer.Proto}}]]))
+            local player = {{GamePlayer.LuaTable}}
+            local bytes = pb.encode('game.Player', player)
+            assert(#bytes == {{_bytes.Length}}, 'pb and Google.Protobuf disagree on the message size')
+            assert(pb.decode('game.Player', bytes).items[5].name == 'map')
+            local encode, decode = pb.encode, pb.decode
+            function bench_encode(n) local s for _ = 1, n do s = encode('game.Player', player) end return s end
+            local tohex = pb.tohex
+            function bench_empty(n) for _ = 1, n do tohex('') end end
+            function bench_decode(n) local t for _ = 1, n do t = decode('game.Player', bytes) end return t end
+            """);
+        _encode = _lua.GetFunction("bench_encode")!;
+        _decode = _lua.GetFunction("bench_decode")!;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _lua.Dispose();
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Calls)]
+    public int GoogleEncode()
+    {
+        var n = 0;
+        for (var i = 0; i < Calls; i++) n += _player.ToByteArray().Length;
+        return n;
+    }
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public object? LuaPbEncode() => _encode.Call(Calls)[0];
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public object? Empty() => _lua.GetFunction("bench_empty")!.Call(Calls);
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public int GoogleDecode()
+    {
+        var n = 0;
+        for (var i = 0; i < Calls; i++) n += GamePlayer.Parse(_bytes).Items.Count;
+        return n;
+    }
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public object? LuaPbDecode() => _decode.Call(Calls)[0];
+}

@@ -52,6 +52,7 @@ public sealed unsafe partial class LuaState : IDisposable
         Api.luaL_openlibs(Handle);
         Boot();
         InstallRequireSearcher();
+        InstallPrint();
     }
 
     private void Boot()
@@ -74,6 +75,21 @@ public sealed unsafe partial class LuaState : IDisposable
         PushRawHostClosure(s, ReleaseSlot);
         s.RawSetField(-2, "__gc");
         _slotOwnerMetaRef = Api.luaL_ref(Handle, LuaApi.RegistryIndex);
+    }
+
+    /// <summary>print goes to the engine log: the runtime's own stdout lives in its link namespace and is not the host's.</summary>
+    private void InstallPrint()
+    {
+        var s = Stack;
+        var top = s.Top;
+        Load("local write, tostring, select, concat = ...\n"u8
+            + "print = function(...) local t = {} for i = 1, select('#', ...) do t[i] = tostring((select(i, ...))) end write(concat(t, '\\t')) end"u8,
+            "=print");
+        PushFunction(s, lua => { Logger.Log(lua.ToString(1) ?? ""); return 0; }, 0);
+        PushGlobalPath(s, "tostring");
+        PushGlobalPath(s, "select");
+        PushGlobalPath(s, "table.concat");
+        ProtectedCall(s, top, 4, 0);
     }
 
     private static int ReleaseSlot(LuaStack lua)
@@ -163,6 +179,19 @@ public sealed unsafe partial class LuaState : IDisposable
         throw error;
     }
 
+    /// <summary>Pushes the message handler of protected calls; a hot caller pushes it before the function to save two stack moves.</summary>
+    internal void PushErrorHandler(LuaStack s) => Api.lua_rawgeti(s.Handle, LuaApi.RegistryIndex, _handlerRef);
+
+    /// <summary>Protected call of the function above the handler at <paramref name="handler"/>; on error the stack is back at handler - 1.</summary>
+    internal void ProtectedCallAbove(LuaStack s, int handler, int argCount, int resultCount)
+    {
+        var status = Api.lua_pcall(s.Handle, argCount, resultCount, handler);
+        if (status == 0) return;
+        var error = ErrorFrom(s, -1);
+        s.Top = handler - 1;
+        throw error;
+    }
+
     private static LuaException ErrorFrom(LuaStack s, int index)
     {
         if (s.TypeOf(index) != LuaType.Table)
@@ -184,6 +213,13 @@ public sealed unsafe partial class LuaState : IDisposable
         PushRawHostClosure(s, function);
         s.PushInteger(results);
         if (Api.lua_pcall(s.Handle, 2, 1, 0) != 0) throw new LuaException(s.ToString(-1) ?? "cannot wrap host function");
+    }
+
+    /// <summary>A host function without the error trampoline: its caller must check for the failure marker itself.</summary>
+    internal void PushBareFunction(LuaStack s, LuaHostFunction function)
+    {
+        ThrowIfClosed();
+        PushRawHostClosure(s, function);
     }
 
     /// <summary>The bare closure without the error trampoline: for metamethods the collector calls, which never fail.</summary>
@@ -338,6 +374,7 @@ public sealed unsafe partial class LuaState : IDisposable
         var handle = Handle;
         _functionCache.Clear();
         Api.lua_close(handle);
+        LuaRuntime.Get(Kind).FlushOutput();
         Handle = 0;
         HostFunctionTable.RemoveAll(this);
         _releases.Clear();

@@ -1,8 +1,8 @@
 namespace Lua.Native;
 
 /// <summary>
-/// One loaded Lua runtime library and its native modules, loaded once per process. The first runtime loaded goes into
-/// the process's global scope; another kind loaded later gets its own link namespace so both can run side by side.
+/// One loaded Lua runtime library and its native modules, loaded once per process into a link namespace of their own,
+/// so both kinds can run side by side.
 /// </summary>
 internal sealed class LuaRuntime
 {
@@ -25,6 +25,13 @@ internal sealed class LuaRuntime
         Api = new LuaApi(library);
     }
 
+    /// <summary>Flushes the C streams of the runtime's namespace (io.write output), which the host's exit does not flush.</summary>
+    public unsafe void FlushOutput()
+    {
+        var fflush = _library.Symbol("fflush");
+        if (fflush != 0) ((delegate* unmanaged<nint, int>)fflush)(0);
+    }
+
     public static string LibraryFile(LuaRuntimeKind kind) => kind == LuaRuntimeKind.LuaJit ? "libluajit-5.1.so.2" : "liblua5.1.so.0";
 
     public static LuaRuntime Get(LuaRuntimeKind kind)
@@ -32,7 +39,7 @@ internal sealed class LuaRuntime
         lock (Loaded)
         {
             if (Loaded.TryGetValue(kind, out var runtime)) return runtime;
-            var library = DynamicLinker.LoadRuntime(LibraryFile(kind), global: Loaded.Count == 0);
+            var library = DynamicLinker.LoadRuntime(LibraryFile(kind));
             runtime = new LuaRuntime(kind, library);
             Loaded[kind] = runtime;
             return runtime;

@@ -52,7 +52,10 @@ public class Game : Singleton<Game>
     /// <summary>Creates and registers every manager, in the order their creation-time work must run.</summary>
     public void InitMgr()
     {
+        AddManager<LuaManager>(ManagerName.Lua);
         AddManager<TimerManager>(ManagerName.Timer);
+        AddManager<ResourceManager>(ManagerName.Resource);
+        AddManager<ObjectPoolManager>(ManagerName.ObjectPool);
     }
 
     /// <summary>Creates and files a manager unless the key is taken; returns the filed manager, or null when it was just created.</summary>

@@ -18,12 +18,14 @@ public static class Program
             Console.WriteLine(HostOptions.Usage);
             return 0;
         }
+        var sandboxRequested = options.Rest.Remove(SandboxMode.Option);
         if (options.Rest.Count > 0)
         {
             Console.Error.WriteLine($"unknown option '{options.Rest[0]}'");
             Console.Error.WriteLine(HostOptions.Usage);
             return 2;
         }
+        using var sandbox = sandboxRequested ? SandboxMode.Start(options) : null;
         // The window backend takes over the non-headless path once it exists.
         return HeadlessCommand.Run(options);
     }

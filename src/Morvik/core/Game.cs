@@ -53,8 +53,10 @@ public class Game : Singleton<Game>
     public void InitMgr()
     {
         AddManager<LuaManager>(ManagerName.Lua);
+        AddManager<SoundManager>(ManagerName.Sound);
         AddManager<TimerManager>(ManagerName.Timer);
         AddManager<ResourceManager>(ManagerName.Resource);
+        AddManager<ThreadManager>(ManagerName.Thread);
         AddManager<ObjectPoolManager>(ManagerName.ObjectPool);
     }
 

@@ -1,6 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using Lua;
-using Lua.Modules.Pb;
 
 namespace Bench.Codecs;
 
@@ -24,10 +23,7 @@ public class PbCodecBench
         _player = GamePlayer.Sample();
         _bytes = _player.ToByteArray();
         _lua = new LuaState();
-        PbModule.Open(_lua.Stack);
-        _lua.Stack.Pop();
-        Lua.Modules.Pbc.PbcModule.Open(_lua.Stack);
-        _lua.Stack.Pop();
+        LuaModules.OpenAll(_lua);
         var protoc = File.ReadAllText(Path.Combine(LuaFileLoader.BaseScriptFolder, "protoc.lua"));
         _lua.DoString($$"""
             package.preload.protoc = loadstring([==[{{protoc}}]==])

@@ -34,20 +34,6 @@ internal static unsafe class LuaStackExtensions
         var t => t.ToString().ToLowerInvariant(),
     };
 
-    /// <summary>Files the table on top (left there) in the loaded-modules table, so <c>require(name)</c> returns it.</summary>
-    public static void FileAsLoaded(this LuaStack s, string name)
-    {
-        s.RawGetField(Native.LuaApi.RegistryIndex, "_LOADED");
-        if (s.TypeOf(-1) != LuaType.Table)
-        {
-            s.Pop();
-            return;
-        }
-        s.PushCopy(-2);
-        s.RawSetField(-2, name);
-        s.Pop();
-    }
-
     /// <summary>Registers host functions into the table on top of the stack.</summary>
     public static void SetFunctions(this LuaStack s, params (string Name, LuaHostFunction Function)[] functions)
     {

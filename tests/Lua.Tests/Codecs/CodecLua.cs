@@ -1,21 +1,15 @@
-using Lua.Modules.Pb;
-using Lua.Modules.Pbc;
-using Lua.Modules.Sproto;
 using Lua.Native;
 
 namespace Lua.Tests.Codecs;
 
-/// <summary>A Lua state with the three codec modules and their scripts installed as requirable modules.</summary>
+/// <summary>A Lua state with the modules a game state gets, and the codecs' base scripts requirable by module name.</summary>
 internal sealed class CodecLua : IDisposable
 {
-
     public LuaState State { get; } = new();
 
     public CodecLua()
     {
-        Install("pb", PbModule.Open);
-        Install("protobuf.c", PbcModule.Open);
-        Install("sproto.core", SprotoModule.Open);
+        LuaModules.OpenAll(State);
         // The base scripts as deployed next to the host, preloaded under their module names.
         foreach (var module in new[] { "protoc", "protobuf", "sproto", "sprotoparser" })
         {
@@ -24,17 +18,7 @@ internal sealed class CodecLua : IDisposable
         }
     }
 
-    private void Install(string name, Func<LuaStack, int> open)
-    {
-        var s = State.Stack;
-        open(s);
-        s.Pop();
-        Assert.Equal("table", Run($"return type(package.loaded['{name}'])")[0]);
-    }
-
     public object?[] Run(string chunk) => State.DoString(chunk);
-
-    public T Eval<T>(string expression) => (T)Run("return " + expression)[0]!;
 
     public void SetBytes(string global, ReadOnlySpan<byte> bytes)
     {

@@ -10,7 +10,7 @@ namespace Lua.Modules.Pb;
 /// </summary>
 public static class PbModule
 {
-    /// <summary>Module opener: pushes a new module table bound to the state of <paramref name="s"/> and files it as loaded for <c>require</c>.</summary>
+    /// <summary>Module opener: pushes a new module table bound to the state of <paramref name="s"/>.</summary>
     public static int Open(LuaStack s)
     {
         var codec = new PbCodec(s.State, new PbOptions());
@@ -31,7 +31,6 @@ public static class PbModule
             ("defaults", lua => Defaults(lua, codec)),
             ("option", lua => Option(lua, codec)),
             ("tohex", lua => ToHex(lua)));
-        s.FileAsLoaded("pb");
         return 1;
     }
 

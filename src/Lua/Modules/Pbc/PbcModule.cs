@@ -25,7 +25,7 @@ public static unsafe class PbcModule
         public int MetaRef;
     }
 
-    /// <summary>Module opener: pushes a new module table bound to the state of <paramref name="s"/> and files it as loaded for <c>require</c>.</summary>
+    /// <summary>Module opener: pushes a new module table bound to the state of <paramref name="s"/>.</summary>
     public static int Open(LuaStack s)
     {
         var m = new Instance();
@@ -53,7 +53,6 @@ public static unsafe class PbcModule
                 lua.PushString(CheckEnv(lua, m).LastError ?? "");
                 return 1;
             }));
-        s.FileAsLoaded("protobuf.c");
         return 1;
     }
 

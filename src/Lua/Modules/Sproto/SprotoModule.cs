@@ -22,7 +22,7 @@ public static unsafe class SprotoModule
         public int MetaRef;
     }
 
-    /// <summary>Module opener: pushes a new module table bound to the state of <paramref name="s"/> and files it as loaded for <c>require</c>.</summary>
+    /// <summary>Module opener: pushes a new module table bound to the state of <paramref name="s"/>.</summary>
     public static int Open(LuaStack s)
     {
         var m = new Instance();
@@ -53,7 +53,6 @@ public static unsafe class SprotoModule
             ("unpack", lua => Pack(lua, m, unpack: true)),
             ("protocol", lua => Protocol(lua, m)),
             ("default", lua => { SprotoCodec.PushDefaults(lua, CheckType(lua, m, 1)); return 1; }));
-        s.FileAsLoaded("sproto.core");
         return 1;
     }
 

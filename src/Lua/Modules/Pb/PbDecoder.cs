@@ -7,7 +7,7 @@ namespace Lua.Modules.Pb;
 internal static class PbDecoder
 {
     /// <summary>Decodes into the table at <paramref name="table"/>.</summary>
-    public static void Decode(PbCodec codec, CodecStack s, ReadOnlySpan<byte> data, PbLuaType type, int table)
+    public static void Decode(PbCodec codec, in CodecStack s, ReadOnlySpan<byte> data, PbLuaType type, int table)
     {
         table = s.Absolute(table);
         s.PushRegistry(codec.AnchorRef);
@@ -24,7 +24,7 @@ internal static class PbDecoder
     }
 
     /// <param name="fresh">The table was just created, so no field can be there before decoding.</param>
-    private static void Message(PbCodec codec, CodecStack s, ReadOnlySpan<byte> data, PbLuaType type, int table, int names, int depth, bool fresh)
+    private static void Message(PbCodec codec, in CodecStack s, ReadOnlySpan<byte> data, PbLuaType type, int table, int names, int depth, bool fresh)
     {
         if (depth > PbCodec.MaxDepth) throw new WireFormatException("messages nested too deeply");
         if ((depth & 3) == 0 && !s.EnsureSpace(24)) throw new LuaException("Lua stack overflow while decoding");
@@ -108,7 +108,7 @@ internal static class PbDecoder
     }
 
     /// <summary>Pushes the list (or map) table of a repeated field, creating it when missing; returns its length.</summary>
-    private static int OpenContainer(CodecStack s, int table, PbLuaField lf, int names, bool fresh)
+    private static int OpenContainer(in CodecStack s, int table, PbLuaField lf, int names, bool fresh)
     {
         if (!fresh)
         {
@@ -124,7 +124,7 @@ internal static class PbDecoder
         return 0;
     }
 
-    private static void Value(PbCodec codec, CodecStack s, ref ProtoReader r, WireType wire, PbLuaField lf, int names, int depth)
+    private static void Value(PbCodec codec, in CodecStack s, ref ProtoReader r, WireType wire, PbLuaField lf, int names, int depth)
     {
         var f = lf.Field;
         if (f.Type is PbFieldType.Message or PbFieldType.Group)
@@ -138,15 +138,15 @@ internal static class PbDecoder
     }
 
     /// <summary>A table sized for the message's fields, so filling it does not rehash on the way.</summary>
-    internal static void NewMessageTable(CodecStack s, PbLuaType type) => s.NewTable(0, Math.Min(type.Fields.Length, 32));
+    internal static void NewMessageTable(in CodecStack s, PbLuaType type) => s.NewTable(0, Math.Min(type.Fields.Length, 32));
 
-    private static void Scalar(PbCodec codec, CodecStack s, ref ProtoReader r, WireType wire, PbField f)
+    private static void Scalar(PbCodec codec, in CodecStack s, ref ProtoReader r, WireType wire, PbField f)
     {
         Expect(f, wire, f.Type.WireType());
         Scalar(codec, s, ref r, f);
     }
 
-    private static void SubMessage(PbCodec codec, CodecStack s, ref ProtoReader r, PbLuaField lf, int table, int names, int depth, bool fresh)
+    private static void SubMessage(PbCodec codec, in CodecStack s, ref ProtoReader r, PbLuaField lf, int table, int names, int depth, bool fresh)
     {
         var sub = codec.Sub(lf);
         if (lf.Field.Type == PbFieldType.Message)
@@ -157,7 +157,7 @@ internal static class PbDecoder
         Group(codec, s, ref r, lf.Field.Number, sub, table, names, depth + 1, fresh);
     }
 
-    private static void Group(PbCodec codec, CodecStack s, ref ProtoReader r, int groupNumber, PbLuaType type, int table, int names, int depth, bool fresh)
+    private static void Group(PbCodec codec, in CodecStack s, ref ProtoReader r, int groupNumber, PbLuaType type, int table, int names, int depth, bool fresh)
     {
         // A group has no length: read fields up to the matching end key, then hand the bytes over as a message body.
         var start = r.Position;
@@ -180,7 +180,7 @@ internal static class PbDecoder
 
     private static ReadOnlySpan<byte> Slice(ref ProtoReader r, int length) => r.ReadRaw(length);
 
-    private static void MapEntry(PbCodec codec, CodecStack s, ReadOnlySpan<byte> data, PbLuaType entry, int map, int names, int depth)
+    private static void MapEntry(PbCodec codec, in CodecStack s, ReadOnlySpan<byte> data, PbLuaType entry, int map, int names, int depth)
     {
         var keyField = entry.ByNumber(1) ?? throw new LuaException($"map entry '{entry.Message.FullName}' has no key");
         var valueField = entry.ByNumber(2) ?? throw new LuaException($"map entry '{entry.Message.FullName}' has no value");
@@ -227,7 +227,7 @@ internal static class PbDecoder
         s.Top = top;
     }
 
-    private static void Scalar(PbCodec codec, CodecStack s, ref ProtoReader r, PbField f)
+    private static void Scalar(PbCodec codec, in CodecStack s, ref ProtoReader r, PbField f)
     {
         switch (f.Type)
         {
@@ -256,13 +256,13 @@ internal static class PbDecoder
         }
     }
 
-    internal static void PushEnum(PbCodec codec, CodecStack s, PbField f, int number)
+    internal static void PushEnum(PbCodec codec, in CodecStack s, PbField f, int number)
     {
         if (codec.Options.EnumAsName && codec.EnumOf(f).NameOf(number) is { } name) s.PushString(name);
         else s.PushNumber(number);
     }
 
-    internal static void PushInt64(PbCodec codec, CodecStack s, long value)
+    internal static void PushInt64(PbCodec codec, in CodecStack s, long value)
     {
         switch (codec.Options.Int64)
         {
@@ -272,7 +272,7 @@ internal static class PbDecoder
         }
     }
 
-    private static void PushUInt64(PbCodec codec, CodecStack s, ulong value)
+    private static void PushUInt64(PbCodec codec, in CodecStack s, ulong value)
     {
         switch (codec.Options.Int64)
         {
@@ -289,9 +289,9 @@ internal static class PbDecoder
     }
 
     /// <summary>The zero value of a field, or its declared default.</summary>
-    internal static void PushZero(PbCodec codec, CodecStack s, PbField f) => PbDefaults.Push(codec, s, f);
+    internal static void PushZero(PbCodec codec, in CodecStack s, PbField f) => PbDefaults.Push(codec, s, f);
 
-    private static void FillDefaults(PbCodec codec, CodecStack s, PbLuaType type, int table, int names, Span<int> seen, bool fresh)
+    private static void FillDefaults(PbCodec codec, in CodecStack s, PbLuaType type, int table, int names, Span<int> seen, bool fresh)
     {
         var mode = codec.Options.EffectiveDefaults(type.Message);
         if (mode == PbDefaultsMode.Metatable)

@@ -11,7 +11,7 @@ internal static class PbDefaults
     public static bool HasDefault(PbMessage message, PbField f) =>
         !f.IsRepeated && f.Type is not (PbFieldType.Message or PbFieldType.Group) && f.OneofIndex < 0 && (!message.IsProto3 || f.Implicit);
 
-    public static void Push(PbCodec codec, CodecStack s, PbField f)
+    public static void Push(PbCodec codec, in CodecStack s, PbField f)
     {
         var text = f.DefaultText;
         switch (f.Type)
@@ -33,7 +33,7 @@ internal static class PbDefaults
     }
 
     /// <summary>Pushes the (cached) table of all defaults of a message type.</summary>
-    public static void PushTable(PbCodec codec, CodecStack s, PbLuaType type)
+    public static void PushTable(PbCodec codec, in CodecStack s, PbLuaType type)
     {
         if (type.DefaultsRef == 0)
         {
@@ -50,7 +50,7 @@ internal static class PbDefaults
     }
 
     /// <summary>Replaces the cached defaults table with the table at <paramref name="index"/>, or drops it when that is nil.</summary>
-    public static void Replace(CodecStack s, PbLuaType type, int index)
+    public static void Replace(in CodecStack s, PbLuaType type, int index)
     {
         s.Unref(type.DefaultsRef);
         s.Unref(type.MetatableRef);
@@ -60,7 +60,7 @@ internal static class PbDefaults
         type.DefaultsRef = s.Ref();
     }
 
-    public static void PushMetatable(PbCodec codec, CodecStack s, PbLuaType type)
+    public static void PushMetatable(PbCodec codec, in CodecStack s, PbLuaType type)
     {
         if (type.MetatableRef == 0)
         {

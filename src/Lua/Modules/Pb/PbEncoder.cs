@@ -6,13 +6,13 @@ namespace Lua.Modules.Pb;
 /// <summary>Writes a Lua table as a protobuf message. Keys that are not fields of the type are ignored.</summary>
 internal static class PbEncoder
 {
-    public static void Encode(PbCodec codec, CodecStack s, int table, PbLuaType type, ProtoWriter w)
+    public static void Encode(PbCodec codec, in CodecStack s, int table, PbLuaType type, ProtoWriter w)
     {
         if (s.TypeOf(table) != LuaType.Table) throw new LuaException($"table expected for message '{type.Message.FullName}', got {s.TypeName(table)}");
         Message(codec, s, s.Absolute(table), type, w, 0);
     }
 
-    private static void Message(PbCodec codec, CodecStack s, int table, PbLuaType type, ProtoWriter w, int depth)
+    private static void Message(PbCodec codec, in CodecStack s, int table, PbLuaType type, ProtoWriter w, int depth)
     {
         if (depth > PbCodec.MaxDepth) throw new LuaException($"message '{type.Message.FullName}' nested too deeply (a table that contains itself?)");
         // Each level keeps at most four values on the stack; make room for the next few levels at once.
@@ -27,7 +27,7 @@ internal static class PbEncoder
         }
     }
 
-    private static void Field(PbCodec codec, CodecStack s, int value, PbLuaField lf, ProtoWriter w, int depth)
+    private static void Field(PbCodec codec, in CodecStack s, int value, PbLuaField lf, ProtoWriter w, int depth)
     {
         var f = lf.Field;
         if (!f.IsRepeated)
@@ -71,7 +71,7 @@ internal static class PbEncoder
     }
 
     /// <summary>A proto3 field without presence: its zero value is left out, so the value is read once to tell.</summary>
-    private static void ImplicitScalar(PbCodec codec, CodecStack s, int value, PbLuaField lf, ProtoWriter w, int depth)
+    private static void ImplicitScalar(PbCodec codec, in CodecStack s, int value, PbLuaField lf, ProtoWriter w, int depth)
     {
         var f = lf.Field;
         switch (s.TypeOf(value))
@@ -103,7 +103,7 @@ internal static class PbEncoder
         Single(codec, s, value, lf, w, depth);
     }
 
-    private static void Map(PbCodec codec, CodecStack s, int map, PbLuaField lf, ProtoWriter w, int depth)
+    private static void Map(PbCodec codec, in CodecStack s, int map, PbLuaField lf, ProtoWriter w, int depth)
     {
         var entry = codec.Sub(lf);
         var key = entry.ByNumber(1) ?? throw new LuaException($"map entry '{entry.Message.FullName}' has no key");
@@ -124,7 +124,7 @@ internal static class PbEncoder
         }
     }
 
-    private static void Single(PbCodec codec, CodecStack s, int value, PbLuaField lf, ProtoWriter w, int depth)
+    private static void Single(PbCodec codec, in CodecStack s, int value, PbLuaField lf, ProtoWriter w, int depth)
     {
         var f = lf.Field;
         if (f.Type == PbFieldType.Group)
@@ -139,7 +139,7 @@ internal static class PbEncoder
         Value(codec, s, value, lf, w, depth);
     }
 
-    private static void Value(PbCodec codec, CodecStack s, int value, PbLuaField lf, ProtoWriter w, int depth)
+    private static void Value(PbCodec codec, in CodecStack s, int value, PbLuaField lf, ProtoWriter w, int depth)
     {
         var f = lf.Field;
         switch (f.Type)
@@ -223,7 +223,7 @@ internal static class PbEncoder
         negative ? signed >= int.MinValue ? unchecked((uint)signed) : throw OutOfRange(f, signed.ToString())
         : unsigned <= uint.MaxValue ? (uint)unsigned : throw OutOfRange(f, unsigned.ToString());
 
-    private static int Enum(PbCodec codec, CodecStack s, int value, PbField f)
+    private static int Enum(PbCodec codec, in CodecStack s, int value, PbField f)
     {
         var type = s.TypeOf(value);
         if (type == LuaType.Number)
@@ -241,7 +241,7 @@ internal static class PbEncoder
 
     private static string Format(double d) => d.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
 
-    private static LuaException Mismatch(CodecStack s, int value, PbField f, string expected) =>
+    private static LuaException Mismatch(in CodecStack s, int value, PbField f, string expected) =>
         new($"{expected} expected for field '{f.Name}', got {s.TypeName(value)}");
 
     private static LuaException OutOfRange(PbField f, string value) =>

@@ -8,7 +8,7 @@ internal static class SprotoCodec
 {
     private const int MaxDepth = 100;
 
-    public static void Encode(CodecStack s, int table, SprotoType type, ProtoWriter w, int depth = 0)
+    public static void Encode(in CodecStack s, int table, SprotoType type, ProtoWriter w, int depth = 0)
     {
         if (depth > MaxDepth) throw new LuaException($"sproto type '{type.Name}' nested too deeply (a table that contains itself?)");
         if (!s.EnsureSpace(8)) throw new LuaException("Lua stack overflow while encoding");
@@ -24,7 +24,7 @@ internal static class SprotoCodec
         sw.End();
     }
 
-    private static void Field(CodecStack s, int value, SprotoField f, ref SprotoStructWriter sw, ProtoWriter w, int depth)
+    private static void Field(in CodecStack s, int value, SprotoField f, ref SprotoStructWriter sw, ProtoWriter w, int depth)
     {
         if (f.IsArray)
         {
@@ -55,7 +55,7 @@ internal static class SprotoCodec
         }
     }
 
-    private static void Array(CodecStack s, int list, SprotoField f, ProtoWriter w, int depth)
+    private static void Array(in CodecStack s, int list, SprotoField f, ProtoWriter w, int depth)
     {
         if (f.Type == SprotoFieldType.Struct && (f.KeyTag >= 0 || f.IsPairMap))
         {
@@ -140,7 +140,7 @@ internal static class SprotoCodec
         }
     }
 
-    private static void Pair(CodecStack s, int key, int value, SprotoType entry, ProtoWriter w, int depth)
+    private static void Pair(in CodecStack s, int key, int value, SprotoType entry, ProtoWriter w, int depth)
     {
         var sw = new SprotoStructWriter(w, 4 + (entry.Fields[1].Tag >> 15));
         s.PushCopy(key);
@@ -150,7 +150,7 @@ internal static class SprotoCodec
         sw.End();
     }
 
-    private static long Integer(CodecStack s, int value, SprotoField f)
+    private static long Integer(in CodecStack s, int value, SprotoField f)
     {
         if (!s.IsNumber(value)) throw Mismatch(s, value, f, "integer");
         var d = s.ToNumber(value);
@@ -160,14 +160,14 @@ internal static class SprotoCodec
         return (long)d;
     }
 
-    private static double Number(CodecStack s, int value, SprotoField f) =>
+    private static double Number(in CodecStack s, int value, SprotoField f) =>
         s.IsNumber(value) ? s.ToNumber(value) : throw Mismatch(s, value, f, "number");
 
-    private static LuaException Mismatch(CodecStack s, int value, SprotoField f, string expected) =>
+    private static LuaException Mismatch(in CodecStack s, int value, SprotoField f, string expected) =>
         new($".{f.Name} expects {expected}, got {s.TypeName(value)}");
 
     /// <summary>Decodes one struct into the table at <paramref name="table"/>; returns the bytes it took.</summary>
-    public static int Decode(CodecStack s, ReadOnlySpan<byte> data, SprotoType type, int table, int depth = 0)
+    public static int Decode(in CodecStack s, ReadOnlySpan<byte> data, SprotoType type, int table, int depth = 0)
     {
         if (depth > MaxDepth) throw new WireFormatException("structs nested too deeply");
         if (!s.EnsureSpace(8)) throw new LuaException("Lua stack overflow while decoding");
@@ -193,7 +193,7 @@ internal static class SprotoCodec
         return r.Consumed;
     }
 
-    private static void DecodeValue(CodecStack s, bool hasData, int value, ReadOnlySpan<byte> bytes, SprotoField f, int depth)
+    private static void DecodeValue(in CodecStack s, bool hasData, int value, ReadOnlySpan<byte> bytes, SprotoField f, int depth)
     {
         switch (f.Type)
         {
@@ -221,7 +221,7 @@ internal static class SprotoCodec
         }
     }
 
-    private static void DecodeArray(CodecStack s, ReadOnlySpan<byte> data, SprotoField f, int list, int depth)
+    private static void DecodeArray(in CodecStack s, ReadOnlySpan<byte> data, SprotoField f, int list, int depth)
     {
         switch (f.Type)
         {
@@ -290,7 +290,7 @@ internal static class SprotoCodec
     private static WireFormatException Bad(SprotoField f) => new($"sproto field .{f.Name} has a malformed value");
 
     /// <summary>A table of the default values of a type's scalar fields.</summary>
-    public static void PushDefaults(CodecStack s, SprotoType type)
+    public static void PushDefaults(in CodecStack s, SprotoType type)
     {
         s.NewTable();
         foreach (var f in type.Fields)

@@ -5,7 +5,15 @@ public sealed class PbField(string name, int number, PbFieldType type, PbLabel l
 {
     public string Name { get; } = name;
     public int Number { get; } = number;
-    public PbFieldType Type { get; internal set; } = type;
+    public PbFieldType Type
+    {
+        get;
+        internal set
+        {
+            field = value;
+            Key = ((uint)Number << 3) | (uint)value.WireType();
+        }
+    } = type;
     public PbLabel Label { get; } = label;
 
     /// <summary>Fully qualified type name (leading dot) for message and enum fields.</summary>
@@ -24,5 +32,5 @@ public sealed class PbField(string name, int number, PbFieldType type, PbLabel l
     public bool IsRepeated => Label == PbLabel.Repeated;
     public bool IsMap => IsRepeated && Message is { IsMapEntry: true };
     /// <summary>Wire key of a single (unpacked) value.</summary>
-    public uint Key => ((uint)Number << 3) | (uint)Type.WireType();
+    public uint Key { get; private set; } = ((uint)number << 3) | (uint)type.WireType();
 }

@@ -8,6 +8,8 @@ namespace Bench.Codecs;
 /// boundary, against Google.Protobuf encoding and decoding the same message in C#.
 /// </summary>
 [MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkDotNet.Configs.BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
 public class PbCodecBench
 {
     private const int Calls = 1000;
@@ -35,8 +37,6 @@ public class PbCodecBench
             assert(pb.decode('game.Player', bytes).items[5].name == 'map')
             local encode, decode = pb.encode, pb.decode
             function bench_encode(n) local s for _ = 1, n do s = encode('game.Player', player) end return s end
-            local tohex = pb.tohex
-            function bench_empty(n) for _ = 1, n do tohex('') end end
             function bench_decode(n) local t for _ = 1, n do t = decode('game.Player', bytes) end return t end
             """);
         _encode = _lua.GetFunction("bench_encode")!;
@@ -46,7 +46,7 @@ public class PbCodecBench
     [GlobalCleanup]
     public void Cleanup() => _lua.Dispose();
 
-    [Benchmark(Baseline = true, OperationsPerInvoke = Calls)]
+    [Benchmark(Baseline = true, OperationsPerInvoke = Calls), BenchmarkCategory("encode")]
     public int GoogleEncode()
     {
         var n = 0;
@@ -54,13 +54,10 @@ public class PbCodecBench
         return n;
     }
 
-    [Benchmark(OperationsPerInvoke = Calls)]
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("encode")]
     public object? LuaPbEncode() => _encode.Call(Calls)[0];
 
-    [Benchmark(OperationsPerInvoke = Calls)]
-    public object? Empty() => _lua.GetFunction("bench_empty")!.Call(Calls);
-
-    [Benchmark(OperationsPerInvoke = Calls)]
+    [Benchmark(Baseline = true, OperationsPerInvoke = Calls), BenchmarkCategory("decode")]
     public int GoogleDecode()
     {
         var n = 0;
@@ -68,6 +65,6 @@ public class PbCodecBench
         return n;
     }
 
-    [Benchmark(OperationsPerInvoke = Calls)]
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("decode")]
     public object? LuaPbDecode() => _decode.Call(Calls)[0];
 }

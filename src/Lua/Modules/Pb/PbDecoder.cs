@@ -77,7 +77,7 @@ internal static class PbDecoder
             }
             if (f.Type is PbFieldType.Message or PbFieldType.Group)
             {
-                Expect(f, wire, f.Type.WireType());
+                Expect(f, wire);
                 var merge = !fresh || seen[i] != 0;
                 seen[i] = -1;
                 if (merge)
@@ -117,7 +117,9 @@ internal static class PbDecoder
             if (s.TypeOf(-1) == LuaType.Table) return s.Length(-1);
             s.Pop();
         }
-        s.NewTable();
+        // Room for a few entries up front: lists and maps rarely stay at one.
+        if (lf.Field.IsMap) s.NewTable(0, 4);
+        else s.NewTable(4, 0);
         s.RawGet(names, lf.NameSlot);
         s.PushCopy(-2);
         s.RawSet(table);
@@ -129,7 +131,7 @@ internal static class PbDecoder
         var f = lf.Field;
         if (f.Type is PbFieldType.Message or PbFieldType.Group)
         {
-            Expect(f, wire, f.Type.WireType());
+            Expect(f, wire);
             NewMessageTable(s, codec.Sub(lf));
             SubMessage(codec, s, ref r, lf, s.Top, names, depth, fresh: true);
             return;
@@ -142,7 +144,7 @@ internal static class PbDecoder
 
     private static void Scalar(PbCodec codec, in CodecStack s, ref ProtoReader r, WireType wire, PbField f)
     {
-        Expect(f, wire, f.Type.WireType());
+        Expect(f, wire);
         Scalar(codec, s, ref r, f);
     }
 
@@ -284,8 +286,17 @@ internal static class PbDecoder
 
     private static void Expect(PbField f, WireType actual, WireType expected)
     {
-        if (actual != expected)
-            throw new WireFormatException($"wire type {(int)actual} does not match field '{f.Name}' ({f.Type.Name()} is wire type {(int)expected})");
+        if (actual != expected) Mismatch(f, actual, expected);
+    }
+
+    private static void Expect(PbField f, WireType actual)
+    {
+        if ((uint)actual != (f.Key & 7)) Mismatch(f, actual, f.Type.WireType());
+    }
+
+    private static void Mismatch(PbField f, WireType actual, WireType expected)
+    {
+        throw new WireFormatException($"wire type {(int)actual} does not match field '{f.Name}' ({f.Type.Name()} is wire type {(int)expected})");
     }
 
     /// <summary>The zero value of a field, or its declared default.</summary>

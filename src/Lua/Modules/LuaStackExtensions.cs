@@ -3,9 +3,6 @@ namespace Lua.Modules;
 /// <summary>Raw stack operations the codecs need beyond <see cref="LuaStack"/>.</summary>
 internal static unsafe class LuaStackExtensions
 {
-    /// <summary>lua_next: pops a key, pushes the next key and value; false (nothing pushed) at the end.</summary>
-    public static bool Next(this LuaStack s, int table) => s.State.Api.lua_next(s.Handle, table) != 0;
-
     /// <summary>
     /// The address of a string's bytes. Lua interns every string, so two equal strings of one state share it while
     /// either is alive: a key can be matched against anchored names without hashing or copying.

@@ -171,7 +171,7 @@ internal static class PbDecoder
             if (wire == WireType.EndGroup)
             {
                 if (number != groupNumber) throw new WireFormatException("mismatched end of group");
-                var body = Slice(ref r, before - start);
+                var body = r.ReadRaw(before - start);
                 r.TryReadKey(out _, out _);
                 Message(codec, s, body, type, table, names, depth, fresh);
                 return;
@@ -179,8 +179,6 @@ internal static class PbDecoder
             scan.Skip(number, wire);
         }
     }
-
-    private static ReadOnlySpan<byte> Slice(ref ProtoReader r, int length) => r.ReadRaw(length);
 
     private static void MapEntry(PbCodec codec, in CodecStack s, ReadOnlySpan<byte> data, PbLuaType entry, int map, int names, int depth)
     {

@@ -8,7 +8,6 @@ public sealed class PbEnum(string fullName, string baseName)
 
     public string FullName { get; } = fullName;
     public string BaseName { get; } = baseName;
-    public IReadOnlyDictionary<string, int> Values => _byName;
     /// <summary>The first declared value: the enum's default.</summary>
     public int DefaultNumber { get; private set; }
 

@@ -136,6 +136,19 @@ public sealed class SprotoTests : IDisposable
             """);
     }
 
+    [Fact]
+    public void A_saved_schema_is_shared_with_another_state()
+    {
+        _lua.Run("require('sproto.core').saveproto(sp.__cobj, 3)");
+        using var other = new CodecLua();
+        other.Run("""
+            local core = require 'sproto.core'
+            local shared = require('sproto').sharenew(core.loadproto(3))
+            assert(shared:decode('Person', shared:encode('Person', { name = 'x', age = 2 })).age == 2)
+            assert(not pcall(core.loadproto, 99) and not pcall(core.loadproto, 4))
+            """);
+    }
+
     [Theory]
     [InlineData("sp:encode('Person', { age = 'old' })", ".age expects integer")]
     [InlineData("sp:encode('Person', { age = 1.5 })", ".age expects an integer")]

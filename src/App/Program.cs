@@ -4,6 +4,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (!args.Contains("--headless")) return WindowCommand.Run(args);
         Console.WriteLine("Morvik host");
         return 0;
     }

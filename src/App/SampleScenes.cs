@@ -66,23 +66,5 @@ public static class SampleScenes
         return go;
     }
 
-    /// <summary>A white 32x32 rounded square with a 12-pixel nine-slice border.</summary>
-    private static Sprite RoundedFrame { get; } = MakeRoundedFrame();
-
-    private static Sprite MakeRoundedFrame()
-    {
-        const int size = 32, radius = 12;
-        var pixels = new Rgba32[size * size];
-        for (var y = 0; y < size; y++)
-        {
-            for (var x = 0; x < size; x++)
-            {
-                var dx = Math.Max(0, Math.Max(radius - x - 0.5f, x + 0.5f - (size - radius)));
-                var dy = Math.Max(0, Math.Max(radius - y - 0.5f, y + 0.5f - (size - radius)));
-                var coverage = Math.Clamp(radius - MathF.Sqrt(dx * dx + dy * dy) + 0.5f, 0, 1);
-                pixels[y * size + x] = new Rgba32(255, 255, 255, (byte)(coverage * 255));
-            }
-        }
-        return SpriteGeometry.FromPixels("rounded", size, size, pixels, new SpriteBorder(radius, radius, radius, radius));
-    }
+    private static Sprite RoundedFrame { get; } = BuiltinSprites.RoundedRect();
 }

@@ -53,6 +53,8 @@ public class Game : Singleton<Game>
     public void InitMgr()
     {
         AddManager<TimerManager>(ManagerName.Timer);
+        AddManager<ResourceManager>(ManagerName.Resource);
+        AddManager<ObjectPoolManager>(ManagerName.ObjectPool);
     }
 
     /// <summary>Creates and files a manager unless the key is taken; returns the filed manager, or null when it was just created.</summary>

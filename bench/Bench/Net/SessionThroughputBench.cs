@@ -1,0 +1,100 @@
+using System.Buffers.Binary;
+using System.Net;
+using System.Net.Sockets;
+using BenchmarkDotNet.Attributes;
+using Engine;
+using GameServer;
+using morvik;
+
+namespace Bench.Net;
+
+/// <summary>
+/// Small echo frames through <see cref="Session"/> to the game server on loopback, against a raw socket loop that
+/// sends the same client frames and cuts the same server frames. One operation is one frame sent and its echo received.
+/// </summary>
+public class SessionThroughputBench
+{
+    private const int Frames = 20_000;
+    private Server _server = null!;
+    private Session _session = null!;
+    private Socket _raw = null!;
+    private byte[] _rawRequests = [];
+    private readonly byte[] _rawBuffer = new byte[Session.MAX_READ];
+    private int _received;
+    private TaskCompletionSource _allReceived = new();
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Logger.Enabled = false;
+        _server = Server.Start();
+        using var connected = new ManualResetEventSlim();
+        _session = new Session(SESSION_TYPE.TCP, (_, status, _) =>
+        {
+            if (status == NET_STATUS.CONNECT) connected.Set();
+            else if (status == NET_STATUS.DATA && Interlocked.Increment(ref _received) == Frames) _allReceived.TrySetResult();
+        });
+        _session.Connect("127.0.0.1", _server.Port);
+        if (!connected.Wait(5000)) throw new InvalidOperationException("no connection");
+
+        _raw = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        _raw.Connect(IPAddress.Loopback, _server.Port);
+        _rawRequests = new byte[Frames * 8];
+        for (var i = 0; i < Frames; i++)
+        {
+            var frame = _rawRequests.AsSpan(i * 8, 8);
+            BinaryPrimitives.WriteUInt16BigEndian(frame, 8);
+            BinaryPrimitives.WriteInt16BigEndian(frame[2..], GameCommands.Echo);
+            BinaryPrimitives.WriteInt32BigEndian(frame[4..], i);
+        }
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _session.OnRemove();
+        _raw.Dispose();
+        _server.DisposeAsync().AsTask().Wait();
+    }
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Frames)]
+    public long RawSocket()
+    {
+        var sending = _raw.SendAsync(_rawRequests, SocketFlags.None);
+        long sum = 0;
+        var frames = 0;
+        var held = 0;
+        while (frames < Frames)
+        {
+            held += _raw.Receive(_rawBuffer, held, _rawBuffer.Length - held, SocketFlags.None);
+            var offset = 0;
+            while (held - offset >= 4)
+            {
+                var length = BinaryPrimitives.ReadInt32BigEndian(_rawBuffer.AsSpan(offset));
+                if (held - offset < length) break;
+                sum += BinaryPrimitives.ReadInt32BigEndian(_rawBuffer.AsSpan(offset + 6));
+                offset += length;
+                frames++;
+            }
+            _rawBuffer.AsSpan(offset, held - offset).CopyTo(_rawBuffer);
+            held -= offset;
+        }
+        sending.Wait();
+        return sum;
+    }
+
+    [Benchmark(OperationsPerInvoke = Frames)]
+    public void ThroughSession()
+    {
+        _received = 0;
+        _allReceived = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var message = NetData.GetOne();
+        for (var i = 0; i < Frames; i++)
+        {
+            message.SetWrite(GameCommands.Echo);
+            message.WriteInt32(i);
+            _session.SendMessage(message);
+        }
+        if (!_allReceived.Task.Wait(30_000)) throw new InvalidOperationException($"{_received} of {Frames} echoes");
+    }
+}

@@ -1,0 +1,157 @@
+using morvik;
+
+namespace Morvik.Tests.Net;
+
+public class DataStreamTests
+{
+    private static readonly string LongText = new('字', 10_000); // 30,000 UTF-8 bytes: near the field limit
+
+    public static TheoryData<string, object> Fields => new()
+    {
+        { "int16", short.MinValue }, { "int16", (short)-1 }, { "int16", (short)0 }, { "int16", short.MaxValue },
+        { "int32", int.MinValue }, { "int32", -2 }, { "int32", int.MaxValue },
+        { "int64", long.MinValue }, { "int64", 0L }, { "int64", long.MaxValue },
+        { "float", 0f }, { "float", -1.5f }, { "float", float.MaxValue }, { "float", float.Epsilon }, { "float", float.NaN },
+        { "string", "" }, { "string", "ab" }, { "string", "你好，世界" }, { "string", "emoji 🎲" }, { "string", LongText },
+    };
+
+    [Theory, MemberData(nameof(Fields))]
+    public void Every_field_kind_round_trips_after_a_value_of_each_other_kind(string kind, object value)
+    {
+        var message = NetData.GetOne();
+        message.SetWrite(42);
+        message.WriteInt16(7);
+        Write(message, kind, value);
+        message.WriteString("tail");
+
+        var received = Received(message.GetData());
+
+        Assert.Equal(42, received.cmd);
+        Assert.Equal(7, received.ReadInt16());
+        Assert.Equal(value, Read(received, kind));
+        Assert.Equal("tail", received.ReadString());
+        Assert.Equal(0, received.Readable());
+    }
+
+    [Fact]
+    public void Wire_bytes_are_big_endian_with_a_length_that_counts_itself()
+    {
+        Assert.Equal("00-08-01-2C-00-00-00-07", Encoded(300, m => m.WriteInt32(7)));
+        Assert.Equal("00-08-00-01-00-02-61-62", Encoded(1, m => m.WriteString("ab")));
+        Assert.Equal("00-06-00-01-00-00", Encoded(1, m => m.WriteString("")));
+        Assert.Equal("00-0B-00-01-00-05-61-E4-B8-AD-62", Encoded(1, m => m.WriteString("a中b")));
+        Assert.Equal("00-08-00-01-3F-80-00-00", Encoded(1, m => m.WriteFloat(1f)));
+        Assert.Equal("00-0C-00-01-3F-F0-00-00-00-00-00-00", Encoded(1, m => m.WriteDouble(1.0)));
+        Assert.Equal("00-06-FF-FE-FF-FE", Encoded(-2, m => m.WriteInt16(-2)));
+    }
+
+    [Fact]
+    public void Reading_tracks_what_is_left_and_fails_past_the_end()
+    {
+        var message = new NetData(5, new byte[10], "");
+        message.SetRead();
+        Assert.Equal(10, message.Readable());
+        message.ReadInt32();
+        Assert.Equal(6, message.Readable());
+        message.ReadInt32();
+        Assert.Throws<EndOfStreamException>(() => message.ReadInt32());
+        Assert.Throws<ArgumentException>(() => message.ReadFloat());
+        Assert.Equal(0, message.ReadInt16());
+        Assert.Throws<EndOfStreamException>(() => message.ReadInt16());
+        Assert.Throws<EndOfStreamException>(() => message.ReadInt64());
+    }
+
+    [Fact]
+    public void Strings_decode_what_remains_of_a_long_count_and_refuse_a_negative_one()
+    {
+        Assert.Equal("ab", Reader(0x00, 0x09, 0x61, 0x62).ReadString());
+        Assert.Equal("", Reader(0x00, 0x00).ReadString());
+        Assert.Equal(-2, Reader(0xFF, 0xFE).ReadInt16());
+        Assert.Throws<ArgumentException>(() => Reader(0x80, 0x00, 0x61).ReadString());
+    }
+
+    [Fact]
+    public void A_reader_and_a_writer_refuse_each_others_operations()
+    {
+        var reader = Reader(0, 0, 0, 0);
+        Assert.Throws<InvalidOperationException>(() => reader.WriteInt32(1));
+        Assert.Throws<InvalidOperationException>(() => reader.GetData());
+
+        var writer = NetData.GetOne();
+        Assert.Throws<InvalidOperationException>(() => writer.WriteInt32(1));
+        writer.SetWrite(1);
+        Assert.Throws<InvalidOperationException>(() => writer.ReadInt32());
+
+        writer.Close();
+        Assert.Throws<ObjectDisposedException>(() => writer.WriteInt16(1));
+    }
+
+    [Fact]
+    public void The_finished_message_is_cached_until_the_next_SetWrite()
+    {
+        var message = NetData.GetOne();
+        message.SetWrite(1);
+        message.WriteInt16(1);
+        var first = message.GetData();
+        message.WriteInt16(2);
+        Assert.Same(first, message.GetData());
+
+        message.SetWrite(2);
+        Assert.Equal("00-04-00-02", BitConverter.ToString(message.GetData()));
+    }
+
+    [Fact]
+    public void Values_that_cannot_fit_their_length_fields_are_refused()
+    {
+        var message = NetData.GetOne();
+        message.SetWrite(1);
+        Assert.Throws<ArgumentException>(() => message.WriteString(new string('x', DataStream.MaxStringBytes + 1)));
+        message.WriteString(new string('x', DataStream.MaxStringBytes));
+        message.WriteString(new string('x', DataStream.MaxStringBytes));
+        Assert.Throws<InvalidOperationException>(() => message.GetData());
+    }
+
+    private static string Encoded(short cmd, Action<NetData> write)
+    {
+        var message = NetData.GetOne();
+        message.SetWrite(cmd);
+        write(message);
+        return BitConverter.ToString(message.GetData());
+    }
+
+    /// <summary>The message as the session hands it over: command and payload after the length field.</summary>
+    private static NetData Received(byte[] sent)
+    {
+        var message = new NetData((short)(sent[2] << 8 | sent[3]), sent[4..], "");
+        message.SetRead();
+        return message;
+    }
+
+    private static NetData Reader(params byte[] payload)
+    {
+        var message = new NetData(1, payload, "");
+        message.SetRead();
+        return message;
+    }
+
+    private static void Write(NetData m, string kind, object value)
+    {
+        switch (kind)
+        {
+            case "int16": m.WriteInt16((short)value); break;
+            case "int32": m.WriteInt32((int)value); break;
+            case "int64": m.WriteInt64((long)value); break;
+            case "float": m.WriteFloat((float)value); break;
+            case "string": m.WriteString((string)value); break;
+        }
+    }
+
+    private static object Read(NetData m, string kind) => kind switch
+    {
+        "int16" => m.ReadInt16(),
+        "int32" => m.ReadInt32(),
+        "int64" => m.ReadInt64(),
+        "float" => m.ReadFloat(),
+        _ => m.ReadString(),
+    };
+}

@@ -1,0 +1,188 @@
+using System.Net;
+using System.Net.Sockets;
+using GameServer;
+using morvik;
+
+namespace Morvik.Tests.Net;
+
+public class SessionTests
+{
+    [Theory]
+    [InlineData("127.0.0.1", "127.0.0.1")]
+    [InlineData("::1", "::1")]
+    [InlineData("localhost", "")]
+    public async Task Connects_by_address_or_name_and_reads_a_field_rich_reply(string host, string loggedAddress)
+    {
+        await using var client = new GameClient();
+        if (host == "::1" && !client.Server.HasIPv6) return;
+        client.Connected(host);
+        Assert.Equal(SESSION_STATUS.Establish, client.Session.mStatus);
+        Assert.True(client.Log.Contains($"SESSION: connection to server {loggedAddress}"));
+
+        client.Send(GameCommands.Login, m => m.WriteString("玩家一"));
+        client.Events.WaitFor(NET_STATUS.DATA);
+
+        var reply = client.Events.Data[0];
+        Assert.Equal(GameCommands.Login, reply.cmd);
+        Assert.Equal(LoginReply.Result, reply.ReadInt16());
+        Assert.True(reply.ReadInt32() > 0);
+        Assert.InRange(reply.ReadInt64(), DateTimeOffset.UtcNow.AddMinutes(-1).ToUnixTimeMilliseconds(), DateTimeOffset.UtcNow.AddMinutes(1).ToUnixTimeMilliseconds());
+        Assert.Equal(LoginReply.Level, reply.ReadFloat());
+        Assert.Equal("玩家一", reply.ReadString());
+        Assert.Equal(LoginReply.Greeting, reply.ReadString());
+        Assert.Equal(0, reply.Readable());
+        Assert.Equal(NET_STATUS.CONNECT, client.Events.All[0].Status);
+    }
+
+    [Fact]
+    public async Task An_IPv6_first_address_gets_an_IPv6_socket()
+    {
+        await using var client = new GameClient();
+        if (!client.Server.HasIPv6) return;
+        client.Session.Resolve = (_, _) => Task.FromResult(new[] { IPAddress.IPv6Loopback, IPAddress.Loopback });
+        client.Connected("game.test");
+        Assert.True(client.Log.Contains($"SESSION: connection to server ::1:{client.Server.Port}"));
+    }
+
+    [Theory]
+    [InlineData(FaultMode.SingleBytes)]
+    [InlineData(FaultMode.Split)]
+    [InlineData(FaultMode.Merge)]
+    public async Task Frames_are_reassembled_in_order_however_the_server_writes_them(FaultMode mode)
+    {
+        await using var client = new GameClient().Connected();
+        client.Fault(mode, 50);
+        client.Events.WaitFor(NET_STATUS.DATA, 50);
+
+        Assert.Equal(Enumerable.Range(0, 50), client.Events.Data.Select(d => d.ReadInt32()));
+        Assert.All(client.Events.Data, d => Assert.Equal(GameCommands.Echo, d.cmd));
+        Assert.Equal(SESSION_STATUS.Establish, client.Session.mStatus);
+    }
+
+    [Theory]
+    [InlineData(FaultMode.CloseMidFrame, "SESSION: OnRead() 服务器主动断开 连接关闭(长度为0)")]
+    [InlineData(FaultMode.OversizedLength, "SESSION: OnDisconnected() 连接关闭 >> frame length 2147483647 outside 6..1048576")]
+    [InlineData(FaultMode.ShortLength, "SESSION: OnDisconnected() 连接关闭 >> frame length 2 outside 6..1048576")]
+    [InlineData(FaultMode.Reset, "SESSION: OnDisconnected() 连接关闭 >> ")]
+    public async Task A_broken_stream_closes_once_and_a_new_connect_starts_clean(FaultMode mode, string logged)
+    {
+        await using var client = new GameClient().Connected();
+        client.Fault(mode);
+        client.Events.WaitFor(NET_STATUS.DISCONNECT);
+        Assert.True(client.Logged(logged), string.Join("\n", client.Log.Lines));
+        if (mode != FaultMode.CloseMidFrame) Assert.True(client.Log.Contains("SESSION: OnRead() 接收数据异常:"));
+        Assert.Equal(SESSION_STATUS.Close, client.Session.mStatus);
+        Assert.Empty(client.Events.Data);
+
+        client.Connected();
+        Assert.Equal(0, client.Session.mRemainingBytes);
+        client.Send(GameCommands.Echo, m => m.WriteString("again"));
+        client.Events.WaitFor(NET_STATUS.DATA);
+        Assert.Equal("again", client.Events.Data[0].ReadString());
+        client.Events.Settle();
+        Assert.Equal(1, client.Events.Count(NET_STATUS.DISCONNECT));
+    }
+
+    [Fact]
+    public async Task Connect_is_ignored_unless_closed_and_sends_are_dropped_unless_established()
+    {
+        await using var client = new GameClient();
+        client.Send(GameCommands.Echo);
+        client.Connected();
+        client.Session.Connect("127.0.0.1", client.Server.Port);
+        client.Events.Settle();
+
+        Assert.Equal([NET_STATUS.CONNECT], client.Events.All.Select(e => e.Status));
+        Assert.Equal(1, client.Server.ClientCount);
+    }
+
+    [Fact]
+    public async Task Only_the_latest_lookup_proceeds()
+    {
+        await using var client = new GameClient();
+        var lookups = new Dictionary<string, TaskCompletionSource<IPAddress[]>> { ["old"] = new(), ["new"] = new() };
+        client.Session.Resolve = (host, _) => lookups[host].Task;
+        client.Session.Connect("old", 1);
+        client.Session.Connect("new", client.Server.Port);
+
+        lookups["new"].SetResult([IPAddress.Loopback]);
+        client.Events.WaitFor(NET_STATUS.CONNECT);
+        lookups["old"].SetResult([IPAddress.Loopback]);
+        client.Events.Settle();
+
+        Assert.Equal([NET_STATUS.CONNECT], client.Events.All.Select(e => e.Status));
+        Assert.Single(client.Log.Lines, l => l.Message.Contains("SESSION: connection to server"));
+    }
+
+    public static TheoryData<string> Unreachable => ["no address", "lookup error", "lookup hangs", "refused", "silent host"];
+
+    [Theory, MemberData(nameof(Unreachable))]
+    public async Task An_unreachable_server_ends_in_one_DISCONNECT_within_the_time_out(string how)
+    {
+        await using var client = new GameClient();
+        using var silent = new SilentHost();
+        var port = client.Server.Port;
+        client.Session.ConnectTimeout = TimeSpan.FromMilliseconds(300);
+        client.Session.Resolve = how switch
+        {
+            "no address" => (_, _) => Task.FromResult(Array.Empty<IPAddress>()),
+            "lookup error" => (_, _) => Task.FromException<IPAddress[]>(new SocketException((int)SocketError.HostNotFound)),
+            "lookup hangs" => (_, token) => Task.Delay(Timeout.Infinite, token).ContinueWith(_ => Array.Empty<IPAddress>(), token),
+            _ => client.Session.Resolve,
+        };
+        if (how == "refused") await client.Server.DisposeAsync();
+        if (how == "silent host") port = silent.Port;
+
+        client.Session.Connect("127.0.0.1", port);
+        client.Events.WaitFor(NET_STATUS.DISCONNECT);
+        client.Events.Settle();
+
+        Assert.Equal([NET_STATUS.DISCONNECT], client.Events.All.Select(e => e.Status));
+        Assert.Equal(SESSION_STATUS.Close, client.Session.mStatus);
+        var logged = how switch
+        {
+            "refused" => "SESSION: OnConnect() 连接服务器出现异常:\n",
+            "silent host" => "SESSION: OnConnect() 连接服务器出现异常:\nconnect timed out",
+            _ => "SESSION: dns address failed...",
+        };
+        Assert.True(client.Logged(logged), string.Join("\n", client.Log.Lines));
+    }
+
+    [Fact]
+    public async Task Close_during_the_connect_reports_one_DISCONNECT_and_no_late_CONNECT()
+    {
+        await using var client = new GameClient();
+        using var silent = new SilentHost();
+        client.Session.ConnectTimeout = TimeSpan.FromMilliseconds(300);
+        client.Session.Connect("127.0.0.1", silent.Port);
+        SpinWait.SpinUntil(() => client.Session.mStatus == SESSION_STATUS.Connect, 2000);
+
+        client.Session.Close();
+        Thread.Sleep(500);
+
+        Assert.Equal([NET_STATUS.DISCONNECT], client.Events.All.Select(e => e.Status));
+    }
+
+    [Fact]
+    public async Task Racing_closes_report_exactly_one_DISCONNECT_per_connection()
+    {
+        await using var client = new GameClient();
+        for (var round = 1; round <= 40; round++)
+        {
+            client.Connected();
+            var mode = round % 2 == 0 ? FaultMode.Reset : FaultMode.CloseMidFrame;
+            Parallel.Invoke(
+                () => client.Fault(mode),
+                () => { for (var i = 0; i < 20; i++) client.Send(GameCommands.Echo, m => m.WriteInt32(i)); },
+                () => client.Session.Close(),
+                () => client.Session.Close());
+            client.Events.WaitFor(NET_STATUS.DISCONNECT, round);
+        }
+        client.Events.Settle();
+
+        Assert.Equal(40, client.Events.Count(NET_STATUS.CONNECT));
+        Assert.Equal(40, client.Events.Count(NET_STATUS.DISCONNECT));
+        var order = client.Events.All.Where(e => e.Status != NET_STATUS.DATA).Select(e => e.Status).ToArray();
+        for (var i = 0; i < order.Length; i++) Assert.Equal(i % 2 == 0 ? NET_STATUS.CONNECT : NET_STATUS.DISCONNECT, order[i]);
+    }
+}

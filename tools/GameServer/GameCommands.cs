@@ -1,0 +1,21 @@
+namespace GameServer;
+
+/// <summary>Commands the server understands. Replies carry the request's command unless stated.</summary>
+public static class GameCommands
+{
+    /// <summary>Sends the payload back unchanged.</summary>
+    public const short Echo = 1;
+
+    /// <summary>Request: string player name. Reply: see <see cref="LoginReply"/>.</summary>
+    public const short Login = 2;
+
+    /// <summary>Request: string room name. Reply: int32 number of members after joining.</summary>
+    public const short JoinRoom = 3;
+
+    /// <summary>The payload goes to every member of the sender's room, the sender included.</summary>
+    public const short Broadcast = 4;
+
+    /// <summary>Request: int16 <see cref="FaultMode"/>, int32 frame count. The server answers with that many
+    /// <see cref="Echo"/> frames (payload: int32 index) delivered in the chosen faulty way.</summary>
+    public const short Fault = 9;
+}

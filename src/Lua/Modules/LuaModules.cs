@@ -53,6 +53,19 @@ public static unsafe class LuaModules
         s.Top = 0;
     }
 
+    /// <summary>Calls a native module's opener on a raw state in protected mode; on failure leaves nothing and returns 0.</summary>
+    public static int CallNativeOpener(LuaRuntimeKind kind, nint L, string moduleName)
+    {
+        var opener = All.First(m => m.Name == moduleName).NativeOpener(kind);
+        if (opener == 0) return 0;
+        var api = LuaRuntime.Get(kind).Api;
+        var top = api.lua_gettop(L);
+        api.lua_pushcclosure(L, opener, 0);
+        if (api.lua_pcall(L, 0, 1, 0) == 0) return 1;
+        api.lua_settop(L, top);
+        return 0;
+    }
+
     private static bool PushOpener(LuaState state, LuaStack s, LuaModule module)
     {
         if (module.BuiltIntoLuaJit && state.Kind == LuaRuntimeKind.LuaJit) return false;

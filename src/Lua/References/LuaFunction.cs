@@ -30,10 +30,12 @@ public sealed class LuaFunction : LuaReference
     {
         var s = State.Stack;
         var top = s.Top;
+        State.ReleasePending();
+        State.PushErrorHandler(s);
         Push(s);
         LuaValue.Push(s, a);
         LuaValue.Push(s, b);
-        State.ProtectedCall(s, top, 2, 1);
+        State.ProtectedCallAbove(s, top + 1, 2, 1);
         var result = LuaValue.To<TResult>(s, -1);
         s.Top = top;
         return result;

@@ -52,8 +52,11 @@ public class Game : Singleton<Game>
     /// <summary>Creates and registers every manager, in the order their creation-time work must run.</summary>
     public void InitMgr()
     {
+        AddManager<LuaManager>(ManagerName.Lua);
+        AddManager<SoundManager>(ManagerName.Sound);
         AddManager<TimerManager>(ManagerName.Timer);
         AddManager<ResourceManager>(ManagerName.Resource);
+        AddManager<ThreadManager>(ManagerName.Thread);
         AddManager<ObjectPoolManager>(ManagerName.ObjectPool);
     }
 

@@ -28,11 +28,16 @@ public sealed class PbTests : IDisposable
             assert(p:load([[
               // proto2 with an import, nested scopes and declared defaults
               package shop;
-              import "common.proto";
+              import public "common.proto";
+              option java_package = "com.shop";
               /* block comment */
+              service Shop { rpc Buy (Order) returns (Order) { option deadline = 5; } }
               message Order {
+                reserved 8, 9 to 11; reserved "old";
+                extensions 100 to max;
+                option (my.opt) = { a: 1 };
                 message Line { optional string sku = 1; optional int32 qty = 2 [default = -3]; }
-                enum State { NEW = 5; PAID = 6; }
+                enum State { option allow_alias = true; NEW = 5 [deprecated = true]; PAID = 6; }
                 optional common.Id id = 1;
                 repeated Line lines = 2;
                 optional State state = 3 [default = PAID];

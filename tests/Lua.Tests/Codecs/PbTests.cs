@@ -110,6 +110,7 @@ public sealed class PbTests : IDisposable
     [InlineData("pb.decode('game.All', '\\154\\1\\2\\8')", "cannot decode '.game.All'")]
     [InlineData("pb.decode('game.All', '\\15')", "invalid wire type")]
     [InlineData("pb.option('fast_please')", "invalid option 'fast_please'")]
+    [InlineData("pb.load(nil)", "bad argument #1 (string expected, got nil)")]
     [InlineData("protoc:load('message { }')", "<input>:1:9: message name expected")]
     [InlineData("protoc:load('message A { optional Nope x = 1; }')", "unknown type 'Nope'")]
     [InlineData("protoc:load('syntax = \"proto3\"; message A { int32 x = 1 }')", "';' expected")]

@@ -18,7 +18,7 @@ public static class PbModule
         s.State.Closed += writer.Dispose;
         s.NewTable();
         s.SetFunctions(
-            ("load", lua => Load(lua, codec, lua.ToBytes(1))),
+            ("load", lua => Load(lua, codec, lua.IsStringLike(1) ? lua.ToBytes(1) : throw new LuaException($"bad argument #1 (string expected, got {lua.TypeName(1)})"))),
             ("loadfile", lua => Load(lua, codec, File.ReadAllBytes(CheckString(lua, 1, "file name")))),
             ("encode", lua => Encode(lua, codec, writer)),
             ("decode", lua => Decode(lua, codec)),

@@ -121,6 +121,22 @@ public sealed class PbTests : IDisposable
     }
 
     [Fact]
+    public void Works_from_inside_a_coroutine()
+    {
+        _lua.Run("""
+            pb.clear()
+            assert(protoc:load('message P { optional int32 a = 1; optional P next = 2; }'))
+            local co = coroutine.wrap(function()
+              local t = pb.decode('P', pb.encode('P', { a = 1, next = { a = 2 } }))   -- first use prepares the type here
+              coroutine.yield(t.next.a)
+              return pb.decode('P', pb.encode('P', { a = 3 })).a
+            end)
+            assert(co() == 2 and co() == 3)
+            assert(pb.decode('P', pb.encode('P', { a = 4 })).a == 4)
+            """);
+    }
+
+    [Fact]
     public void Load_reports_a_bad_descriptor_set_instead_of_raising()
     {
         _lua.Run("""

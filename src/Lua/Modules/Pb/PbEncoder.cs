@@ -105,7 +105,7 @@ internal static class PbEncoder
 
     private static void Map(PbCodec codec, in CodecStack s, int map, PbLuaField lf, ProtoWriter w, int depth)
     {
-        var entry = codec.Sub(lf);
+        var entry = codec.Sub(s.Lua, lf);
         var key = entry.ByNumber(1) ?? throw new LuaException($"map entry '{entry.Message.FullName}' has no key");
         var val = entry.ByNumber(2) ?? throw new LuaException($"map entry '{entry.Message.FullName}' has no value");
         var value = map + 2;
@@ -131,7 +131,7 @@ internal static class PbEncoder
         {
             if (s.TypeOf(value) != LuaType.Table) throw Mismatch(s, value, f, "table");
             w.WriteKey(f.Number, WireType.StartGroup);
-            Message(codec, s, value, codec.Sub(lf), w, depth + 1);
+            Message(codec, s, value, codec.Sub(s.Lua, lf), w, depth + 1);
             w.WriteKey(f.Number, WireType.EndGroup);
             return;
         }
@@ -156,7 +156,7 @@ internal static class PbEncoder
             case PbFieldType.Message:
                 if (s.TypeOf(value) != LuaType.Table) throw Mismatch(s, value, f, "table");
                 var start = w.BeginLength();
-                Message(codec, s, value, codec.Sub(lf), w, depth + 1);
+                Message(codec, s, value, codec.Sub(s.Lua, lf), w, depth + 1);
                 w.EndLength(start);
                 break;
             default:

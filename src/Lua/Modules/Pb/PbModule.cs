@@ -13,7 +13,7 @@ public static class PbModule
     /// <summary>Module opener: pushes a new module table bound to the state of <paramref name="s"/>.</summary>
     public static int Open(LuaStack s)
     {
-        var codec = new PbCodec(s.State, new PbOptions());
+        var codec = new PbCodec(new PbOptions());
         var writer = new ProtoWriter();
         s.State.Closed += writer.Dispose;
         s.NewTable();
@@ -57,7 +57,7 @@ public static class PbModule
 
     private static int Encode(LuaStack s, PbCodec codec, ProtoWriter writer)
     {
-        var type = codec.Resolve(CheckString(s, 1, "type name"));
+        var type = codec.Resolve(s, CheckString(s, 1, "type name"));
         writer.Clear();
         PbEncoder.Encode(codec, s, 2, type, writer);
         s.PushBytes(writer.WrittenSpan);
@@ -66,7 +66,7 @@ public static class PbModule
 
     private static int Decode(LuaStack s, PbCodec codec)
     {
-        var type = codec.Resolve(CheckString(s, 1, "type name"));
+        var type = codec.Resolve(s, CheckString(s, 1, "type name"));
         if (!s.IsNil(2) && !s.IsStringLike(2)) throw new LuaException($"bad argument #2 (string expected, got {s.TypeName(2)})");
         if (s.TypeOf(3) == LuaType.Table) s.PushCopy(3);
         else PbDecoder.NewMessageTable(s, type);
@@ -112,11 +112,11 @@ public static class PbModule
     }
 
     private static PbMessage CheckMessage(LuaStack s, PbCodec codec) =>
-        codec.Resolve(CheckString(s, 1, "type name")).Message;
+        codec.Resolve(s, CheckString(s, 1, "type name")).Message;
 
     private static int Fields(LuaStack s, PbCodec codec)
     {
-        var type = codec.Resolve(CheckString(s, 1, "type name"));
+        var type = codec.Resolve(s, CheckString(s, 1, "type name"));
         var next = 0;
         s.State.PushFunction(s, lua => next < type.Fields.Length ? FieldInfo(lua, codec, type.Message, type.Fields[next++].Field) : 0);
         return 1;
@@ -161,7 +161,7 @@ public static class PbModule
 
     private static int Defaults(LuaStack s, PbCodec codec)
     {
-        var type = codec.Resolve(CheckString(s, 1, "type name"));
+        var type = codec.Resolve(s, CheckString(s, 1, "type name"));
         if (s.Top >= 2) PbDefaults.Replace(s, type, 2);
         PbDefaults.PushTable(codec, s, type);
         return 1;

@@ -121,6 +121,32 @@ public sealed class PbTests : IDisposable
     }
 
     [Fact]
+    public void Hooks_run_only_when_enabled_and_can_replace_values()
+    {
+        _lua.Run("""
+            local seen = 0
+            assert(pb.hook('game.All.Item', function(t) seen = seen + 1 t.tag = 'hooked' end) == nil)
+            local bytes = pb.encode('game.All', { items = { { name = 'a' }, { name = 'b' } } })
+            assert(pb.decode('game.All', bytes).items[1].tag == nil and seen == 0)
+            pb.option 'enable_hooks'
+            local t = pb.decode('game.All', bytes)
+            assert(seen == 2 and t.items[2].tag == 'hooked')
+            pb.hook('game.All', function(m) return { count = #m.items } end)
+            assert(pb.decode('game.All', bytes).count == 2)
+
+            -- encode hooks give the value to write
+            pb.encode_hook('game.All.Item', function(name) return { name = name, count = #name } end)
+            pb.option 'enable_enchooks'
+            pb.option 'disable_hooks'
+            local back = pb.decode('game.All', pb.encode('game.All', { items = { 'abc' } }))
+            assert(back.items[1].name == 'abc' and back.items[1].count == 3)
+            assert(type(pb.encode_hook('game.All.Item', nil)) == 'function' and pb.encode_hook('game.All.Item') == nil)
+            assert(not pcall(pb.hook, 'game.All', 5))
+            """);
+        Assert.Contains("boom", _lua.Error("pb.option 'enable_hooks' pb.hook('game.All', function() error('boom') end) pb.decode('game.All', '')"));
+    }
+
+    [Fact]
     public void Works_from_inside_a_coroutine()
     {
         _lua.Run("""

@@ -18,6 +18,10 @@ internal sealed class PbCodec(PbOptions options)
     private int _anchorCount;
 
     public PbSchema Schema { get; } = new();
+
+    /// <summary>Registry references of hook functions by message type name; they outlive schema changes.</summary>
+    public Dictionary<string, int> DecodeHooks { get; } = new(StringComparer.Ordinal);
+    public Dictionary<string, int> EncodeHooks { get; } = new(StringComparer.Ordinal);
     public PbOptions Options { get; } = options;
 
     // Every entry takes the stack of the running Lua thread: a coroutine's, when scripts call from one.

@@ -105,6 +105,18 @@ internal static class PbDecoder
         }
         if (top != entryTop) s.Top = entryTop;
         FillDefaults(codec, s, type, table, names, seen, fresh);
+        if (codec.Options.DecodeHooks && codec.DecodeHooks.TryGetValue(type.Message.FullName, out var hook)) RunHook(s, hook, table);
+    }
+
+    /// <summary>Calls hook(table); a non-nil result takes the table's place.</summary>
+    private static void RunHook(in CodecStack s, int hook, int table)
+    {
+        var top = s.Top;
+        s.PushRegistry(hook);
+        s.PushCopy(table);
+        s.Lua.State.ProtectedCall(s.Lua, top, 1, 1);
+        if (s.IsNil(-1)) s.Pop();
+        else s.Replace(table);
     }
 
     /// <summary>Pushes the list (or map) table of a repeated field, creating it when missing; returns its length.</summary>

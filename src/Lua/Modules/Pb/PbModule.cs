@@ -30,6 +30,8 @@ public static class PbModule
             ("enum", lua => EnumLookup(lua, codec)),
             ("defaults", lua => Defaults(lua, codec)),
             ("option", lua => Option(lua, codec)),
+            ("hook", lua => Hook(lua, codec, codec.DecodeHooks)),
+            ("encode_hook", lua => Hook(lua, codec, codec.EncodeHooks)),
             ("tohex", lua => ToHex(lua)));
         return 1;
     }
@@ -172,6 +174,26 @@ public static class PbModule
         var name = CheckString(s, 1, "option name");
         if (!codec.Options.Set(name)) throw new LuaException($"invalid option '{name}'");
         return 0;
+    }
+
+    /// <summary>hook(type) gives the type's hook; hook(type, f) sets it (nil removes it) and gives the one it replaced.</summary>
+    private static int Hook(LuaStack s, PbCodec codec, Dictionary<string, int> hooks)
+    {
+        var name = codec.Resolve(s, CheckString(s, 1, "type name")).Message.FullName;
+        var old = hooks.GetValueOrDefault(name);
+        if (old != 0) s.PushRegistry(old);
+        else s.PushNil();
+        if (s.Top < 3) return 1;
+        if (!s.IsNil(2) && s.TypeOf(2) != LuaType.Function) throw new LuaException($"bad argument #2 (function expected, got {s.TypeName(2)})");
+        hooks.Remove(name);
+        if (!s.IsNil(2))
+        {
+            s.PushCopy(2);
+            hooks[name] = s.Ref();
+        }
+        // The old function stays on the stack for the caller; its reference can go.
+        s.Unref(old);
+        return 1;
     }
 
     private static int ToHex(LuaStack s)

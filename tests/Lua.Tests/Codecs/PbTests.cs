@@ -163,6 +163,26 @@ public sealed class PbTests : IDisposable
     }
 
     [Fact]
+    public void Compiler_rejects_mangled_schema_text_with_an_error_message()
+    {
+        _lua.SetBytes("__text", System.Text.Encoding.UTF8.GetBytes(PbSchemas.GameProto));
+        _lua.Run("""
+            math.randomseed(3)
+            local chars = '{}[]<>()=;:,."\' \n/*-+09azAZ_'
+            local deadline = os.clock() + 1
+            while os.clock() < deadline do
+              local t = { __text:byte(1, -1) }
+              for _ = 1, math.random(1, 3) do
+                local i = math.random(1, #t)
+                t[i] = chars:byte(math.random(1, #chars))
+              end
+              local ok, err = pcall(protoc.new().compile, protoc.new(), string.char(unpack(t)), 'fuzz.proto')
+              assert(ok or type(err) == 'string', tostring(err))
+            end
+            """);
+    }
+
+    [Fact]
     public void Load_reports_a_bad_descriptor_set_instead_of_raising()
     {
         _lua.Run("""

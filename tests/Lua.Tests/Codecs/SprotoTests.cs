@@ -168,6 +168,25 @@ public sealed class SprotoTests : IDisposable
     }
 
     [Fact]
+    public void Parser_rejects_mangled_schema_text_with_an_error_message()
+    {
+        _lua.Run($$"""
+            local parser = require 'sprotoparser'
+            local text = [[{{DocSchema}}]]
+            math.randomseed(9)
+            local chars = '{}():*.# \n09azAZ_'
+            local deadline = os.clock() + 1
+            while os.clock() < deadline do
+              local t = { text:byte(1, -1) }
+              for _ = 1, math.random(1, 3) do t[math.random(1, #t)] = chars:byte(math.random(1, #chars)) end
+              local ok, bin = pcall(parser.parse, string.char(unpack(t)))
+              assert(ok or type(bin) == 'string', tostring(bin))
+              if ok then require('sproto.core').newproto(bin) end   -- whatever it accepts, the core reads
+            end
+            """);
+    }
+
+    [Fact]
     public void Decoder_survives_random_and_mutated_input()
     {
         _lua.Run("""

@@ -4,7 +4,27 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("Morvik host");
-        return 0;
+        if (ScriptRunner.Wants(args)) return ScriptRunner.Run(args);
+        HostOptions options;
+        try { options = HostOptions.Parse(args); }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(HostOptions.Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(HostOptions.Usage);
+            return 0;
+        }
+        if (options.Rest.Count > 0)
+        {
+            Console.Error.WriteLine($"unknown option '{options.Rest[0]}'");
+            Console.Error.WriteLine(HostOptions.Usage);
+            return 2;
+        }
+        // The window backend takes over the non-headless path once it exists.
+        return HeadlessCommand.Run(options);
     }
 }

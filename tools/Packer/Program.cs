@@ -1,1 +1,46 @@
-Console.WriteLine("Packer");
+using Packer;
+
+// Usage: Packer <content folder> <output folder> [--lua-base <folder>] [--quiet]
+var positional = new List<string>();
+string? luaBase = null;
+var quiet = false;
+for (var i = 0; i < args.Length; i++)
+{
+    switch (args[i])
+    {
+        case "--lua-base" when i + 1 < args.Length: luaBase = args[++i]; break;
+        case "--quiet": quiet = true; break;
+        default: positional.Add(args[i]); break;
+    }
+}
+if (positional.Count != 2)
+{
+    Console.Error.WriteLine("usage: Packer <content folder> <output folder> [--lua-base <folder>] [--quiet]");
+    return 2;
+}
+luaBase ??= PackerDefaults.LuaBaseFolder();
+if (luaBase != null && !Directory.Exists(luaBase))
+{
+    Console.Error.WriteLine($"packer: warning: Lua base script folder {luaBase} does not exist; no base scripts packed");
+    luaBase = null;
+}
+PackerDefaults.LoadComponentAssemblies();
+try
+{
+    var report = ContentPacker.Pack(positional[0], positional[1], luaBase);
+    var output = report.Output;
+    if (!quiet)
+    {
+        foreach (var (bundle, assets, bytes) in report.Bundles)
+            Console.WriteLine($"  {(output.Written.Contains(bundle) ? "packed   " : "unchanged")} {bundle} ({assets} assets, {bytes / 1024.0:0.0} KB)");
+        foreach (var removed in output.Removed) Console.WriteLine($"  removed   {removed}");
+        foreach (var script in report.ReplacedBaseScripts) Console.WriteLine($"  note: game script {script} replaces the base script of that path");
+    }
+    Console.WriteLine($"packer: {report.Bundles.Count} bundles into {output.Root}: {output.Written.Count} written, {output.Unchanged.Count} unchanged, {output.Removed.Count} removed");
+    return 0;
+}
+catch (PackError e)
+{
+    Console.Error.WriteLine(e.ToString());
+    return 1;
+}

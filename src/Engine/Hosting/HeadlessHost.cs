@@ -2,7 +2,8 @@ namespace Engine;
 
 /// <summary>
 /// The frame loop on a virtual clock: tests step it frame by frame. Creating one resets engine state, claims the calling
-/// thread as the main thread and gives the platform a fresh persistent data folder unless one is passed.
+/// thread as the main thread (with its synchronisation context: a test that awaits on that thread must keep stepping the
+/// host) and gives the platform a fresh persistent data folder unless one is passed.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {

@@ -1,37 +1,79 @@
 namespace Engine;
 
-/// <summary>Components that receive one per-frame callback. Removal leaves a hole that is compacted after the pass, so iteration never allocates.</summary>
+/// <summary>
+/// Components that receive one per-frame callback. During a pass the array is stable: removal leaves a hole (compacted
+/// after the pass) and additions wait in a side list until the pass ends, so iteration never allocates or re-checks.
+/// </summary>
 internal sealed class CallbackList(ComponentCallbacks kind)
 {
+    private const int PendingSlot = -2;
+    private readonly List<Component> _pending = [];
     private Component?[] _items = new Component?[64];
     private int _count;
     private bool _holes;
-
-    public int Count => _count;
-
-    public Component? this[int index] => _items[index];
+    private bool _inPass;
 
     public void Add(Component c)
     {
         ref var slot = ref Slot(c);
-        if (slot >= 0) return;
-        if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
-        slot = _count;
-        _items[_count++] = c;
+        if (slot != -1) return;
+        if (_inPass)
+        {
+            slot = PendingSlot;
+            _pending.Add(c);
+            return;
+        }
+        Append(c, ref slot);
     }
 
     public void Remove(Component c)
     {
         ref var slot = ref Slot(c);
-        if (slot < 0) return;
-        _items[slot] = null;
+        if (slot == -1) return;
+        if (slot == PendingSlot) _pending.Remove(c);
+        else
+        {
+            _items[slot] = null;
+            _holes = true;
+        }
         slot = -1;
-        _holes = true;
     }
 
-    public void Compact()
+    /// <summary>Starts a pass: the returned span holds exactly the members at this moment (null where one was removed since).</summary>
+    public ReadOnlySpan<Component?> BeginPass()
     {
-        if (!_holes) return;
+        _inPass = true;
+        return new ReadOnlySpan<Component?>(_items, 0, _count);
+    }
+
+    public void EndPass()
+    {
+        _inPass = false;
+        if (_holes) Compact();
+        foreach (var c in _pending) Append(c, ref Slot(c));
+        _pending.Clear();
+    }
+
+    public void Clear()
+    {
+        for (var i = 0; i < _count; i++)
+            if (_items[i] is { } c) Slot(c) = -1;
+        foreach (var c in _pending) Slot(c) = -1;
+        Array.Clear(_items, 0, _count);
+        _pending.Clear();
+        _count = 0;
+        _holes = _inPass = false;
+    }
+
+    private void Append(Component c, ref int slot)
+    {
+        if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        slot = _count;
+        _items[_count++] = c;
+    }
+
+    private void Compact()
+    {
         _holes = false;
         var w = 0;
         for (var r = 0; r < _count; r++)
@@ -43,15 +85,6 @@ internal sealed class CallbackList(ComponentCallbacks kind)
         }
         Array.Clear(_items, w, _count - w);
         _count = w;
-    }
-
-    public void Clear()
-    {
-        for (var i = 0; i < _count; i++)
-            if (_items[i] is { } c) Slot(c) = -1;
-        Array.Clear(_items, 0, _count);
-        _count = 0;
-        _holes = false;
     }
 
     private ref int Slot(Component c)

@@ -36,6 +36,7 @@ public static class FrameLoop
         RoutineScheduler.ResumeFrameWaits();
         RunPass<LateUpdateCall>(LateUpdates);
         Render();
+        Audio.AudioSystem.Update(unscaledDelta);
         EndOfFrameCount++;
         RoutineScheduler.ResumeEndOfFrameWaits(EndOfFrameCount);
         RunDestroys();
@@ -64,7 +65,7 @@ public static class FrameLoop
             c.StartQueued = false;
             if (c.IsDestroyed || !c.IsActiveAndEnabled || c.Started) continue;
             c.Started = true;
-            Guard(c, static x => x.OnStart());
+            Guard(c, static x => x.CallStart());
             if (c.IsActiveAndEnabled) Register(c);
         }
         StartBatch.Clear();
@@ -93,22 +94,34 @@ public static class FrameLoop
     }
 
     // A struct type argument makes the JIT emit one loop per callback with a direct virtual call, no delegate.
+    // The try sits outside the inner loop so the common path sets up no handler per call; a throw resumes after the thrower.
     private static void RunPass<TCall>(CallbackList list) where TCall : struct, ICallbackCall
     {
-        for (var i = 0; i < list.Count; i++)
+        var members = list.BeginPass();
+        var i = 0;
+        while (i < members.Length)
         {
-            var c = list[i];
-            if (c is null) continue;
-            try { default(TCall).Invoke(c); }
-            catch (Exception e) { Logger.LogException(e); }
+            try
+            {
+                for (; i < members.Length; i++)
+                {
+                    var c = members[i];
+                    if (c is not null) default(TCall).Invoke(c);
+                }
+            }
+            catch (Exception e)
+            {
+                Logger.LogException(e);
+                i++;
+            }
         }
-        list.Compact();
+        list.EndPass();
     }
 
     private interface ICallbackCall { void Invoke(Component c); }
-    private readonly struct UpdateCall : ICallbackCall { public void Invoke(Component c) => c.OnUpdate(); }
-    private readonly struct LateUpdateCall : ICallbackCall { public void Invoke(Component c) => c.OnLateUpdate(); }
-    private readonly struct FixedUpdateCall : ICallbackCall { public void Invoke(Component c) => c.OnFixedUpdate(); }
+    private readonly struct UpdateCall : ICallbackCall { public void Invoke(Component c) => c.CallUpdate(); }
+    private readonly struct LateUpdateCall : ICallbackCall { public void Invoke(Component c) => c.CallLateUpdate(); }
+    private readonly struct FixedUpdateCall : ICallbackCall { public void Invoke(Component c) => c.CallFixedUpdate(); }
 
     private static void Render()
     {
@@ -169,6 +182,7 @@ public static class FrameLoop
         SceneManager.Reset();
         Time.Reset();
         Camera.ResetAll();
+        Audio.AudioSystem.Reset();
         Rendering = null;
         _fixedAccumulator = 0;
         FixedStepCount = 0;

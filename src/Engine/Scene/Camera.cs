@@ -36,9 +36,9 @@ public sealed class Camera : Component
 
     public static IReadOnlyList<Camera> AllEnabled => Active;
 
-    protected internal override void OnEnable() => Active.Add(this);
+    protected override void OnEnable() => Active.Add(this);
 
-    protected internal override void OnDisable() => Active.Remove(this);
+    protected override void OnDisable() => Active.Remove(this);
 
     public Vector3 WorldToViewportPoint(Vector3 world)
     {

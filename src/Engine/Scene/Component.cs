@@ -43,14 +43,24 @@ public abstract class Component : EngineObject
     /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => _live;
 
-    protected internal virtual void OnCreate() { }
-    protected internal virtual void OnEnable() { }
-    protected internal virtual void OnStart() { }
-    protected internal virtual void OnUpdate() { }
-    protected internal virtual void OnLateUpdate() { }
-    protected internal virtual void OnFixedUpdate() { }
-    protected internal virtual void OnDisable() { }
-    protected internal virtual void OnDestroy() { }
+    protected virtual void OnCreate() { }
+    protected virtual void OnEnable() { }
+    protected virtual void OnStart() { }
+    protected virtual void OnUpdate() { }
+    protected virtual void OnLateUpdate() { }
+    protected virtual void OnFixedUpdate() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+
+    // The loop calls through these so that components in any assembly override plain protected members.
+    internal void CallCreate() => OnCreate();
+    internal void CallEnable() => OnEnable();
+    internal void CallStart() => OnStart();
+    internal void CallUpdate() => OnUpdate();
+    internal void CallLateUpdate() => OnLateUpdate();
+    internal void CallFixedUpdate() => OnFixedUpdate();
+    internal void CallDisable() => OnDisable();
+    internal void CallDestroy() => OnDestroy();
 
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
 
@@ -91,12 +101,12 @@ public abstract class Component : EngineObject
         if (!_created)
         {
             _created = true;
-            FrameLoop.Guard(this, static c => c.OnCreate());
+            FrameLoop.Guard(this, static c => c.CallCreate());
             if (IsDestroyed || _gameObject is null || !_gameObject.ActiveInHierarchy) return;
         }
         if (!_enabled || _live) return;
         _live = true;
-        FrameLoop.Guard(this, static c => c.OnEnable());
+        FrameLoop.Guard(this, static c => c.CallEnable());
         if (!_live) return;
         if (Started) FrameLoop.Register(this);
         else FrameLoop.QueueStart(this);
@@ -107,7 +117,7 @@ public abstract class Component : EngineObject
         if (!_live) return;
         _live = false;
         FrameLoop.Unregister(this);
-        FrameLoop.Guard(this, static c => c.OnDisable());
+        FrameLoop.Guard(this, static c => c.CallDisable());
     }
 
     /// <summary>Called by the object when it goes inactive: routines die with activity, as scene code expects.</summary>
@@ -124,7 +134,7 @@ public abstract class Component : EngineObject
         Deactivate();
         RoutineScheduler.StopOwnedBy(this);
         ScheduledCall.CancelOwnedBy(this);
-        if (_created) FrameLoop.Guard(this, static c => c.OnDestroy());
+        if (_created) FrameLoop.Guard(this, static c => c.CallDestroy());
         _gameObject?.RemoveComponent(this);
         MarkDestroyed();
     }
@@ -135,7 +145,7 @@ public abstract class Component : EngineObject
         if (IsDestroyed) return;
         RoutineScheduler.StopOwnedBy(this);
         ScheduledCall.CancelOwnedBy(this);
-        if (_created) FrameLoop.Guard(this, static c => c.OnDestroy());
+        if (_created) FrameLoop.Guard(this, static c => c.CallDestroy());
         MarkDestroyed();
     }
 }

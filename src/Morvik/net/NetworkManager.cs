@@ -6,7 +6,7 @@ namespace morvik;
 /// The scripts' way to the network: owns the TCP session, forwards connect and send requests to it, and hands every
 /// network event from the socket threads to <c>game.onNetMsg</c> at the fixed physics steps, in the order they happened.
 /// </summary>
-public sealed partial class NetworkManager : Component
+public sealed partial class NetworkManager : TesselSingleton<NetworkManager>
 {
     private const int TcpType = (int)SESSION_TYPE.TCP;
 
@@ -59,7 +59,7 @@ public sealed partial class NetworkManager : Component
     /// <summary>Nothing to release beyond what destroying the component does; kept for the shutdown sequence.</summary>
     public void Unload() { }
 
-    protected override void OnCreate() => mGameClient = new Session(SESSION_TYPE.TCP, AddEvent);
+    protected override void OnCreate() => mGameClient = new Session(SESSION_TYPE.TCP);
 
     /// <summary>Delivers every queued event, those queued meanwhile included; a failing script call leaves the rest for the next step.</summary>
     protected override void OnFixedUpdate()

@@ -1,0 +1,57 @@
+using System.Security.Cryptography;
+using Engine;
+using morvik;
+
+namespace Bench.Patcher;
+
+/// <summary>Builds packaged folders on disk and runs the resource step on the headless clock until it is done.</summary>
+internal static class PatcherFixture
+{
+    /// <summary>Writes <paramref name="count"/> files of <paramref name="size"/> random bytes in 20 subfolders, with "files.txt" and "v.ini".</summary>
+    public static void WriteFolder(string folder, string version, int count, int size, int seed)
+    {
+        Directory.CreateDirectory(folder);
+        var random = new Random(seed);
+        var bytes = new byte[size];
+        using var manifest = new StreamWriter(Path.Combine(folder, "files.txt"));
+        for (var i = 0; i < count; i++)
+        {
+            var name = $"bundles/group{i % 20}/asset{i}.cab";
+            random.NextBytes(bytes);
+            var path = Path.Combine(folder, name);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, bytes);
+            manifest.Write($"{name}|{Convert.ToHexStringLower(MD5.HashData(bytes))}|{size}\n");
+        }
+        File.WriteAllText(Path.Combine(folder, "v.ini"), version + "|bench\n");
+    }
+
+    /// <summary>One start of the host as an iOS build whose packaged copy lies in <paramref name="app"/>/Raw; returns the game manager's final text.</summary>
+    public static string RunStart(string app, string persistent, ChannelItem server, Func<GameManager, bool> done)
+    {
+        using var host = new HeadlessHost(persistent);
+        Logger.Enabled = false;
+        Platform.Kind = PlatformKind.IOS;
+        Platform.ApplicationDataFolder = app;
+        var generator = new GameObject("AppGenerator");
+        generator.AddComponent<ThreadManager>();
+        var game = generator.AddComponent<GameManager>();
+        game.ServerItem = server;
+        game.StartRoutine(game.DecompresstResource());
+        // Frames run back to back on the headless clock: no real sleeping between them.
+        var deadline = DateTime.UtcNow.AddMinutes(5);
+        if (!host.RunUntil(() => done(game) || DateTime.UtcNow > deadline, int.MaxValue) || !done(game))
+            throw new InvalidOperationException("the resource step did not finish: " + game.mWord);
+        return game.mWord;
+    }
+
+    public static void CopyTree(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+        }
+    }
+}

@@ -1,0 +1,136 @@
+using Microsoft.Xna.Framework.Graphics;
+using Xna = Microsoft.Xna.Framework;
+using XnaTexture = Microsoft.Xna.Framework.Graphics.Texture2D;
+
+namespace Engine.MonoGame;
+
+/// <summary>
+/// Draws engine meshes on the GPU. Consecutive meshes with the same texture and clip go out as one draw call.
+/// Engine textures are uploaded on first use and again whenever their pixels change.
+/// </summary>
+public sealed class MonoGameRenderer : IRenderer, IDisposable
+{
+    private const int MaxVertices = 1 << 16;
+    private readonly GraphicsDevice _device;
+    private readonly BasicEffect _effect;
+    private readonly RasterizerState _clipped = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+    private readonly RasterizerState _unclipped = new() { CullMode = CullMode.None };
+    private readonly List<XnaTexture> _uploaded = [];
+    private VertexPositionColorTexture[] _vertices = new VertexPositionColorTexture[4096];
+    private int[] _indices = new int[6144];
+    private int _vertexCount, _indexCount;
+    private Texture? _batchTexture;
+    private RectF? _clip;
+    private int _height;
+
+    public MonoGameRenderer(GraphicsDevice device)
+    {
+        _device = device;
+        _effect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
+    }
+
+    /// <summary>Draw calls issued in the last frame.</summary>
+    public int DrawCalls { get; private set; }
+
+    public void BeginFrame(int width, int height, Color clear)
+    {
+        _height = height;
+        DrawCalls = 0;
+        _device.Clear(new Xna.Color(clear.R, clear.G, clear.B, clear.A));
+        // Screen pixels with y up, as the engine gives them.
+        _effect.Projection = Xna.Matrix.CreateOrthographicOffCenter(0, width, 0, height, -1, 1);
+        _effect.View = Xna.Matrix.Identity;
+        _effect.World = Xna.Matrix.Identity;
+        _device.BlendState = BlendState.NonPremultiplied;
+        _device.DepthStencilState = DepthStencilState.None;
+        _clip = null;
+    }
+
+    public void SetClip(RectF? clip)
+    {
+        if (clip == _clip) return;
+        Flush();
+        _clip = clip;
+    }
+
+    public void DrawMesh(Texture texture, ReadOnlySpan<MeshVertex> vertices, ReadOnlySpan<int> indices)
+    {
+        if (vertices.Length > MaxVertices) throw new ArgumentException($"mesh of {vertices.Length} vertices is larger than {MaxVertices}");
+        if (texture != _batchTexture || _vertexCount + vertices.Length > MaxVertices) Flush();
+        _batchTexture = texture;
+        EnsureCapacity(vertices.Length, indices.Length);
+        var baseIndex = _vertexCount;
+        foreach (ref readonly var v in vertices)
+            _vertices[_vertexCount++] = new VertexPositionColorTexture(
+                new Xna.Vector3(v.Position.X, v.Position.Y, 0), new Xna.Color(v.Color.R, v.Color.G, v.Color.B, v.Color.A),
+                new Xna.Vector2(v.Uv.X, v.Uv.Y));
+        foreach (var i in indices)
+            _indices[_indexCount++] = baseIndex + i;
+    }
+
+    public void EndFrame() => Flush();
+
+    private void EnsureCapacity(int vertices, int indices)
+    {
+        if (_vertexCount + vertices > _vertices.Length)
+            Array.Resize(ref _vertices, Math.Max(_vertices.Length * 2, _vertexCount + vertices));
+        if (_indexCount + indices > _indices.Length)
+            Array.Resize(ref _indices, Math.Max(_indices.Length * 2, _indexCount + indices));
+    }
+
+    private void Flush()
+    {
+        if (_indexCount == 0 || _batchTexture is null)
+        {
+            _vertexCount = _indexCount = 0;
+            return;
+        }
+        if (_clip is { } c)
+        {
+            _device.RasterizerState = _clipped;
+            var top = (int)MathF.Floor(_height - c.YMax);
+            _device.ScissorRectangle = new Xna.Rectangle((int)MathF.Floor(c.X), top,
+                Math.Max(0, (int)MathF.Ceiling(c.Width)), Math.Max(0, (int)MathF.Ceiling(c.Height)));
+        }
+        else
+            _device.RasterizerState = _unclipped;
+        _device.SamplerStates[0] = SamplerState.LinearClamp;
+        _effect.Texture = Upload(_batchTexture);
+        foreach (var pass in _effect.CurrentTechnique.Passes)
+        {
+            pass.Apply();
+            _device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _vertices, 0, _vertexCount, _indices, 0, _indexCount / 3);
+        }
+        DrawCalls++;
+        _vertexCount = _indexCount = 0;
+    }
+
+    private XnaTexture Upload(Texture texture)
+    {
+        var pixels = TexturePixels.Of(texture);
+        if (texture.RendererData is GpuTexture gpu && gpu.Version == pixels.Version) return gpu.Texture;
+        if (texture.RendererData is not GpuTexture existing)
+        {
+            existing = new GpuTexture(new XnaTexture(_device, pixels.Width, pixels.Height));
+            texture.RendererData = existing;
+            _uploaded.Add(existing.Texture);
+        }
+        existing.Texture.SetData(pixels.Pixels);
+        existing.Version = pixels.Version;
+        return existing.Texture;
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in _uploaded) t.Dispose();
+        _effect.Dispose();
+        _clipped.Dispose();
+        _unclipped.Dispose();
+    }
+
+    private sealed class GpuTexture(XnaTexture texture)
+    {
+        public XnaTexture Texture { get; } = texture;
+        public int Version { get; set; } = -1;
+    }
+}

@@ -1,0 +1,166 @@
+using System.Numerics;
+using System.Text;
+
+namespace Engine;
+
+/// <summary>
+/// The input state of the current frame. A backend (the window or a test's simulator) feeds raw state through
+/// the Set/Add members at any time; the first read in a frame publishes what was fed, so every reader in that frame
+/// sees the same state and "down this frame" and "up this frame" hold for exactly one frame.
+/// Screen positions are pixels with the origin at the bottom left.
+/// </summary>
+public static class Input
+{
+    private const int MouseButtons = 3;
+    private static readonly bool[] RawButtons = new bool[MouseButtons];
+    private static readonly bool[] Buttons = new bool[MouseButtons];
+    private static readonly bool[] PreviousButtons = new bool[MouseButtons];
+    private static readonly bool[] ClickedSincePublish = new bool[MouseButtons];
+    private static readonly HashSet<Key> RawKeys = [];
+    private static readonly HashSet<Key> Keys = [];
+    private static readonly HashSet<Key> PreviousKeys = [];
+    private static readonly HashSet<Key> PressedSinceFrame = [];
+    private static readonly StringBuilder RawText = new();
+    private static readonly List<Touch> RawTouches = [];
+    private static readonly List<Touch> Touches = [];
+    private static Vector2 _rawPointer;
+    private static Vector2 _previousPointer;
+    private static Vector2 _rawScroll;
+
+    private static long _publishedFrame = -1;
+    private static Vector2 _mousePosition;
+    private static Vector2 _scrollDelta;
+    private static string _inputString = "";
+
+    public static Vector2 MousePosition => Current(ref _mousePosition);
+    public static Vector2 MouseScrollDelta => Current(ref _scrollDelta);
+    /// <summary>Text typed since the last frame (printable characters only).</summary>
+    public static string InputString
+    {
+        get
+        {
+            Publish();
+            return _inputString;
+        }
+    }
+    /// <summary>When no real touch is fed, the held left mouse button acts as finger 0.</summary>
+    public static bool TouchFromMouse { get; set; } = true;
+    public static bool MousePresent { get; set; } = true;
+
+    public static bool GetMouseButton(int button) => Publish() && (uint)button < MouseButtons && Buttons[button];
+    public static bool GetMouseButtonDown(int button) => Publish() && (uint)button < MouseButtons && Buttons[button] && !PreviousButtons[button];
+    public static bool GetMouseButtonUp(int button) => Publish() && (uint)button < MouseButtons && !Buttons[button] && PreviousButtons[button];
+
+    public static bool GetKey(Key key) => Publish() && Keys.Contains(key);
+    public static bool GetKeyDown(Key key) => Publish() && Keys.Contains(key) && !PreviousKeys.Contains(key);
+    public static bool GetKeyUp(Key key) => Publish() && !Keys.Contains(key) && PreviousKeys.Contains(key);
+    /// <summary>The back button (Escape on desktop) went down this frame.</summary>
+    public static bool BackPressed => GetKeyDown(Key.Back);
+
+    public static int TouchCount => Publish() ? Touches.Count : 0;
+    public static Touch GetTouch(int index) => Publish() ? Touches[index] : default;
+
+    // Feeding, by the backend.
+
+    public static void SetPointer(Vector2 screenPosition) => _rawPointer = screenPosition;
+    public static void SetMouseButton(int button, bool down)
+    {
+        if ((uint)button >= MouseButtons) return;
+        RawButtons[button] = down;
+        if (down) ClickedSincePublish[button] = true;
+    }
+    public static void AddScroll(Vector2 delta) => _rawScroll += delta;
+
+    public static void SetKey(Key key, bool down)
+    {
+        if (down)
+        {
+            RawKeys.Add(key);
+            PressedSinceFrame.Add(key);
+        }
+        else
+            RawKeys.Remove(key);
+    }
+
+    public static void AddText(char c)
+    {
+        if (!char.IsControl(c)) RawText.Append(c);
+    }
+
+    /// <summary>Replaces the real touches of the next frame (a multi-touch backend calls this once per frame).</summary>
+    public static void SetTouches(IEnumerable<Touch> touches)
+    {
+        RawTouches.Clear();
+        RawTouches.AddRange(touches);
+    }
+
+    private static Vector2 Current(ref Vector2 field)
+    {
+        Publish();
+        return field;
+    }
+
+    /// <summary>Publishes the fed state once per frame; always true so it can lead a condition.</summary>
+    private static bool Publish()
+    {
+        if (_publishedFrame == Time.FrameCount) return true;
+        _publishedFrame = Time.FrameCount;
+        Array.Copy(Buttons, PreviousButtons, MouseButtons);
+        for (var b = 0; b < MouseButtons; b++)
+        {
+            // A click that went down and up between two frames still counts as held for one frame.
+            Buttons[b] = RawButtons[b] || (ClickedSincePublish[b] && !PreviousButtons[b]);
+            ClickedSincePublish[b] = false;
+        }
+        PreviousKeys.Clear();
+        PreviousKeys.UnionWith(Keys);
+        Keys.Clear();
+        Keys.UnionWith(RawKeys);
+        // A key pressed and released between two frames still counts as down for one frame.
+        foreach (var k in PressedSinceFrame)
+            if (!PreviousKeys.Contains(k)) Keys.Add(k);
+        PressedSinceFrame.Clear();
+
+        _previousPointer = _mousePosition;
+        _mousePosition = _rawPointer;
+        _scrollDelta = _rawScroll;
+        _rawScroll = Vector2.Zero;
+        _inputString = RawText.ToString();
+        RawText.Clear();
+
+        Touches.Clear();
+        if (RawTouches.Count > 0)
+            Touches.AddRange(RawTouches);
+        else if (TouchFromMouse && (Buttons[0] || PreviousButtons[0]))
+            Touches.Add(new Touch(0, _mousePosition, _mousePosition - _previousPointer, MouseTouchPhase()));
+        return true;
+    }
+
+    private static TouchPhase MouseTouchPhase() =>
+        Buttons[0] && !PreviousButtons[0] ? TouchPhase.Began
+        : !Buttons[0] ? TouchPhase.Ended
+        : _mousePosition != _previousPointer ? TouchPhase.Moved
+        : TouchPhase.Stationary;
+
+    /// <summary>Forgets all input (engine reset between tests).</summary>
+    public static void Reset()
+    {
+        Array.Clear(RawButtons);
+        Array.Clear(Buttons);
+        Array.Clear(PreviousButtons);
+        Array.Clear(ClickedSincePublish);
+        RawKeys.Clear();
+        Keys.Clear();
+        PreviousKeys.Clear();
+        PressedSinceFrame.Clear();
+        RawText.Clear();
+        RawTouches.Clear();
+        Touches.Clear();
+        _rawPointer = _previousPointer = _rawScroll = Vector2.Zero;
+        _mousePosition = _scrollDelta = Vector2.Zero;
+        _inputString = "";
+        _publishedFrame = -1;
+        TouchFromMouse = true;
+        MousePresent = true;
+    }
+}

@@ -1,0 +1,31 @@
+using Engine.UI;
+
+namespace Engine;
+
+/// <summary>Draws a frame of the scene through a renderer: every enabled canvas, in sort order.</summary>
+public static class SceneRenderer
+{
+    /// <summary>The colour the frame starts from.</summary>
+    public static Color ClearColor { get; set; } = new(0.12f, 0.12f, 0.14f);
+
+    public static void Render(IRenderer renderer)
+    {
+        renderer.BeginFrame(Screen.Width, Screen.Height, ClearColor);
+        foreach (var canvas in Canvas.All.ToArray())
+        {
+            canvas.UpdateLayout();
+            CanvasDrawer.Draw(canvas, renderer);
+        }
+        renderer.EndFrame();
+    }
+
+    /// <summary>Draws the scene offscreen, without a window or GPU, and returns the image.</summary>
+    public static PixelTexture RenderToTexture()
+    {
+        var software = new SoftwareRenderer();
+        Render(software);
+        var texture = new PixelTexture(software.Width, software.Height, "frame");
+        software.Pixels.CopyTo(texture.Pixels);
+        return texture;
+    }
+}

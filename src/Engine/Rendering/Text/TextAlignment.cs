@@ -1,0 +1,4 @@
+namespace Engine;
+
+/// <summary>Where text sits in its rectangle.</summary>
+public enum TextAlignment { TopLeft, Top, TopRight, Left, Center, Right, BottomLeft, Bottom, BottomRight }

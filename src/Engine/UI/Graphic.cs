@@ -1,0 +1,81 @@
+using System.Numerics;
+
+namespace Engine.UI;
+
+/// <summary>
+/// Something a canvas draws: it fills a mesh in its rectangle's local units, its mesh modifiers change it, and the
+/// canvas draws it transformed to the screen. A graphic that is a raycast target receives pointer events.
+/// </summary>
+public abstract class Graphic : Component
+{
+    private readonly MeshBuilder _mesh = new();
+    private readonly List<MeshVertex> _world = [];
+    private Color _color = Color.White;
+    private bool _dirty = true;
+    private Matrix4x4 _worldFor;
+    private Vector2 _sizeFor;
+
+    public Color Color { get => _color; set { if (_color != value) { _color = value; SetDirty(); } } }
+
+    /// <summary>Whether pointer hits on this graphic count.</summary>
+    public bool RaycastTarget { get; set; } = true;
+
+    public UIRect Rect => GetComponent<UIRect>() ?? GameObject.AddComponent<UIRect>();
+
+    /// <summary>The texture the mesh samples.</summary>
+    public virtual Texture MainTexture => PixelTexture.White;
+
+    /// <summary>The mesh as last built, after modifiers (local units).</summary>
+    public MeshBuilder Mesh
+    {
+        get
+        {
+            Rebuild();
+            return _mesh;
+        }
+    }
+
+    public void SetDirty() => _dirty = true;
+
+    protected override void OnCreate()
+    {
+        if (GetComponent<UIRect>() is null) GameObject.AddComponent<UIRect>();
+    }
+
+    protected override void OnEnable() => SetDirty();
+
+    /// <summary>Fills the mesh for the current rectangle.</summary>
+    protected abstract void Fill(MeshBuilder mesh);
+
+    /// <summary>Rebuilds the mesh when something changed (settings, size or modifiers).</summary>
+    public void Rebuild()
+    {
+        var size = Rect.Size;
+        if (!_dirty && size == _sizeFor) return;
+        _dirty = false;
+        _sizeFor = size;
+        _mesh.Clear();
+        Fill(_mesh);
+        foreach (var c in GameObject.Components)
+            if (c is MeshModifier m && m.IsActiveAndEnabled) m.ModifyMesh(_mesh);
+        _worldFor = default;
+    }
+
+    /// <summary>Whether a world point hits this graphic (its rectangle).</summary>
+    public virtual bool Hits(Vector2 world) => Rect.ContainsWorldPoint(world);
+
+    internal void Draw(IRenderer renderer)
+    {
+        Rebuild();
+        if (_mesh.VertexCount == 0) return;
+        var m = Transform.LocalToWorld;
+        if (m != _worldFor || _world.Count != _mesh.VertexCount)
+        {
+            _worldFor = m;
+            _world.Clear();
+            foreach (var v in _mesh.Vertices)
+                _world.Add(new MeshVertex(Vector3.Transform(v.Position, m), v.Color, v.Uv));
+        }
+        renderer.DrawMesh(MainTexture, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_world), _mesh.Indices);
+    }
+}

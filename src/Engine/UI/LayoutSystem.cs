@@ -1,0 +1,26 @@
+namespace Engine.UI;
+
+/// <summary>
+/// Lays out a canvas top-down: anchors give each rectangle its place, then on every object a fitter sizes it to its
+/// content and a layout group places its children, before the children are visited.
+/// </summary>
+internal static class LayoutSystem
+{
+    public static void Run(UIRect root)
+    {
+        root.ApplyLayout();
+        Visit(root);
+    }
+
+    private static void Visit(UIRect node)
+    {
+        var go = node.GameObject;
+        if (!go.ActiveInHierarchy) return;
+        foreach (var c in go.Components)
+            if (c is ContentFitter f && f.IsActiveAndEnabled) f.Fit();
+        foreach (var c in go.Components)
+            if (c is LayoutGroup g && g.IsActiveAndEnabled) g.Arrange();
+        for (var i = 0; i < node.Transform.ChildCount; i++)
+            if (node.Transform.GetChild(i).GameObject.GetComponent<UIRect>() is { } child) Visit(child);
+    }
+}

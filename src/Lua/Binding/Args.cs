@@ -1,0 +1,123 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Engine;
+
+namespace Lua.Binding;
+
+/// <summary>
+/// Argument readers the compiled member dispatchers call. Each checks the Lua type and fails with a message that names
+/// the member, the argument and what was expected. Numbers, booleans and repeated strings do not allocate.
+/// </summary>
+internal static class Args
+{
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static T Get<T>(LuaStack lua, int index, int argNumber, string member)
+    {
+        if (typeof(T) == typeof(double)) { var v = Number(lua, index, argNumber, member); return Unsafe.As<double, T>(ref v); }
+        if (typeof(T) == typeof(float)) { var v = (float)Number(lua, index, argNumber, member); return Unsafe.As<float, T>(ref v); }
+        if (typeof(T) == typeof(int)) { var v = (int)Number(lua, index, argNumber, member); return Unsafe.As<int, T>(ref v); }
+        if (typeof(T) == typeof(long)) { var v = (long)Number(lua, index, argNumber, member); return Unsafe.As<long, T>(ref v); }
+        if (typeof(T) == typeof(uint)) { var v = (uint)Number(lua, index, argNumber, member); return Unsafe.As<uint, T>(ref v); }
+        if (typeof(T) == typeof(short)) { var v = (short)Number(lua, index, argNumber, member); return Unsafe.As<short, T>(ref v); }
+        if (typeof(T) == typeof(ushort)) { var v = (ushort)Number(lua, index, argNumber, member); return Unsafe.As<ushort, T>(ref v); }
+        if (typeof(T) == typeof(byte)) { var v = (byte)Number(lua, index, argNumber, member); return Unsafe.As<byte, T>(ref v); }
+        if (typeof(T) == typeof(ulong)) { var v = (ulong)Number(lua, index, argNumber, member); return Unsafe.As<ulong, T>(ref v); }
+        if (typeof(T) == typeof(bool)) { var v = Boolean(lua, index, argNumber, member); return Unsafe.As<bool, T>(ref v); }
+        if (typeof(T) == typeof(string)) { var v = Text(lua, index, argNumber, member); return Unsafe.As<string?, T>(ref v); }
+        return Other<T>(lua, index, argNumber, member);
+    }
+
+    public static double Number(LuaStack lua, int index, int argNumber, string member) =>
+        lua.IsNumber(index) ? lua.ToNumber(index) : throw Bad(lua, index, argNumber, member, "number");
+
+    public static bool Boolean(LuaStack lua, int index, int argNumber, string member) =>
+        lua.TypeOf(index) switch
+        {
+            LuaType.Boolean => lua.ToBoolean(index),
+            LuaType.Nil or LuaType.None => false,
+            _ => throw Bad(lua, index, argNumber, member, "boolean"),
+        };
+
+    public static string? Text(LuaStack lua, int index, int argNumber, string member) =>
+        lua.TypeOf(index) switch
+        {
+            LuaType.String or LuaType.Number => lua.ToString(index),
+            LuaType.Nil or LuaType.None => null,
+            _ => throw Bad(lua, index, argNumber, member, "string"),
+        };
+
+    private static T Other<T>(LuaStack lua, int index, int argNumber, string member)
+    {
+        var type = lua.TypeOf(index);
+        if (type is LuaType.Nil or LuaType.None)
+        {
+            if (default(T) is null) return default!;
+            throw Bad(lua, index, argNumber, member, Describe(typeof(T)));
+        }
+        if (typeof(T).IsEnum && type == LuaType.Number) return (T)Enum.ToObject(typeof(T), (long)lua.ToNumber(index));
+        if (typeof(T) == typeof(Vector3) || typeof(T) == typeof(Vector2) || typeof(T) == typeof(Vector4) || typeof(T) == typeof(Quaternion))
+        {
+            if (ValueTypes.TryRead(lua, index, typeof(T), out var v)) return (T)v;
+        }
+        if (typeof(Delegate).IsAssignableFrom(typeof(T)) && type == LuaType.Function)
+        {
+            return (T)(object)DelegateFactory.Create(typeof(T), (LuaFunction)lua.ToObject(index)!);
+        }
+        if (typeof(T) == typeof(byte[]) && type == LuaType.String) return (T)(object)lua.ToBytes(index).ToArray();
+        if (typeof(T).IsArray && type == LuaType.Table) return (T)(object)ReadArray(lua, index, typeof(T).GetElementType()!, argNumber, member);
+        var value = lua.ToObject(index);
+        if (value is T t) return t;
+        (value as IDisposable)?.Dispose();
+        throw Bad(lua, index, argNumber, member, Describe(typeof(T)));
+    }
+
+    private static Array ReadArray(LuaStack lua, int index, Type element, int argNumber, string member)
+    {
+        index = lua.Absolute(index);
+        var length = lua.Length(index);
+        var array = Array.CreateInstance(element, length);
+        for (var i = 0; i < length; i++)
+        {
+            lua.RawGet(index, i + 1);
+            var item = lua.ToObject(-1);
+            lua.Pop();
+            array.SetValue(item is null || element.IsInstanceOfType(item) ? item : Convert.ChangeType(item, element), i);
+        }
+        return array;
+    }
+
+    /// <summary>The object a method is called on, checked for type and for destruction.</summary>
+    public static T Self<T>(LuaStack lua, string member)
+    {
+        var value = lua.State.Objects.Get(lua, 1);
+        if (value is T t)
+        {
+            if (value is EngineObject { IsDestroyed: true } destroyed) throw Destroyed(destroyed, member);
+            return t;
+        }
+        if (lua.TypeOf(1) == LuaType.Table && ValueTypes.TryRead(lua, 1, typeof(T), out var v)) return (T)v;
+        throw new LuaException($"calling '{member}' on bad self ({Describe(typeof(T))} expected, got {TypeName(lua, 1)}); use ':' to call methods");
+    }
+
+    public static LuaException Destroyed(EngineObject obj, string member) =>
+        new($"'{member}': the {obj.GetType().Name} '{obj.Name}' has been destroyed but is still used from Lua");
+
+    public static LuaException Bad(LuaStack lua, int index, int argNumber, string member, string expected) =>
+        new($"bad argument #{argNumber} to '{member}' ({expected} expected, got {TypeName(lua, index)})");
+
+    public static string TypeName(LuaStack lua, int index)
+    {
+        var type = lua.TypeOf(index);
+        if (type == LuaType.Userdata && lua.State.Objects.Get(lua, index) is { } obj) return obj.GetType().Name;
+        return type == LuaType.None ? "no value" : type.ToString().ToLowerInvariant();
+    }
+
+    public static string Describe(Type type) =>
+        type == typeof(string) ? "string"
+        : type == typeof(bool) ? "boolean"
+        : type.IsPrimitive || type.IsEnum || type == typeof(decimal) ? "number"
+        : typeof(Delegate).IsAssignableFrom(type) || type == typeof(LuaFunction) ? "function"
+        : type == typeof(LuaTable) || type.IsArray ? "table"
+        : type == typeof(object) ? "value"
+        : type.Name;
+}

@@ -1,0 +1,188 @@
+using System.Linq.Expressions;
+using System.Numerics;
+using System.Reflection;
+using E = System.Linq.Expressions.Expression;
+
+namespace Lua.Binding;
+
+/// <summary>
+/// Compiles each bound member once into a host function: argument checks and conversions, the direct call, the result
+/// push. Nothing is looked up by reflection when the member is called.
+/// </summary>
+internal static class MemberCompiler
+{
+    private static readonly MethodInfo GetArg = typeof(Args).GetMethod(nameof(Args.Get))!;
+    private static readonly MethodInfo GetSelf = typeof(Args).GetMethod(nameof(Args.Self))!;
+    private static readonly MethodInfo PushValue = typeof(LuaValue).GetMethod(nameof(LuaValue.Push))!;
+    private static readonly PropertyInfo Top = typeof(LuaStack).GetProperty(nameof(LuaStack.Top))!;
+
+    /// <summary>One callable form of a member: how many Lua arguments it takes and which Lua types it accepts.</summary>
+    private sealed class Overload(int required, Type[] parameters, LuaHostFunction invoke)
+    {
+        public readonly int Required = required;
+        public readonly Type[] Parameters = parameters;
+        public readonly LuaHostFunction Invoke = invoke;
+
+        public bool Accepts(LuaStack lua, int offset, int count)
+        {
+            for (var i = 0; i < count; i++)
+                if (!Fits(lua, offset + 1 + i, Parameters[i])) return false;
+            return true;
+        }
+
+        public string Signature => "(" + string.Join(", ", Parameters.Select(Args.Describe)) + ")";
+    }
+
+    /// <summary>
+    /// A dispatcher over the overloads of one member. Instance forms read the object from argument 1
+    /// (<paramref name="instance"/>), static forms and constructors start at argument 1.
+    /// </summary>
+    public static LuaHostFunction Methods(string member, IEnumerable<MethodBase> methods, bool instance)
+    {
+        var offset = instance ? 1 : 0;
+        var overloads = methods
+            .Where(Bindable)
+            .Select(m => new Overload(m.GetParameters().Count(p => !p.IsOptional), m.GetParameters().Select(p => p.ParameterType).ToArray(), Compile(m, member, instance)))
+            .OrderBy(o => o.Parameters.Length).ThenBy(o => o.Parameters.Count(p => p == typeof(object)))
+            .ToArray();
+        if (overloads.Length == 0) return _ => throw new LuaException($"'{member}' cannot be called from Lua");
+        if (overloads.Length == 1)
+        {
+            var only = overloads[0];
+            var total = only.Parameters.Length;
+            return lua =>
+            {
+                var n = lua.Top - offset;
+                if (n < 0) throw NoSelf(member);
+                if (n < only.Required || n > total) throw CountError(member, only, n);
+                return only.Invoke(lua);
+            };
+        }
+        return lua =>
+        {
+            var n = lua.Top - offset;
+            if (n < 0) throw NoSelf(member);
+            foreach (var o in overloads)
+                if (n >= o.Required && n <= o.Parameters.Length && o.Accepts(lua, offset, n)) return o.Invoke(lua);
+            throw NoMatch(member, lua, offset, n, overloads);
+        };
+    }
+
+    private static bool Bindable(MethodBase m) =>
+        !m.ContainsGenericParameters && m.GetParameters().All(p => !p.ParameterType.IsByRef && !p.ParameterType.IsPointer && !p.ParameterType.IsByRefLike)
+        && (m is not MethodInfo mi || (!mi.ReturnType.IsByRef && !mi.ReturnType.IsByRefLike));
+
+    private static LuaException NoSelf(string member) => new($"calling '{member}' on bad self (got no value); use ':' to call methods");
+
+    private static LuaException CountError(string member, Overload o, int got) =>
+        new($"wrong number of arguments to '{member}' (expected {(o.Required == o.Parameters.Length ? o.Required.ToString() : $"{o.Required} to {o.Parameters.Length}")}: {o.Signature}, got {got})");
+
+    private static LuaException NoMatch(string member, LuaStack lua, int offset, int n, Overload[] overloads)
+    {
+        var got = string.Join(", ", Enumerable.Range(offset + 1, n).Select(i => Args.TypeName(lua, i)));
+        return new LuaException($"no overload of '{member}' takes ({got}); expected {string.Join(" or ", overloads.Select(o => o.Signature))}");
+    }
+
+    private static LuaHostFunction Compile(MethodBase method, string member, bool instance)
+    {
+        var lua = E.Parameter(typeof(LuaStack), "lua");
+        var offset = instance ? 1 : 0;
+        var args = method.GetParameters().Select((p, i) => Argument(lua, p, offset + 1 + i, i + 1, member)).ToArray();
+        Expression call;
+        Type result;
+        if (method is ConstructorInfo ctor)
+        {
+            call = E.New(ctor, args);
+            result = ctor.DeclaringType!;
+        }
+        else
+        {
+            var m = (MethodInfo)method;
+            var self = m.IsStatic ? null : E.Call(GetSelf.MakeGenericMethod(m.DeclaringType!), lua, E.Constant(member));
+            call = E.Call(self, m, args);
+            result = m.ReturnType;
+        }
+        return E.Lambda<LuaHostFunction>(Finish(lua, call, result), lua).Compile();
+    }
+
+    /// <summary>A constructor for a value type without a declared parameterless one.</summary>
+    public static LuaHostFunction DefaultValue(Type type)
+    {
+        var lua = E.Parameter(typeof(LuaStack), "lua");
+        return E.Lambda<LuaHostFunction>(Finish(lua, E.Default(type), type), lua).Compile();
+    }
+
+    private static Expression Finish(ParameterExpression lua, Expression call, Type result) =>
+        result == typeof(void)
+            ? E.Block(call, E.Constant(0))
+            : E.Block(E.Call(PushValue.MakeGenericMethod(result), lua, call), E.Constant(1));
+
+    private static Expression Argument(ParameterExpression lua, ParameterInfo p, int index, int argNumber, string member)
+    {
+        Expression read = E.Call(GetArg.MakeGenericMethod(p.ParameterType), lua, E.Constant(index), E.Constant(argNumber), E.Constant(member));
+        if (!p.IsOptional) return read;
+        var fallback = p.HasDefaultValue && p.DefaultValue is { } d
+            ? E.Convert(E.Constant(p.ParameterType.IsEnum ? Enum.ToObject(p.ParameterType, d) : d), p.ParameterType)
+            : (Expression)E.Default(p.ParameterType);
+        return E.Condition(E.LessThanOrEqual(E.Constant(index), E.Property(lua, Top)), read, fallback);
+    }
+
+    /// <summary>Reads a property or field: (self) for instance members, () for static ones.</summary>
+    public static LuaHostFunction Getter(string member, MemberInfo info)
+    {
+        var lua = E.Parameter(typeof(LuaStack), "lua");
+        var (type, isStatic) = Shape(info);
+        var self = isStatic ? null : E.Call(GetSelf.MakeGenericMethod(info.DeclaringType!), lua, E.Constant(member));
+        var access = E.MakeMemberAccess(self, info);
+        return E.Lambda<LuaHostFunction>(Finish(lua, access, type), lua).Compile();
+    }
+
+    /// <summary>Writes a property or field: (self, value) for instance members, (value) for static ones.</summary>
+    public static LuaHostFunction Setter(string member, MemberInfo info)
+    {
+        var lua = E.Parameter(typeof(LuaStack), "lua");
+        var (type, isStatic) = Shape(info);
+        var self = isStatic ? null : E.Call(GetSelf.MakeGenericMethod(info.DeclaringType!), lua, E.Constant(member));
+        var value = E.Call(GetArg.MakeGenericMethod(type), lua, E.Constant(isStatic ? 1 : 2), E.Constant(1), E.Constant(member));
+        var body = E.Block(E.Assign(E.MakeMemberAccess(self, info), value), E.Constant(0));
+        return E.Lambda<LuaHostFunction>(body, lua).Compile();
+    }
+
+    private static (Type Type, bool IsStatic) Shape(MemberInfo info) => info switch
+    {
+        PropertyInfo p => (p.PropertyType, (p.GetMethod ?? p.SetMethod)!.IsStatic),
+        FieldInfo f => (f.FieldType, f.IsStatic),
+        _ => throw new ArgumentException($"{info} is not a property or field"),
+    };
+
+    /// <summary>Calls a host delegate of one type with arguments read from the stack from 1.</summary>
+    public static Func<Delegate, LuaStack, int> DelegateInvoker(Type delegateType)
+    {
+        var invoke = delegateType.GetMethod("Invoke")!;
+        var member = delegateType.Name;
+        var target = E.Parameter(typeof(Delegate), "target");
+        var lua = E.Parameter(typeof(LuaStack), "lua");
+        var args = invoke.GetParameters().Select((p, i) => Argument(lua, p, i + 1, i + 1, member));
+        var call = E.Invoke(E.Convert(target, delegateType), args);
+        return E.Lambda<Func<Delegate, LuaStack, int>>(Finish(lua, call, invoke.ReturnType), target, lua).Compile();
+    }
+
+    /// <summary>Whether the Lua value at <paramref name="index"/> can become a <paramref name="type"/> argument.</summary>
+    private static bool Fits(LuaStack lua, int index, Type type)
+    {
+        var t = lua.TypeOf(index);
+        if (type == typeof(object)) return true;
+        if (type == typeof(string)) return t is LuaType.String or LuaType.Number or LuaType.Nil;
+        if (type == typeof(bool)) return t is LuaType.Boolean or LuaType.Nil;
+        if (type.IsPrimitive || type.IsEnum || type == typeof(decimal)) return t == LuaType.Number;
+        var nullable = !type.IsValueType;
+        if (t == LuaType.Nil) return nullable;
+        if (typeof(Delegate).IsAssignableFrom(type) || type == typeof(LuaFunction)) return t == LuaType.Function;
+        if (type == typeof(LuaTable)) return t == LuaType.Table;
+        if (type == typeof(byte[])) return t is LuaType.String or LuaType.Table;
+        if (type.IsArray) return t == LuaType.Table;
+        if (type == typeof(Vector3) || type == typeof(Vector2) || type == typeof(Vector4) || type == typeof(Quaternion))
+            return t == LuaType.Table || type.IsInstanceOfType(lua.State.Objects.Get(lua, index));
+        return t == LuaType.Userdata && type.IsInstanceOfType(lua.State.Objects.Get(lua, index));
+    }
+}

@@ -1,0 +1,92 @@
+using Lua.Native;
+
+namespace Lua.Binding;
+
+/// <summary>The bound host types of one state: their class tables under the namespace module tables, and the metatables of their objects.</summary>
+internal sealed unsafe class TypeRegistry
+{
+    private static readonly byte[] ClassesChunk = ReadChunk();
+
+    private readonly LuaState _state;
+    private readonly Dictionary<Type, TypeBinding> _bindings = [];
+
+    internal int ClassesRef { get; }
+
+    public TypeRegistry(LuaState state)
+    {
+        _state = state;
+        var s = state.Stack;
+        var top = s.Top;
+        state.Load(ClassesChunk, "=classes");
+        state.ProtectedCall(s, top, 0, 1);
+        ClassesRef = state.Api.luaL_ref(s.Handle, LuaApi.RegistryIndex);
+    }
+
+    private static byte[] ReadChunk()
+    {
+        using var stream = typeof(TypeRegistry).Assembly.GetManifestResourceStream("Lua.Classes.lua")!;
+        using var memory = new MemoryStream();
+        stream.CopyTo(memory);
+        return memory.ToArray();
+    }
+
+    public TypeBinding For(Type type)
+    {
+        if (!_bindings.TryGetValue(type, out var binding)) _bindings[type] = binding = new TypeBinding(_state, this, type);
+        return binding;
+    }
+
+    public void PushInstanceMetatable(LuaStack s, Type type) => For(type).PushInstanceMetatable(s);
+
+    public void PushValue(LuaStack s, object value)
+    {
+        switch (value)
+        {
+            case Delegate callback: DelegateFactory.Push(s, callback); return;
+            case Array array when array.Rank == 1: PushArray(s, array); return;
+        }
+        if (ValueTypes.TryPush(s, value)) return;
+        _state.Objects.Push(s, value, value.GetType());
+    }
+
+    private static void PushArray(LuaStack s, Array array)
+    {
+        s.NewTable(array.Length);
+        for (var i = 0; i < array.Length; i++)
+        {
+            s.Push(array.GetValue(i));
+            s.RawSet(-2, i + 1);
+        }
+    }
+
+    /// <summary>Makes <paramref name="type"/> visible to scripts as a field of its namespace's module table (morvik.Util).</summary>
+    public void Register(Type type)
+    {
+        var s = _state.Stack;
+        var top = s.Top;
+        _state.Api.lua_pushvalue(s.Handle, LuaApi.GlobalsIndex);
+        foreach (var part in (type.Namespace ?? "").Split('.', StringSplitOptions.RemoveEmptyEntries))
+        {
+            s.RawGetField(-1, part);
+            if (s.TypeOf(-1) != LuaType.Table)
+            {
+                s.Pop();
+                s.NewTable();
+                s.PushCopy(-1);
+                s.RawSetField(-3, part);
+            }
+            s.Remove(-2);
+        }
+        For(type).PushClassTable(s);
+        s.RawSetField(-2, LuaName(type));
+        s.Top = top;
+    }
+
+    /// <summary>The script name of a type: its own name, or for a generic one its name and its arguments' full names joined by "_" (TesselSingleton_morvik_GameManager).</summary>
+    public static string LuaName(Type type)
+    {
+        if (!type.IsGenericType) return type.Name;
+        var name = type.Name[..type.Name.IndexOf('`')];
+        return name + "_" + string.Join("_", type.GetGenericArguments().Select(a => (a.FullName ?? a.Name).Replace('.', '_').Replace('+', '_')));
+    }
+}

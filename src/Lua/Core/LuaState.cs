@@ -1,0 +1,366 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using System.Text;
+using Engine;
+using Lua.Native;
+
+namespace Lua;
+
+/// <summary>
+/// One Lua state. Main thread only, except <see cref="QueueRelease"/>. Every call into Lua is protected: a Lua error
+/// (including a stack overflow) comes back as a <see cref="LuaException"/> with the Lua message and traceback.
+/// </summary>
+public sealed unsafe partial class LuaState : IDisposable
+{
+    private static readonly byte[] BootstrapChunk = ReadBootstrap();
+
+    private readonly ConcurrentQueue<int> _releases = new();
+    private readonly Dictionary<string, LuaFunction> _functionCache = new(StringComparer.Ordinal);
+    private readonly nint _entryPoint;
+    private int _wrapRef, _handlerRef, _lookupRef, _indexRef, _resumeRef, _slotOwnerMetaRef;
+
+    /// <summary>The runtime new states use unless told otherwise; the environment variable MORVIK_LUA_RUNTIME=puc selects PUC Lua.</summary>
+    public static LuaRuntimeKind DefaultKind { get; set; } =
+        string.Equals(Environment.GetEnvironmentVariable("MORVIK_LUA_RUNTIME"), "puc", StringComparison.OrdinalIgnoreCase) ? LuaRuntimeKind.Puc : LuaRuntimeKind.LuaJit;
+
+    public LuaRuntimeKind Kind { get; }
+    public nint Handle { get; private set; }
+    public bool IsClosed => Handle == 0;
+
+    internal LuaApi Api { get; }
+    internal LuaStringCache Strings { get; } = new();
+
+    /// <summary>The stack of the state's main thread; throws once the state is closed.</summary>
+    public LuaStack Stack
+    {
+        get
+        {
+            ThrowIfClosed();
+            return new LuaStack(this, Handle);
+        }
+    }
+
+    public LuaState() : this(DefaultKind) { }
+
+    public LuaState(LuaRuntimeKind kind)
+    {
+        Kind = kind;
+        Api = LuaRuntime.Get(kind).Api;
+        _entryPoint = HostFunctionTable.EntryPoint(kind);
+        Handle = Api.luaL_newstate();
+        if (Handle == 0) throw new OutOfMemoryException("cannot create a Lua state");
+        Api.luaL_openlibs(Handle);
+        Boot();
+        InstallRequireSearcher();
+        InstallPrint();
+    }
+
+    private void Boot()
+    {
+        var s = Stack;
+        Load(BootstrapChunk, "=bootstrap");
+        s.PushLightUserdata(HostFunctionTable.ErrorMarker);
+        foreach (var name in new[] { "error", "debug.traceback", "type", "tostring", "string.gmatch" })
+            PushGlobalPath(s, name);
+        Api.lua_pushvalue(Handle, LuaApi.GlobalsIndex);
+        if (Api.lua_pcall(Handle, 7, 5, 0) != 0) throw new InvalidOperationException("Lua bootstrap failed: " + s.ToString(-1));
+        _resumeRef = Api.luaL_ref(Handle, LuaApi.RegistryIndex);
+        _indexRef = Api.luaL_ref(Handle, LuaApi.RegistryIndex);
+        _lookupRef = Api.luaL_ref(Handle, LuaApi.RegistryIndex);
+        _handlerRef = Api.luaL_ref(Handle, LuaApi.RegistryIndex);
+        _wrapRef = Api.luaL_ref(Handle, LuaApi.RegistryIndex);
+
+        // Every host closure carries an owner userdata whose collection frees the closure's slot.
+        s.NewTable();
+        PushRawHostClosure(s, ReleaseSlot);
+        s.RawSetField(-2, "__gc");
+        _slotOwnerMetaRef = Api.luaL_ref(Handle, LuaApi.RegistryIndex);
+    }
+
+    /// <summary>print goes to the engine log: the runtime's own stdout lives in its link namespace and is not the host's.</summary>
+    private void InstallPrint()
+    {
+        var s = Stack;
+        var top = s.Top;
+        Load("local write, tostring, select, concat = ...\n"u8
+            + "print = function(...) local t = {} for i = 1, select('#', ...) do t[i] = tostring((select(i, ...))) end write(concat(t, '\\t')) end"u8,
+            "=print");
+        PushFunction(s, lua => { Logger.Log(lua.ToString(1) ?? ""); return 0; }, 0);
+        PushGlobalPath(s, "tostring");
+        PushGlobalPath(s, "select");
+        PushGlobalPath(s, "table.concat");
+        ProtectedCall(s, top, 4, 0);
+    }
+
+    private static int ReleaseSlot(LuaStack lua)
+    {
+        var slot = (int*)lua.ToUserdata(1);
+        if (slot != null) HostFunctionTable.Remove(lua.State, *slot);
+        return 0;
+    }
+
+    private void PushGlobalPath(LuaStack s, string path)
+    {
+        var dot = path.IndexOf('.');
+        Api.lua_pushvalue(Handle, LuaApi.GlobalsIndex);
+        s.RawGetField(-1, dot < 0 ? path : path[..dot]);
+        s.Remove(-2);
+        if (dot < 0) return;
+        s.RawGetField(-1, path[(dot + 1)..]);
+        s.Remove(-2);
+    }
+
+    private static byte[] ReadBootstrap()
+    {
+        using var stream = typeof(LuaState).Assembly.GetManifestResourceStream("Lua.Bootstrap.lua")!;
+        using var memory = new MemoryStream();
+        stream.CopyTo(memory);
+        return memory.ToArray();
+    }
+
+    internal void ThrowIfClosed()
+    {
+        if (Handle == 0) throw new ObjectDisposedException(nameof(LuaState), "the Lua state has been closed");
+    }
+
+    /// <summary>Compiles a chunk and leaves it on the stack; a syntax error throws with the Lua message.</summary>
+    public void Load(ReadOnlySpan<byte> chunk, string chunkName)
+    {
+        ThrowIfClosed();
+        var name = Encoding.UTF8.GetBytes(chunkName + "\0");
+        int status;
+        fixed (byte* p = chunk)
+        fixed (byte* n = name)
+            status = Api.luaL_loadbuffer(Handle, p, (nuint)chunk.Length, n);
+        if (status == 0) return;
+        var message = Stack.ToString(-1) ?? "syntax error";
+        Stack.Pop();
+        throw new LuaException(message);
+    }
+
+    /// <summary>Runs a chunk and returns all its results.</summary>
+    public object?[] DoBuffer(ReadOnlySpan<byte> chunk, string chunkName)
+    {
+        var s = Stack;
+        var top = s.Top;
+        Load(chunk, chunkName);
+        return CallOnStack(s, top, 0);
+    }
+
+    public object?[] DoString(string chunk, string chunkName = "=chunk") => DoBuffer(Encoding.UTF8.GetBytes(chunk), chunkName);
+
+    /// <summary>
+    /// Calls the function at <paramref name="base"/>+1 with the <paramref name="argCount"/> values above it in protected
+    /// mode and returns every result; the stack is back at <paramref name="base"/> afterwards.
+    /// </summary>
+    internal object?[] CallOnStack(LuaStack s, int @base, int argCount)
+    {
+        ProtectedCall(s, @base, argCount, LuaApi.MultipleResults);
+        var count = s.Top - @base;
+        if (count == 0) return [];
+        var results = new object?[count];
+        for (var i = 0; i < count; i++) results[i] = s.ToObject(@base + 1 + i);
+        s.Top = @base;
+        return results;
+    }
+
+    /// <summary>Protected call of the function at base+1; on error restores the stack to base and throws.</summary>
+    internal void ProtectedCall(LuaStack s, int @base, int argCount, int resultCount)
+    {
+        ReleasePending();
+        var function = @base + 1;
+        Api.lua_rawgeti(s.Handle, LuaApi.RegistryIndex, _handlerRef);
+        Api.lua_insert(s.Handle, function);
+        var status = Api.lua_pcall(s.Handle, argCount, resultCount, function);
+        Api.lua_remove(s.Handle, function);
+        if (status == 0) return;
+        var error = ErrorFrom(s, -1);
+        s.Top = @base;
+        throw error;
+    }
+
+    private static LuaException ErrorFrom(LuaStack s, int index)
+    {
+        if (s.TypeOf(index) != LuaType.Table)
+            return new LuaException(s.ToString(index) ?? $"(error object is a {s.TypeOf(index).ToString().ToLowerInvariant()} value)");
+        index = s.Absolute(index);
+        s.RawGet(index, 1);
+        var message = s.ToString(-1) ?? "(error object is not a string)";
+        s.RawGet(index, 2);
+        var traceback = s.ToString(-1)?.TrimStart('\n');
+        s.Pop(2);
+        return new LuaException(message, traceback);
+    }
+
+    /// <summary>Pushes a host function wrapped so that its exceptions become Lua errors. <paramref name="results"/>: 0, 1, or -1 for any number.</summary>
+    public void PushFunction(LuaStack s, LuaHostFunction function, int results = -1)
+    {
+        ThrowIfClosed();
+        Api.lua_rawgeti(s.Handle, LuaApi.RegistryIndex, _wrapRef);
+        PushRawHostClosure(s, function);
+        s.PushInteger(results);
+        if (Api.lua_pcall(s.Handle, 2, 1, 0) != 0) throw new LuaException(s.ToString(-1) ?? "cannot wrap host function");
+    }
+
+    /// <summary>The bare closure without the error trampoline: for metamethods the collector calls, which never fail.</summary>
+    private void PushRawHostClosure(LuaStack s, LuaHostFunction function)
+    {
+        var slot = HostFunctionTable.Add(this, function);
+        s.PushLightUserdata(slot);
+        if (_slotOwnerMetaRef != 0)
+        {
+            *(int*)s.NewUserdata(sizeof(int)) = slot;
+            Api.lua_rawgeti(s.Handle, LuaApi.RegistryIndex, _slotOwnerMetaRef);
+            s.SetMetatable(-2);
+            Api.lua_pushcclosure(s.Handle, _entryPoint, 2);
+        }
+        else
+        {
+            Api.lua_pushcclosure(s.Handle, _entryPoint, 1);
+        }
+    }
+
+    /// <summary>Creates a Lua function backed by a host function.</summary>
+    public LuaFunction CreateFunction(LuaHostFunction function, int results = -1)
+    {
+        PushFunction(Stack, function, results);
+        return new LuaFunction(this, Api.luaL_ref(Handle, LuaApi.RegistryIndex));
+    }
+
+    /// <summary>Sets the global at a dotted path (parent tables must exist) to a host function.</summary>
+    public void Register(string path, LuaHostFunction function, int results = -1)
+    {
+        var s = Stack;
+        var top = s.Top;
+        var dot = path.LastIndexOf('.');
+        if (dot < 0) Api.lua_pushvalue(Handle, LuaApi.GlobalsIndex);
+        else if (!PushLookup(s, path[..dot]) || s.TypeOf(-1) != LuaType.Table) { s.Top = top; throw new LuaException($"no table {path[..dot]} to register {path} in"); }
+        PushFunction(s, function, results);
+        s.RawSetField(-2, path[(dot + 1)..]);
+        s.Top = top;
+    }
+
+    /// <summary>Pushes the value at a dotted global path through normal indexing, in protected mode; false (nothing pushed) when it is nil.</summary>
+    internal bool PushLookup(LuaStack s, string path)
+    {
+        var top = s.Top;
+        Api.lua_rawgeti(s.Handle, LuaApi.RegistryIndex, _lookupRef);
+        s.PushString(path);
+        ProtectedCall(s, top, 1, 1);
+        if (!s.IsNil(-1)) return true;
+        s.Pop();
+        return false;
+    }
+
+    /// <summary>Pushes table[key] with normal indexing (metamethods included), in protected mode.</summary>
+    internal void PushIndexed(LuaStack s, int tableIndex, string key)
+    {
+        tableIndex = s.Absolute(tableIndex);
+        var top = s.Top;
+        Api.lua_rawgeti(s.Handle, LuaApi.RegistryIndex, _indexRef);
+        s.PushCopy(tableIndex);
+        s.PushString(key);
+        ProtectedCall(s, top, 2, 1);
+    }
+
+    /// <summary>The value at a dotted global path, read with normal indexing (tables and functions as new references), or null.</summary>
+    public object? GetValue(string path)
+    {
+        var s = Stack;
+        var top = s.Top;
+        var value = PushLookup(s, path) ? s.ToObject(-1) : null;
+        s.Top = top;
+        return value;
+    }
+
+    /// <summary>Resumes a coroutine one step: whether it can be resumed again, and the first value it yielded.</summary>
+    internal (bool Alive, object? Yielded) Resume(LuaThread thread, object?[] args)
+    {
+        var s = Stack;
+        var top = s.Top;
+        Api.lua_rawgeti(Handle, LuaApi.RegistryIndex, _resumeRef);
+        thread.Push(s);
+        foreach (var arg in args) s.Push(arg);
+        ProtectedCall(s, top, args.Length + 1, 2);
+        var alive = s.ToBoolean(top + 1);
+        var yielded = alive ? s.ToObject(top + 2) : null;
+        s.Top = top;
+        return (alive, yielded);
+    }
+
+    /// <summary>
+    /// The function at a dotted global path ("patcher.startup"), or null when there is none (logged when
+    /// <paramref name="logMissing"/>). References are cached by name and stay valid; a redefined function replaces its entry.
+    /// </summary>
+    public LuaFunction? GetFunction(string path, bool logMissing = true)
+    {
+        ThrowIfClosed();
+        var s = Stack;
+        var top = s.Top;
+        if (!PushLookup(s, path) || s.TypeOf(-1) != LuaType.Function)
+        {
+            s.Top = top;
+            if (logMissing) Logger.LogWarning($"Lua function {path} does not exist");
+            return null;
+        }
+        if (_functionCache.TryGetValue(path, out var cached))
+        {
+            cached.Push(s);
+            var same = s.RawEquals(-1, -2);
+            if (same) { s.Top = top; return cached; }
+            s.Pop();
+        }
+        var function = new LuaFunction(this, Api.luaL_ref(Handle, LuaApi.RegistryIndex));
+        s.Top = top;
+        if (cached != null) cached.Dispose();
+        _functionCache[path] = function;
+        return function;
+    }
+
+    /// <summary>Calls the function at a dotted path with the arguments; null when there is no such function.</summary>
+    public object?[]? CallFunction(string path, params object?[] args) => GetFunction(path)?.Call(args);
+
+    /// <summary>One full collection cycle.</summary>
+    public void Collect()
+    {
+        ThrowIfClosed();
+        Api.lua_gc(Handle, LuaApi.GcCollect, 0);
+    }
+
+    /// <summary>Memory in use by Lua, in kilobytes.</summary>
+    public int MemoryKilobytes => IsClosed ? 0 : Api.lua_gc(Handle, LuaApi.GcCount, 0);
+
+    /// <summary>Queues a registry reference for release on the main thread; safe from any thread, including finalizers.</summary>
+    internal void QueueRelease(int reference)
+    {
+        if (!IsClosed) _releases.Enqueue(reference);
+    }
+
+    /// <summary>Releases references that finalizers queued. Main thread.</summary>
+    public void ReleasePending()
+    {
+        if (_releases.IsEmpty || IsClosed) return;
+        while (_releases.TryDequeue(out var reference)) Api.luaL_unref(Handle, LuaApi.RegistryIndex, reference);
+    }
+
+    internal void Unref(int reference)
+    {
+        if (!IsClosed) Api.luaL_unref(Handle, LuaApi.RegistryIndex, reference);
+    }
+
+    public void Dispose()
+    {
+        if (IsClosed) return;
+        var handle = Handle;
+        _functionCache.Clear();
+        Api.lua_close(handle);
+        LuaRuntime.Get(Kind).FlushOutput();
+        Handle = 0;
+        HostFunctionTable.RemoveAll(this);
+        _releases.Clear();
+        Closed?.Invoke();
+    }
+
+    /// <summary>Raised once after the state has been closed.</summary>
+    public event Action? Closed;
+}

@@ -1,0 +1,124 @@
+using Engine;
+using Lua.Native;
+
+namespace Lua;
+
+/// <summary>The modules every game state gets, and the three steps that make them available.</summary>
+public static unsafe class LuaModules
+{
+    /// <summary>Every module, in the order they are set up.</summary>
+    public static readonly IReadOnlyList<LuaModule> All =
+    [
+        // Host-written codec modules: filled in by the codec module classes.
+        new("pb", LuaModuleOpening.Open),
+        new("sproto.core", LuaModuleOpening.Open),
+        new("protobuf.c", LuaModuleOpening.Open),
+        // Debian native modules.
+        new("lpeg", LuaModuleOpening.Open, "lpeg.so", "luaopen_lpeg"),
+        new("bit", LuaModuleOpening.Open, "bit.so", "luaopen_bit") { BuiltIntoLuaJit = true },
+        new("socket.core", LuaModuleOpening.OpenAndPreload, "socket/core.so", "luaopen_socket_core"),
+        new("mime.core", LuaModuleOpening.Preload, "mime/core.so", "luaopen_mime_core"),
+        new("cjson", LuaModuleOpening.Loaded, "cjson.so", "luaopen_cjson"),
+        new("cjson.safe", LuaModuleOpening.Loaded, "cjson.so", "luaopen_cjson_safe"),
+    ];
+
+    /// <summary>Calls the opener of every module that is opened at set-up, in order.</summary>
+    public static void OpenLibs(LuaState state)
+    {
+        foreach (var module in All)
+            if (module.Opening is LuaModuleOpening.Open or LuaModuleOpening.OpenAndPreload) Open(state, module);
+    }
+
+    /// <summary>Registers the socket and MIME core modules as preloaded modules.</summary>
+    public static void OpenLuaSocket(LuaState state)
+    {
+        foreach (var module in All)
+            if (module.Opening is LuaModuleOpening.OpenAndPreload or LuaModuleOpening.Preload) Preload(state, module);
+    }
+
+    /// <summary>Files cjson and cjson.safe in the loaded-modules table.</summary>
+    public static void OpenCJson(LuaState state)
+    {
+        foreach (var module in All)
+            if (module.Opening is LuaModuleOpening.Loaded) FileAsLoaded(state, module);
+    }
+
+    /// <summary>All three steps, as a game state gets them.</summary>
+    public static void OpenAll(LuaState state)
+    {
+        OpenLibs(state);
+        OpenLuaSocket(state);
+        OpenCJson(state);
+        var s = state.Stack;
+        s.Top = 0;
+    }
+
+    private static bool PushOpener(LuaState state, LuaStack s, LuaModule module)
+    {
+        if (module.BuiltIntoLuaJit && state.Kind == LuaRuntimeKind.LuaJit) return false;
+        if (module.HostOpener is { } host)
+        {
+            state.PushFunction(s, host);
+            return true;
+        }
+        var native = module.NativeOpener(state.Kind);
+        if (native == 0)
+        {
+            Logger.LogWarning($"Lua module {module.Name} is not available; skipped");
+            return false;
+        }
+        state.Api.lua_pushcclosure(s.Handle, native, 0);
+        return true;
+    }
+
+    private static void Open(LuaState state, LuaModule module)
+    {
+        var s = state.Stack;
+        var top = s.Top;
+        if (!PushOpener(state, s, module)) return;
+        s.PushString(module.Name);
+        state.ProtectedCall(s, top, 1, 1);
+        // Host openers only return their table; file it so require finds it.
+        if (module.HostOpener is not null && s.TypeOf(-1) == LuaType.Table) SetLoaded(state, s, module.Name);
+        s.Top = top;
+    }
+
+    private static void Preload(LuaState state, LuaModule module)
+    {
+        var s = state.Stack;
+        var top = s.Top;
+        PushPackageField(state, s, "preload");
+        if (s.TypeOf(-1) == LuaType.Table && PushOpener(state, s, module)) s.RawSetField(-2, module.Name);
+        s.Top = top;
+    }
+
+    private static void FileAsLoaded(LuaState state, LuaModule module)
+    {
+        var s = state.Stack;
+        var top = s.Top;
+        if (!PushOpener(state, s, module)) return;
+        s.PushString(module.Name);
+        state.ProtectedCall(s, top, 1, 1);
+        SetLoaded(state, s, module.Name);
+        s.Top = top;
+    }
+
+    /// <summary>Pops the value on top into the registry's loaded-modules table under <paramref name="name"/>.</summary>
+    private static void SetLoaded(LuaState state, LuaStack s, string name)
+    {
+        s.RawGetField(LuaApi.RegistryIndex, "_LOADED");
+        s.Insert(-2);
+        s.RawSetField(-2, name);
+        s.Pop();
+    }
+
+    private static void PushPackageField(LuaState state, LuaStack s, string field)
+    {
+        state.Api.lua_pushvalue(s.Handle, LuaApi.GlobalsIndex);
+        s.RawGetField(-1, "package");
+        s.Remove(-2);
+        if (s.TypeOf(-1) != LuaType.Table) return;
+        s.RawGetField(-1, field);
+        s.Remove(-2);
+    }
+}

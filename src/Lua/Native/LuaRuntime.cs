@@ -1,0 +1,63 @@
+namespace Lua.Native;
+
+/// <summary>
+/// One loaded Lua runtime library and its native modules, loaded once per process into a link namespace of their own,
+/// so both kinds can run side by side.
+/// </summary>
+internal sealed class LuaRuntime
+{
+    private static readonly Dictionary<LuaRuntimeKind, LuaRuntime> Loaded = [];
+    private static readonly string[] ModuleFolders =
+    [
+        "/usr/lib/x86_64-linux-gnu/lua/5.1", "/usr/lib/aarch64-linux-gnu/lua/5.1", "/usr/local/lib/lua/5.1", "/usr/lib/lua/5.1",
+    ];
+
+    private readonly DynamicLinker.Library _library;
+    private readonly Dictionary<string, DynamicLinker.Library?> _modules = [];
+
+    public LuaRuntimeKind Kind { get; }
+    public LuaApi Api { get; }
+
+    private LuaRuntime(LuaRuntimeKind kind, DynamicLinker.Library library)
+    {
+        Kind = kind;
+        _library = library;
+        Api = new LuaApi(library);
+    }
+
+    /// <summary>Flushes the C streams of the runtime's namespace (io.write output), which the host's exit does not flush.</summary>
+    public unsafe void FlushOutput()
+    {
+        var fflush = _library.Symbol("fflush");
+        if (fflush != 0) ((delegate* unmanaged<nint, int>)fflush)(0);
+    }
+
+    public static string LibraryFile(LuaRuntimeKind kind) => kind == LuaRuntimeKind.LuaJit ? "libluajit-5.1.so.2" : "liblua5.1.so.0";
+
+    public static LuaRuntime Get(LuaRuntimeKind kind)
+    {
+        lock (Loaded)
+        {
+            if (Loaded.TryGetValue(kind, out var runtime)) return runtime;
+            var library = DynamicLinker.LoadRuntime(LibraryFile(kind));
+            runtime = new LuaRuntime(kind, library);
+            Loaded[kind] = runtime;
+            return runtime;
+        }
+    }
+
+    /// <summary>The address of <paramref name="symbol"/> in the module file <paramref name="relativePath"/> (such as socket/core.so), or 0 when the module is not installed.</summary>
+    public nint ModuleSymbol(string relativePath, string symbol)
+    {
+        lock (_modules)
+        {
+            if (!_modules.TryGetValue(relativePath, out var module))
+            {
+                var file = ModuleFolders.Select(f => Path.Combine(f, relativePath)).FirstOrDefault(File.Exists);
+                module = file == null ? null : DynamicLinker.LoadModule(file, _library);
+                _modules[relativePath] = module;
+            }
+            return module?.Symbol(symbol) ?? 0;
+        }
+    }
+}

@@ -1,0 +1,71 @@
+-- Script events. Handlers are called in the order added; one failing handler does not stop the others, and the
+-- first failure is raised after all have run. Adding or removing during a dispatch takes effect afterwards.
+local pcall, error, remove = pcall, error, table.remove
+
+local Event = {}
+Event.__index = Event
+_G.Event = Event
+
+function Event.New(name)
+  return setmetatable({ name = name, handlers = {}, dispatching = false, dirty = false }, Event)
+end
+
+-- Add(fn[, owner]): fn is called as fn(owner, ...) when an owner is given, otherwise fn(...). Returns a handle for Remove.
+function Event:Add(fn, owner)
+  local handle = { fn = fn, owner = owner }
+  self.handlers[#self.handlers + 1] = handle
+  return handle
+end
+
+-- Remove(handle) or Remove(fn[, owner]).
+function Event:Remove(fn, owner)
+  for _, h in ipairs(self.handlers) do
+    if h == fn or (h.fn == fn and h.owner == owner) then
+      h.removed = true
+      self.dirty = true
+      break
+    end
+  end
+  if not self.dispatching then self:Compact() end
+end
+
+function Event:Compact()
+  if not self.dirty then return end
+  local list = self.handlers
+  for i = #list, 1, -1 do
+    if list[i].removed then remove(list, i) end
+  end
+  self.dirty = false
+end
+
+function Event:Clear()
+  for _, h in ipairs(self.handlers) do h.removed = true end
+  self.dirty = true
+  if not self.dispatching then self:Compact() end
+end
+
+function Event:Count() return #self.handlers end
+
+function Event:Dispatch(...)
+  local list = self.handlers
+  local n = #list
+  local first
+  self.dispatching = true
+  for i = 1, n do
+    local h = list[i]
+    if not h.removed then
+      local ok, err
+      if h.owner ~= nil then ok, err = pcall(h.fn, h.owner, ...) else ok, err = pcall(h.fn, ...) end
+      if not ok and first == nil then first = err end
+    end
+  end
+  self.dispatching = false
+  self:Compact()
+  if first ~= nil then error(self.name .. ": " .. tostring(first), 0) end
+end
+
+-- The looper dispatches these: every frame (scaled delta, unscaled delta), after all per-frame work (same), and every
+-- physics step (fixed step length).
+FrameEvent = Event.New("FrameEvent")
+LateFrameEvent = Event.New("LateFrameEvent")
+PhysicsStepEvent = Event.New("PhysicsStepEvent")

@@ -1,0 +1,4 @@
+namespace morvik;
+
+/// <summary>Distribution channels.</summary>
+public enum Channels { eZUNO = 0 }

@@ -1,0 +1,7 @@
+namespace morvik;
+
+/// <summary>A target of the timer manager's ticks.</summary>
+public interface ITimerBehaviour
+{
+    void TimerUpdate();
+}

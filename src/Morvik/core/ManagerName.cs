@@ -1,0 +1,16 @@
+namespace morvik;
+
+/// <summary>The registry keys of the managers.</summary>
+public static class ManagerName
+{
+    public const string Lua = "LuaManager";
+    public const string Game = "GameManager";
+    public const string Timer = "TimeManager";
+    public const string Sound = "SoundManager";
+    public const string Panel = "PanelManager";
+    public const string Network = "NetworkManager";
+    public const string Resource = "ResourceManager";
+    public const string Sdk = "SdkManager";
+    public const string Thread = "ThreadManager";
+    public const string ObjectPool = "ObjectPoolManager";
+}

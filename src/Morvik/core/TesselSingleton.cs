@@ -1,0 +1,31 @@
+using Engine;
+
+namespace morvik;
+
+/// <summary>Single instance of a manager component. The first live instance constructed becomes the instance.</summary>
+public class TesselSingleton<T> : Component where T : TesselSingleton<T>, new()
+{
+    public static T? _ins;
+
+    protected TesselSingleton()
+    {
+        if (IsEmpty()) _ins = (T)this;
+    }
+
+    /// <summary>The instance; when there is none (or it was destroyed) a new one is constructed, attached to no object. Assigning does nothing.</summary>
+    public static T Ins
+    {
+        get
+        {
+            if (IsEmpty()) _ins = new T();
+            return _ins!;
+        }
+        set { }
+    }
+
+    /// <summary>True when there is no instance or its component has been destroyed.</summary>
+    public static bool IsEmpty() => _ins is null || _ins.IsDestroyed;
+
+    /// <summary>Forgets the instance; the component itself stays.</summary>
+    public void Destroy() => _ins = null;
+}

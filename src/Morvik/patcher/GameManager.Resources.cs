@@ -1,0 +1,354 @@
+using System.Collections;
+using System.Globalization;
+using Engine;
+
+namespace morvik;
+
+/// <summary>The resource step: extraction of the packaged copy, the version decision and the content update.</summary>
+public partial class GameManager
+{
+    private const string ManifestName = "files.txt";
+    private const string ExtractingText = "游戏配置中 此过程不消耗网络流量";
+    private const string UpdateDoneText = "游戏配置完成";
+    private const string UpdateFailedText = "资源更新失败~";
+    private const string UpdateFailedMessage = "更新失败!>";
+
+    /// <summary>Progress text shown on the patcher panel.</summary>
+    public string mWord = "";
+    /// <summary>Progress value shown by the patcher panel's slider, 0 to 1.</summary>
+    public float mPercent;
+    /// <summary>Local paths whose download has completed.</summary>
+    public List<string> downloadFiles = [];
+    /// <summary>Optional listener for update failure messages (kind, text).</summary>
+    public Action<string, string>? LoadCallback;
+
+    // Local paths whose download failed for good; the update stops at the first one.
+    private readonly HashSet<string> failedFiles = [];
+    // Set by a copy step that could not read its source.
+    private string? copyError;
+
+    /// <summary>Seconds the update waits for its manifest or version file before it counts as failed.</summary>
+    public static int UpdateRequestTimeoutSeconds { get; set; } = 30;
+
+    private static bool PackageIsArchive => Platform.Kind == PlatformKind.Android;
+
+    /// <summary>Extracts the packaged resources on a first start or after an upgrade, otherwise goes on to the version decision.</summary>
+    public IEnumerator DecompresstResource()
+    {
+        var data = Util.DataPath;
+        var res = Util.AppContentPath();
+        if (!Directory.Exists(data) || !File.Exists(data + VerFileName()))
+        {
+            StartRoutine(OnExtractResource());
+            yield break;
+        }
+
+        ChannelItem? packaged = null;
+        var read = ReadPackagedVersion(res + VerFileName(), item => packaged = item);
+        while (read.MoveNext()) yield return read.Current;
+        if (packaged == null || !TryGetVersion(packaged, "packaged", out var packagedVersion)) yield break;
+
+        LocalItem = ReadVersionFile(data + VerFileName());
+        if (LocalItem == null || !TryGetVersion(LocalItem, "local", out var localVersion))
+        {
+            // A damaged working copy is repaired from the package rather than stopping every start.
+            StartRoutine(OnExtractResource());
+            yield break;
+        }
+        if (localVersion < packagedVersion) StartRoutine(OnExtractResource());
+        else CheckNetVersion();
+    }
+
+    /// <summary>Publishes the local version to scripts and applies the version decision.</summary>
+    public void CheckNetVersion()
+    {
+        Util.mVersion = LocalItem?.ver!;
+        Util.mIsCheck = LocalItem != null && string.Equals(LocalItem.ver, ServerItem?.check, StringComparison.Ordinal);
+        if (!IsDownNewVersion()) StartRoutine(OnUpdateResource());
+    }
+
+    /// <summary>Wipes the resource folder and copies the packaged resources into it, "v.ini" last.</summary>
+    public IEnumerator OnExtractResource()
+    {
+        var data = Util.DataPath;
+        var res = Util.AppContentPath();
+        if (Directory.Exists(data)) Directory.Delete(data, true);
+        Directory.CreateDirectory(data);
+
+        // The version file goes in last, so an extraction cut short is redone on the next start.
+        ChannelItem? packaged = null;
+        var read = ReadPackagedVersion(res + VerFileName(), item => packaged = item);
+        while (read.MoveNext()) yield return read.Current;
+        if (packaged == null || !TryGetVersion(packaged, "packaged", out _)) yield break;
+        LocalItem = packaged;
+        yield return WaitEndOfFrame.Instance;
+
+        var copy = CopyStep(res + ManifestName, data + ManifestName);
+        while (copy.MoveNext()) yield return copy.Current;
+        if (copyError != null) yield break;
+        yield return WaitEndOfFrame.Instance;
+
+        var lines = File.ReadAllLines(data + ManifestName);
+        var total = lines.Length;
+        var count = 0;
+        foreach (var line in lines)
+        {
+            if (string.IsNullOrWhiteSpace(line)) continue;
+            count++;
+            mPercent = (float)count / total * 0.5f;
+            mWord = ExtractingText;
+            var name = ManifestEntry.Parse(line).Name;
+            var target = ResourceName.Resolve(data, name);
+            if (target == null)
+            {
+                Util.LogError($"extraction refused manifest entry \"{name}\": it does not name a file inside the resource folder");
+                continue;
+            }
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            copy = CopyStep(res + name, target);
+            while (copy.MoveNext()) yield return copy.Current;
+            if (copyError != null) yield break;
+            yield return WaitEndOfFrame.Instance;
+        }
+
+        copy = CopyStep(res + VerFileName(), data + VerFileName());
+        while (copy.MoveNext()) yield return copy.Current;
+        if (copyError != null) yield break;
+
+        yield return new WaitSeconds(0.1f);
+        CheckNetVersion();
+    }
+
+    /// <summary>Downloads every file whose digest differs from the update manifest when an update is due, then continues startup.</summary>
+    public IEnumerator OnUpdateResource()
+    {
+        if (!UpdateDue(out var due))
+            yield break;
+        if (!due)
+        {
+            OnResourceInited();
+            yield break;
+        }
+
+        var server = ServerItem!;
+        var data = Util.DataPath;
+        var baseUrl = server.link + server.ver + "/";
+        // Only defeats caches; the pattern is kept as it always was (minutes twice, 12-hour clock).
+        var stamp = DateTime.Now.ToString("yyyymmddhhmmss", CultureInfo.InvariantCulture);
+
+        var listUrl = baseUrl + ManifestName + "?v=" + stamp;
+        var request = UpdateRequest(listUrl);
+        yield return request;
+        if (Failed(request))
+        {
+            OnUpdateFailed(listUrl);
+            yield break;
+        }
+        var entries = request.Text.Split('\n');
+        if (!IsManifest(entries))
+        {
+            Util.LogError($"update manifest {listUrl} is not a manifest: every entry needs a name and a 32-digit MD5");
+            OnUpdateFailed(listUrl);
+            yield break;
+        }
+        Directory.CreateDirectory(data);
+        AtomicFile.WriteAllBytes(data + ManifestName, request.Bytes);
+
+        for (var i = 0; i < entries.Length; i++)
+        {
+            if (string.IsNullOrWhiteSpace(entries[i])) continue;
+            var entry = ManifestEntry.Parse(entries[i]);
+            var local = ResourceName.Resolve(data, entry.Name.TrimEnd());
+            if (local == null)
+            {
+                Util.LogError($"update refused manifest entry \"{entry.Name}\": it does not name a file inside the resource folder");
+                continue;
+            }
+            Directory.CreateDirectory(Path.GetDirectoryName(local)!);
+            var url = baseUrl + entry.Name + "?v=" + stamp;
+            var digest = entry.Digest!.Trim();
+            if (File.Exists(local) && digest == LocalDigest(local)) continue;
+
+            BeginDownload(url, local, digest);
+            var word = "版本更新中...(" + i + "/" + entries.Length + ")";
+            while (!IsDownOK(local))
+            {
+                if (failedFiles.Contains(local))
+                {
+                    OnUpdateFailed(url);
+                    yield break;
+                }
+                mWord = word;
+                mPercent = (float)i / entries.Length;
+                yield return WaitEndOfFrame.Instance;
+            }
+        }
+        yield return WaitEndOfFrame.Instance;
+
+        var verUrl = baseUrl + VerFileName();
+        request = UpdateRequest(verUrl);
+        yield return request;
+        if (Failed(request))
+        {
+            OnUpdateFailed(verUrl);
+            yield break;
+        }
+        var item = ItemByText(request.Text);
+        if (!TryGetVersion(item, "updated", out _))
+        {
+            OnUpdateFailed(verUrl);
+            yield break;
+        }
+        AtomicFile.WriteAllBytes(data + VerFileName(), request.Bytes);
+        LocalItem = item;
+        Util.mVersion = item.ver!;
+        mWord = UpdateDoneText;
+        OnResourceInited();
+    }
+
+    /// <summary>Queues a download of <paramref name="url"/> into <paramref name="file"/>; with <paramref name="md5"/> the file is replaced only by bytes of that digest.</summary>
+    public void BeginDownload(string url, string file, string? md5 = null)
+    {
+        downloadFiles.Remove(file);
+        failedFiles.Remove(file);
+        var ev = new ThreadEvent { Key = NotiConst.UPDATE_DOWNLOAD, evParams = md5 == null ? [url, file] : [url, file, md5] };
+        ThreadManager.Ins.AddEvent(ev, OnThreadCompleted);
+    }
+
+    /// <summary>The completion listener of every download: records finished and failed files.</summary>
+    public void OnThreadCompleted(NotiData data)
+    {
+        if (data.evParam?.ToString() is not { } file) return;
+        switch (data.evName)
+        {
+            case NotiConst.UPDATE_DOWNLOAD: downloadFiles.Add(file); break;
+            case NotiConst.UPDATE_FAILED: failedFiles.Add(file); break;
+        }
+    }
+
+    public bool IsDownOK(string file) => downloadFiles.Contains(file);
+
+    /// <summary>Shows the failure text and tells the load callback which URL failed.</summary>
+    public void OnUpdateFailed(string file)
+    {
+        mWord = UpdateFailedText;
+        LoadCallback?.Invoke(NotiConst.UPDATE_MESSAGE, UpdateFailedMessage + file);
+    }
+
+    /// <summary>Whether the content of ServerItem.ver is to be downloaded; false when a version is malformed (logged).</summary>
+    private bool UpdateDue(out bool due)
+    {
+        due = false;
+        if (ServerItem is not { update: true } server || LocalItem == null) return true;
+        if (string.Equals(LocalItem.ver, server.check, StringComparison.Ordinal)) return true;
+        try
+        {
+            due = LocalItem.GetSmallVersionStr() != server.GetSmallVersionStr();
+            return true;
+        }
+        catch (FormatException e)
+        {
+            Util.LogError("version decision failed: " + e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>Reads the packaged "v.ini", through a web request where the package is an archive; hands over null after logging a failure.</summary>
+    private IEnumerator ReadPackagedVersion(string path, Action<ChannelItem?> done)
+    {
+        if (!PackageIsArchive)
+        {
+            done(ReadVersionFile(path));
+            yield break;
+        }
+        var request = WebRequest.Get(path).Send();
+        yield return request;
+        if (Failed(request))
+        {
+            Util.LogError($"cannot read packaged version file {path}: {request.Error ?? "status " + request.StatusCode}");
+            done(null);
+            yield break;
+        }
+        done(ItemByText(request.Text));
+    }
+
+    private ChannelItem? ReadVersionFile(string path)
+    {
+        try { return ItemByPath(path); }
+        catch (IOException e)
+        {
+            Util.LogError($"cannot read version file {path}: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Copies one packaged file into the resource folder; sets <see cref="copyError"/> when the source cannot be read.</summary>
+    private IEnumerator CopyStep(string source, string target)
+    {
+        copyError = null;
+        if (!PackageIsArchive)
+        {
+            try { File.Copy(source, target, overwrite: true); }
+            catch (IOException e) { FailCopy(source, e.Message); }
+            catch (UnauthorizedAccessException e) { FailCopy(source, e.Message); }
+            yield break;
+        }
+        var request = WebRequest.Get(source).Send();
+        yield return request;
+        if (Failed(request))
+        {
+            FailCopy(source, request.Error ?? "status " + request.StatusCode);
+            yield break;
+        }
+        File.WriteAllBytes(target, request.Bytes);
+        yield return null;
+    }
+
+    private void FailCopy(string source, string reason)
+    {
+        copyError = reason;
+        Util.LogError($"extraction stopped: cannot copy {source}: {reason}");
+    }
+
+    private static bool TryGetVersion(ChannelItem item, string which, out int version)
+    {
+        try
+        {
+            version = item.GetVersion();
+            return true;
+        }
+        catch (Exception e) when (e is FormatException or OverflowException)
+        {
+            Util.LogError($"{which} version unreadable: {e.Message}");
+            version = 0;
+            return false;
+        }
+    }
+
+    private static string? LocalDigest(string path)
+    {
+        try { return Util.md5file(path); }
+        catch (Exception) { return null; }
+    }
+
+    private static WebRequest UpdateRequest(string url)
+    {
+        var request = WebRequest.Get(url);
+        request.TimeoutSeconds = UpdateRequestTimeoutSeconds;
+        return request.Send();
+    }
+
+    private static bool Failed(WebRequest request) => request.Error != null || request.StatusCode >= 400;
+
+    private static bool IsManifest(string[] entries)
+    {
+        var any = false;
+        foreach (var line in entries)
+        {
+            if (string.IsNullOrWhiteSpace(line)) continue;
+            if (!ManifestEntry.Parse(line).HasValidDigest) return false;
+            any = true;
+        }
+        return any;
+    }
+}

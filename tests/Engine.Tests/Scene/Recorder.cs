@@ -1,0 +1,23 @@
+namespace Engine.Tests.Scene;
+
+/// <summary>A component that writes every lifecycle callback it receives into a shared log.</summary>
+public class Recorder : Component
+{
+    public static List<string> Log { get; } = [];
+    /// <summary>The tag the next recorder takes, so its creation callbacks are tagged too.</summary>
+    public static string NextTag { get; set; } = "";
+    public string Tag { get; set; } = NextTag;
+    public Action<Recorder>? OnStartAction { get; set; }
+    public Action<Recorder>? OnUpdateAction { get; set; }
+
+    private void Add(string what) => Log.Add(string.IsNullOrEmpty(Tag) ? what : $"{Tag}.{what}");
+
+    protected override void OnCreate() => Add("create");
+    protected override void OnEnable() => Add("enable");
+    protected override void OnStart() { Add("start"); OnStartAction?.Invoke(this); }
+    protected override void OnUpdate() { Add("update"); OnUpdateAction?.Invoke(this); }
+    protected override void OnLateUpdate() => Add("late");
+    protected override void OnFixedUpdate() => Add("fixed");
+    protected override void OnDisable() => Add("disable");
+    protected override void OnDestroy() => Add("destroy");
+}

@@ -1,0 +1,87 @@
+using Engine;
+
+namespace Packer;
+
+/// <summary>What one pack did.</summary>
+public sealed record PackReport(IReadOnlyList<(string Bundle, int Assets, int Bytes)> Bundles, OutputFolder Output, IReadOnlyList<string> ReplacedBaseScripts);
+
+/// <summary>Turns a content folder into the packaged folder the host reads: bundles, the manifest bundle, Lua bundles, "files.txt" and "v.ini".</summary>
+public static class ContentPacker
+{
+    /// <summary>The name of the manifest bundle, which is also the packaged folder's name.</summary>
+    public const string ManifestBundle = "StreamingAssets";
+
+    public static PackReport Pack(string contentFolder, string outputFolder, string? luaBaseFolder)
+    {
+        var layout = BundleLayout.Load(contentFolder);
+        var references = new List<(string Owner, ContentReference Ref)>();
+        var bundles = new List<(string Name, List<PackedEntry> Entries, HashSet<string> Dependencies, int Line)>();
+
+        foreach (var spec in layout.Bundles)
+        {
+            var entries = new List<PackedEntry>();
+            var refs = new List<ContentReference>();
+            foreach (var pattern in spec.Assets)
+                foreach (var file in BundleLayout.Expand(contentFolder, pattern, spec.Line))
+                    entries.AddRange(AssetCompiler.Compile(contentFolder, file, refs));
+            references.AddRange(refs.Select(r => (spec.Name, r with { Bundle = r.Bundle is null ? spec.Name : BundleFormat.NormalizeName(r.Bundle) })));
+            bundles.Add((spec.Name, entries, [.. spec.Dependencies], spec.Line));
+        }
+        foreach (var pattern in layout.Scenes)
+            foreach (var file in BundleLayout.Expand(contentFolder, pattern, 0))
+            {
+                var refs = new List<ContentReference>();
+                var scene = AssetCompiler.Scene(contentFolder, file, refs);
+                var name = "scene/" + scene.Name + BundleFormat.Extension;
+                references.AddRange(refs.Select(r => (name, r with { Bundle = r.Bundle is null ? name : BundleFormat.NormalizeName(r.Bundle) })));
+                bundles.Add((name, [scene], [], 0));
+            }
+        var replaced = new List<string>();
+        var luaSources = new List<(string, string)>();
+        if (luaBaseFolder != null) luaSources.Add((luaBaseFolder, "lua-base"));
+        luaSources.Add((Path.Combine(contentFolder, layout.LuaFolder), layout.LuaFolder));
+        foreach (var (name, entries) in LuaBundles.Collect(luaSources, replaced))
+        {
+            if (bundles.Any(b => b.Name == name)) throw new PackError(BundleLayout.FileName, bundles.First(b => b.Name == name).Line, $"bundle {name} is also a Lua script bundle");
+            bundles.Add((name, entries, [], 0));
+        }
+
+        var byName = bundles.ToDictionary(b => b.Name, StringComparer.Ordinal);
+        foreach (var b in bundles)
+            foreach (var d in b.Dependencies)
+                if (!byName.ContainsKey(d)) throw new PackError(BundleLayout.FileName, b.Line, $"bundle {b.Name} depends on {d}, which the layout does not define");
+        foreach (var (owner, r) in references)
+        {
+            var bundleName = r.Bundle!;
+            if (!byName.TryGetValue(bundleName, out var target)) throw new PackError(r.File, r.Line, $"asset {r.Asset}: no bundle {bundleName}");
+            if (!target.Entries.Any(e => string.Equals(e.Name, r.Asset, StringComparison.OrdinalIgnoreCase) && AssetKinds.Accepts(r.Type, e.Kind)))
+                throw new PackError(r.File, r.Line, $"missing {r.Type.Name.ToLowerInvariant()} {r.Asset}: bundle {bundleName} has none of that name");
+            if (bundleName != owner) byName[owner].Dependencies.Add(bundleName);
+        }
+        if (DependencyCycle.Find(bundles.Select(b => b.Name), n => byName[n].Dependencies.Order(StringComparer.Ordinal)) is { } cycle)
+            throw new PackError(BundleLayout.FileName, byName[cycle[0]].Line, $"dependency cycle: {string.Join(" -> ", cycle)}");
+
+        var output = new OutputFolder(outputFolder);
+        var manifest = new List<(string, string, IReadOnlyList<string>)>();
+        var summary = new List<(string, int, int)>();
+        foreach (var b in bundles)
+        {
+            var writer = new BundleWriter(b.Name);
+            try
+            {
+                foreach (var e in b.Entries)
+                    writer.Add(e.Name, e.Kind, e.Bytes, compress: e.Kind is not (AssetKind.Texture or AssetKind.AudioClip));
+            }
+            catch (ArgumentException e) { throw new PackError(BundleLayout.FileName, b.Line, e.Message); }
+            var bytes = writer.ToArray();
+            output.Write(b.Name, bytes);
+            manifest.Add((b.Name, Convert.ToHexStringLower(bytes.AsSpan(16, 16)), b.Dependencies.Order(StringComparer.Ordinal).ToArray()));
+            summary.Add((b.Name, b.Entries.Count, bytes.Length));
+        }
+        var manifestWriter = new BundleWriter(ManifestBundle);
+        manifestWriter.Add(BundleManifest.AssetName, AssetKind.Manifest, BundleManifest.Write(manifest));
+        output.Write(ManifestBundle, manifestWriter.ToArray());
+        output.Finish(layout.Version);
+        return new PackReport(summary, output, replaced);
+    }
+}

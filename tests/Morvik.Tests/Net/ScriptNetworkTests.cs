@@ -1,0 +1,61 @@
+using Engine;
+using GameServer;
+using Lua;
+using morvik;
+
+namespace Morvik.Tests.Net;
+
+public sealed class ScriptNetworkTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    private readonly LuaState _lua = new();
+    private readonly NetworkManager _manager;
+
+    public ScriptNetworkTests()
+    {
+        NetworkManager.ClearEvents();
+        foreach (var type in new[] { typeof(NetData), typeof(NetworkManager), typeof(SESSION_TYPE), typeof(NET_STATUS) }) _lua.Bind(type);
+        _manager = new GameObject("AppGenerator").AddComponent<NetworkManager>();
+        _manager.ScriptCall = (func, args) => _lua.CallFunction("game." + func, args);
+    }
+
+    public void Dispose()
+    {
+        EngineObject.DestroyImmediate(_manager.GameObject);
+        NetworkManager.ClearEvents();
+        _lua.Dispose();
+        _host.Dispose();
+    }
+
+    [Fact]
+    public void A_script_logs_in_on_connect_and_reads_the_reply_in_onNetMsg()
+    {
+        using var server = Server.Start();
+        _lua.DoString($$"""
+            local NET = morvik.NET_STATUS
+            game = { seen = {} }
+            function game.onNetMsg(kind, status, msg)
+                table.insert(game.seen, tostring(status))
+                if status == NET.CONNECT then
+                    local out = morvik.NetData.GetOne()
+                    out:SetWrite({{GameCommands.Login}})
+                    out:WriteString("小明")
+                    game.mgr:SendMessage(out)
+                elseif status == NET.DATA then
+                    game.kind = kind == morvik.SESSION_TYPE.TCP
+                    game.cmd = msg.cmd
+                    game.result, game.id, game.time = msg:ReadInt16(), msg:ReadInt32(), msg:ReadInt64()
+                    game.level, game.name, game.greeting = msg:ReadFloat(), msg:ReadString(), msg:ReadString()
+                    game.left = msg:Readable()
+                end
+            end
+            """);
+        _lua.CallFunction("rawset", _lua.DoString("return game")[0], "mgr", _manager);
+
+        _manager.SendConnect("127.0.0.1", server.Port);
+        Assert.True(_host.RunUntilReal(() => _lua.DoString("return game.name")[0] is not null, TimeSpan.FromSeconds(10)));
+
+        var r = _lua.DoString("return game.kind, game.cmd, game.result, game.id > 0, game.level, game.name, game.greeting, game.left, #game.seen");
+        Assert.Equal(new object?[] { true, (double)GameCommands.Login, 0.0, true, 1.5, "小明", LoginReply.Greeting, 0.0, 2.0 }, r);
+    }
+}

@@ -34,6 +34,7 @@ public sealed class ScriptNetworkTests : IDisposable
         _lua.DoString($$"""
             local NET = morvik.NET_STATUS
             game = { seen = {} }
+            function game.attach(mgr) game.mgr = mgr end
             function game.onNetMsg(kind, status, msg)
                 table.insert(game.seen, tostring(status))
                 if status == NET.CONNECT then
@@ -50,12 +51,23 @@ public sealed class ScriptNetworkTests : IDisposable
                 end
             end
             """);
-        _lua.CallFunction("rawset", _lua.DoString("return game")[0], "mgr", _manager);
+        _lua.CallFunction("game.attach", _manager);
 
         _manager.SendConnect("127.0.0.1", server.Port);
         Assert.True(_host.RunUntilReal(() => _lua.DoString("return game.name")[0] is not null, TimeSpan.FromSeconds(10)));
 
         var r = _lua.DoString("return game.kind, game.cmd, game.result, game.id > 0, game.level, game.name, game.greeting, game.left, #game.seen");
         Assert.Equal(new object?[] { true, (double)GameCommands.Login, 0.0, true, 1.5, "小明", LoginReply.Greeting, 0.0, 2.0 }, r);
+    }
+
+    [Fact]
+    public void A_script_callback_gets_the_status_and_text_of_its_post()
+    {
+        using var server = new LocalHttpServer(body: "排行榜");
+        _lua.DoString("function post(mgr, url) mgr:SendPost(url, function(code, text) answer = { code, text } end) end");
+        _lua.CallFunction("post", _manager, server.Url + "/rank");
+
+        Assert.True(_host.RunUntilReal(() => _lua.DoString("return answer")[0] is not null, TimeSpan.FromSeconds(10)));
+        Assert.Equal(new object?[] { 1.0, "排行榜" }, _lua.DoString("return answer[1], answer[2]"));
     }
 }

@@ -13,6 +13,7 @@ public sealed class HostOptions
           --platform <kind>    platform to simulate: Development, MacDevelopment, LinuxDesktop, WindowsDesktop, MacDesktop, Android, IOS
           --headless           run without a window, on the headless clock
           --frames <n>         with --headless: stop after n frames (default: run until interrupted)
+          --sandbox            run the platform sandbox in process and point the SDK at it
           --help               show this text
         """;
 

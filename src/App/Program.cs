@@ -18,13 +18,15 @@ public static class Program
             Console.WriteLine(HostOptions.Usage);
             return 0;
         }
-        if (options.Rest.Count > 0)
+        var sandboxRequested = options.Rest.Remove(SandboxMode.Option);
+        // The window command reads its own options from the rest.
+        if (options.Headless && options.Rest.Count > 0)
         {
             Console.Error.WriteLine($"unknown option '{options.Rest[0]}'");
             Console.Error.WriteLine(HostOptions.Usage);
             return 2;
         }
-        // The window backend takes over the non-headless path once it exists.
-        return HeadlessCommand.Run(options);
+        using var sandbox = sandboxRequested ? SandboxMode.Start(options) : null;
+        return options.Headless ? HeadlessCommand.Run(options) : WindowCommand.Run(options);
     }
 }

@@ -79,10 +79,12 @@ public sealed class Bundle : EngineObject
     /// <summary>Names of the scenes this bundle carries.</summary>
     public string[] GetAllSceneNames() => _data.Entries.Where(e => e.Kind == AssetKind.Scene).Select(e => e.Name).ToArray();
 
-    public T? LoadAsset<T>(string name) where T : EngineObject => (T?)LoadAsset(name, typeof(T));
+    public T? LoadAsset<T>(string name) where T : EngineObject => (T?)Load(name, AssetFilter<T>.Accepts);
 
     /// <summary>The asset of that name whose type is <paramref name="type"/> or derives from it (names match exactly first, then ignoring case); null when absent.</summary>
-    public EngineObject? LoadAsset(string name, Type type)
+    public EngineObject? LoadAsset(string name, Type type) => Load(name, AssetKinds.Filter(type));
+
+    private EngineObject? Load(string name, bool[] accepts)
     {
         MainThread.Assert();
         if (!IsLoaded)
@@ -90,14 +92,22 @@ public sealed class Bundle : EngineObject
             Logger.LogError($"Bundle: {Name} is unloaded; cannot load {name}");
             return null;
         }
-        var index = _data.Find(name, type);
+        var index = _data.Find(name, accepts);
         if (index < 0) return null;
-        if (!_decoded[index])
+        var asset = _assets[index];
+        if (asset is null && !_decoded[index])
         {
-            _assets[index] = AssetDecoder.Decode(this, _data, index);
+            _assets[index] = asset = AssetDecoder.Decode(this, _data, index);
             _decoded[index] = true;
         }
-        return _assets[index];
+        return asset;
+    }
+
+    /// <summary>The stored bytes of an asset of that name and type without making an asset object (scripts read this way once), or null.</summary>
+    public ReadOnlyMemory<byte>? ReadAssetBytes(string name, Type type)
+    {
+        var index = IsLoaded ? _data.Find(name, type) : -1;
+        return index < 0 ? (ReadOnlyMemory<byte>?)null : _data.Read(index);
     }
 
     public AssetLoadRequest LoadAssetAsync(string name, Type type) => new(this, name, type);

@@ -10,8 +10,11 @@ public sealed class BundleData
 {
     private readonly byte[] _file;
     private readonly int _dataStart;
-    private readonly Dictionary<string, int[]> _exact;
-    private readonly Dictionary<string, int[]> _folded;
+    private readonly byte[] _kinds;
+    // Name to entry index; a name several entries share maps to ~n, the n-th list of _shared.
+    private readonly Dictionary<string, int> _exact;
+    private readonly Dictionary<string, int> _folded;
+    private readonly List<int[]> _shared = [];
 
     public string Name { get; }
     /// <summary>The content hash as 32 lower-case hexadecimal digits; the manifest lists the same value.</summary>
@@ -27,7 +30,8 @@ public sealed class BundleData
         Hash = hash;
         Version = version;
         Entries = entries;
-        _exact = Index(entries, StringComparer.Ordinal);
+        _kinds = entries.Select(e => (byte)e.Kind).ToArray();
+        _exact = Index(entries, null);
         _folded = Index(entries, StringComparer.OrdinalIgnoreCase);
     }
 
@@ -80,20 +84,18 @@ public sealed class BundleData
     }
 
     /// <summary>The index of the entry of that name (exact case first, then ignoring case) whose asset type is <paramref name="type"/> or derives from it, or -1.</summary>
-    public int Find(string name, Type type)
-    {
-        if (_exact.TryGetValue(name, out var hits) || _folded.TryGetValue(name, out hits))
-            foreach (var i in hits)
-                if (AssetKinds.Accepts(type, Entries[i].Kind)) return i;
-        return -1;
-    }
+    public int Find(string name, Type type) => Find(name, AssetKinds.Filter(type));
 
     /// <summary>The index of the entry of that name and kind, or -1.</summary>
-    public int Find(string name, AssetKind kind)
+    public int Find(string name, AssetKind kind) => Find(name, AssetKinds.Only(kind));
+
+    /// <summary>The index of the entry of that name whose kind the filter (indexed by kind) accepts, or -1.</summary>
+    internal int Find(string name, bool[] accepts)
     {
-        if (_exact.TryGetValue(name, out var hits) || _folded.TryGetValue(name, out hits))
-            foreach (var i in hits)
-                if (Entries[i].Kind == kind) return i;
+        if (!_exact.TryGetValue(name, out var hit) && !_folded.TryGetValue(name, out hit)) return -1;
+        if (hit >= 0) return accepts[_kinds[hit]] ? hit : -1;
+        foreach (var i in _shared[~hit])
+            if (accepts[_kinds[i]]) return i;
         return -1;
     }
 
@@ -124,11 +126,20 @@ public sealed class BundleData
         return name;
     }
 
-    private static Dictionary<string, int[]> Index(BundleEntry[] entries, StringComparer comparer)
+    private Dictionary<string, int> Index(BundleEntry[] entries, StringComparer? comparer)
     {
-        var map = new Dictionary<string, int[]>(entries.Length, comparer);
+        var map = new Dictionary<string, int>(entries.Length, comparer);
         for (var i = 0; i < entries.Length; i++)
-            map[entries[i].Name] = map.TryGetValue(entries[i].Name, out var list) ? [.. list, i] : [i];
+        {
+            var name = entries[i].Name;
+            if (!map.TryGetValue(name, out var hit)) map[name] = i;
+            else if (hit >= 0)
+            {
+                _shared.Add([hit, i]);
+                map[name] = ~(_shared.Count - 1);
+            }
+            else _shared[~hit] = [.. _shared[~hit], i];
+        }
         return map;
     }
 }

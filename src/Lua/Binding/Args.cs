@@ -71,6 +71,15 @@ internal static class Args
         throw Bad(lua, index, argNumber, member, Describe(typeof(T)));
     }
 
+    /// <summary>The arguments from <paramref name="index"/> on, for a params array parameter.</summary>
+    public static T[] Rest<T>(LuaStack lua, int index, int argNumber, string member)
+    {
+        var count = Math.Max(0, lua.Top - index + 1);
+        var rest = new T[count];
+        for (var i = 0; i < count; i++) rest[i] = Get<T>(lua, index + i, argNumber + i, member);
+        return rest;
+    }
+
     private static Array ReadArray(LuaStack lua, int index, Type element, int argNumber, string member)
     {
         index = lua.Absolute(index);

@@ -1,5 +1,7 @@
 -- Metatables of bound host types. Member lookups stay in Lua tables; the host is asked (resolve) only the first time a
 -- name is seen, and fills the tables. Called by the host with the tables and host functions of one type.
+-- Getters and setters are bare host functions: these metamethods raise their failure marker themselves.
+local MARK = ...
 local rawget, error, tostring, setmetatable = rawget, error, tostring, setmetatable
 
 local classes = {}
@@ -9,20 +11,22 @@ function classes.instance(name, methods, getters, setters, resolve, gc, tostr)
     local m = methods[k]
     if m ~= nil then return m end
     local g = getters[k]
-    if g ~= nil then return g(self) end
-    if resolve(k) then
+    if g == nil and resolve(k) then
       m = methods[k]
       if m ~= nil then return m end
       g = getters[k]
-      if g ~= nil then return g(self) end
     end
-    return nil
+    if g == nil then return nil end
+    local v, e = g(self)
+    if v == MARK then error(e, 2) end
+    return v
   end
   local function newindex(self, k, v)
     local f = setters[k]
     if f == nil and resolve(k) then f = setters[k] end
     if f == nil then error("cannot set '" .. tostring(k) .. "' on " .. name, 2) end
-    f(self, v)
+    local a, e = f(self, v)
+    if a == MARK then error(e, 2) end
   end
   return { __index = index, __newindex = newindex, __gc = gc, __tostring = tostr, __name = name }
 end
@@ -32,16 +36,17 @@ function classes.static(name, cls, constants, getters, setters, resolve)
     local c = constants[k]
     if c ~= nil then return c end
     local g = getters[k]
-    if g ~= nil then return g() end
-    if resolve(k) then
+    if g == nil and resolve(k) then
       local v = rawget(t, k)
       if v ~= nil then return v end
       c = constants[k]
       if c ~= nil then return c end
       g = getters[k]
-      if g ~= nil then return g() end
     end
-    return nil
+    if g == nil then return nil end
+    local v, e = g()
+    if v == MARK then error(e, 2) end
+    return v
   end
   local function newindex(t, k, v)
     local f = setters[k]
@@ -50,7 +55,8 @@ function classes.static(name, cls, constants, getters, setters, resolve)
       if constants[k] ~= nil then error("'" .. tostring(k) .. "' of " .. name .. " is read-only", 2) end
       error("cannot set '" .. tostring(k) .. "' on " .. name, 2)
     end
-    f(v)
+    local a, e = f(v)
+    if a == MARK then error(e, 2) end
   end
   return setmetatable(cls, { __index = index, __newindex = newindex, __tostring = function() return name end })
 end

@@ -15,6 +15,9 @@ public sealed unsafe partial class LuaState
 
     public void Bind<T>() => Bind(typeof(T));
 
+    /// <summary>Keeps one member of a bound type (a constructor is "New") out of scripts' reach.</summary>
+    public void Hide(Type type, string member) => Types.Hide(type, member);
+
     /// <summary>A host callback of type <typeparamref name="T"/> that calls <paramref name="function"/>; the callback takes ownership of the reference.</summary>
     public T CreateDelegate<T>(LuaFunction function) where T : Delegate => DelegateFactory.Create<T>(function);
 

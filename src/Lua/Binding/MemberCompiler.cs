@@ -17,16 +17,20 @@ internal static class MemberCompiler
     private static readonly PropertyInfo Top = typeof(LuaStack).GetProperty(nameof(LuaStack.Top))!;
 
     /// <summary>One callable form of a member: how many Lua arguments it takes and which Lua types it accepts.</summary>
-    private sealed class Overload(int required, Type[] parameters, LuaHostFunction invoke)
+    private sealed class Overload((int Required, int Total) arity, Type[] parameters, LuaHostFunction invoke)
     {
-        public readonly int Required = required;
+        public readonly int Required = arity.Required;
+        public readonly int Total = arity.Total;
         public readonly Type[] Parameters = parameters;
         public readonly LuaHostFunction Invoke = invoke;
 
         public bool Accepts(LuaStack lua, int offset, int count)
         {
-            for (var i = 0; i < count; i++)
+            for (var i = 0; i < count && i < Parameters.Length; i++)
+            {
+                if (Total == int.MaxValue && i == Parameters.Length - 1) return true;
                 if (!Fits(lua, offset + 1 + i, Parameters[i])) return false;
+            }
             return true;
         }
 
@@ -40,30 +44,20 @@ internal static class MemberCompiler
     public static LuaHostFunction Methods(string member, IEnumerable<MethodBase> methods, bool instance)
     {
         var offset = instance ? 1 : 0;
-        var overloads = methods
-            .Where(Bindable)
-            .Select(m => new Overload(m.GetParameters().Count(p => !p.IsOptional), m.GetParameters().Select(p => p.ParameterType).ToArray(), Compile(m, member, instance)))
+        var bindable = methods.Where(Bindable).ToArray();
+        if (bindable.Length == 0) return _ => throw new LuaException($"'{member}' cannot be called from Lua");
+        // A single form checks its argument count inside its own compiled body: one call less per use.
+        if (bindable.Length == 1) return Compile(bindable[0], member, instance, checkCount: true);
+        var overloads = bindable
+            .Select(m => new Overload(Arity(m.GetParameters()), m.GetParameters().Select(p => p.ParameterType).ToArray(), Compile(m, member, instance, checkCount: false)))
             .OrderBy(o => o.Parameters.Length).ThenBy(o => o.Parameters.Count(p => p == typeof(object)))
             .ToArray();
-        if (overloads.Length == 0) return _ => throw new LuaException($"'{member}' cannot be called from Lua");
-        if (overloads.Length == 1)
-        {
-            var only = overloads[0];
-            var total = only.Parameters.Length;
-            return lua =>
-            {
-                var n = lua.Top - offset;
-                if (n < 0) throw NoSelf(member);
-                if (n < only.Required || n > total) throw CountError(member, only, n);
-                return only.Invoke(lua);
-            };
-        }
         return lua =>
         {
             var n = lua.Top - offset;
             if (n < 0) throw NoSelf(member);
             foreach (var o in overloads)
-                if (n >= o.Required && n <= o.Parameters.Length && o.Accepts(lua, offset, n)) return o.Invoke(lua);
+                if (n >= o.Required && n <= o.Total && o.Accepts(lua, offset, n)) return o.Invoke(lua);
             throw NoMatch(member, lua, offset, n, overloads);
         };
     }
@@ -74,8 +68,15 @@ internal static class MemberCompiler
 
     private static LuaException NoSelf(string member) => new($"calling '{member}' on bad self (got no value); use ':' to call methods");
 
-    private static LuaException CountError(string member, Overload o, int got) =>
-        new($"wrong number of arguments to '{member}' (expected {(o.Required == o.Parameters.Length ? o.Required.ToString() : $"{o.Required} to {o.Parameters.Length}")}: {o.Signature}, got {got})");
+    /// <summary>Called first by a single-form member: fails unless the argument count fits.</summary>
+    public static void CheckCount(LuaStack lua, int offset, int required, int total, string member, Type[] parameters)
+    {
+        var n = lua.Top - offset;
+        if (n >= required && n <= total) return;
+        if (n < 0) throw NoSelf(member);
+        var expected = required == total ? required.ToString() : total == int.MaxValue ? $"at least {required}" : $"{required} to {total}";
+        throw new LuaException($"wrong number of arguments to '{member}' (expected {expected}: ({string.Join(", ", parameters.Select(Args.Describe))}), got {n})");
+    }
 
     private static LuaException NoMatch(string member, LuaStack lua, int offset, int n, Overload[] overloads)
     {
@@ -83,11 +84,14 @@ internal static class MemberCompiler
         return new LuaException($"no overload of '{member}' takes ({got}); expected {string.Join(" or ", overloads.Select(o => o.Signature))}");
     }
 
-    private static LuaHostFunction Compile(MethodBase method, string member, bool instance)
+    private static readonly MethodInfo CheckCountMethod = typeof(MemberCompiler).GetMethod(nameof(CheckCount))!;
+
+    private static LuaHostFunction Compile(MethodBase method, string member, bool instance, bool checkCount)
     {
         var lua = E.Parameter(typeof(LuaStack), "lua");
         var offset = instance ? 1 : 0;
-        var args = method.GetParameters().Select((p, i) => Argument(lua, p, offset + 1 + i, i + 1, member)).ToArray();
+        var parameters = method.GetParameters();
+        var args = parameters.Select((p, i) => Argument(lua, p, offset + 1 + i, i + 1, member)).ToArray();
         Expression call;
         Type result;
         if (method is ConstructorInfo ctor)
@@ -102,7 +106,15 @@ internal static class MemberCompiler
             call = E.Call(self, m, args);
             result = m.ReturnType;
         }
-        return E.Lambda<LuaHostFunction>(Finish(lua, call, result), lua).Compile();
+        var body = Finish(lua, call, result);
+        if (checkCount)
+        {
+            var (required, total) = Arity(parameters);
+            var check = E.Call(CheckCountMethod, lua, E.Constant(offset), E.Constant(required),
+                E.Constant(total), E.Constant(member), E.Constant(parameters.Select(p => p.ParameterType).ToArray()));
+            body = E.Block(check, body);
+        }
+        return E.Lambda<LuaHostFunction>(body, lua).Compile();
     }
 
     /// <summary>A constructor for a value type without a declared parameterless one.</summary>
@@ -117,8 +129,22 @@ internal static class MemberCompiler
             ? E.Block(call, E.Constant(0))
             : E.Block(E.Call(PushValue.MakeGenericMethod(result), lua, call), E.Constant(1));
 
+    private static readonly MethodInfo RestMethod = typeof(Args).GetMethod(nameof(Args.Rest))!;
+
+    private static bool IsParams(ParameterInfo p) => p.ParameterType.IsArray && p.IsDefined(typeof(ParamArrayAttribute), false);
+
+    /// <summary>Lua arguments a form accepts: required ones, and all of them (int.MaxValue with a params array).</summary>
+    private static (int Required, int Total) Arity(ParameterInfo[] parameters)
+    {
+        var hasParams = parameters.Length > 0 && IsParams(parameters[^1]);
+        var required = parameters.Count(p => !p.IsOptional && !IsParams(p));
+        return (required, hasParams ? int.MaxValue : parameters.Length);
+    }
+
     private static Expression Argument(ParameterExpression lua, ParameterInfo p, int index, int argNumber, string member)
     {
+        if (IsParams(p))
+            return E.Call(RestMethod.MakeGenericMethod(p.ParameterType.GetElementType()!), lua, E.Constant(index), E.Constant(argNumber), E.Constant(member));
         Expression read = E.Call(GetArg.MakeGenericMethod(p.ParameterType), lua, E.Constant(index), E.Constant(argNumber), E.Constant(member));
         if (!p.IsOptional) return read;
         var fallback = p.HasDefaultValue && p.DefaultValue is { } d

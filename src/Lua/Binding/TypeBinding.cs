@@ -102,6 +102,7 @@ internal sealed unsafe class TypeBinding
 
     private bool BindInstance(LuaStack s, string key)
     {
+        if (_registry.IsHidden(Type, key)) return false;
         var methods = Type.GetMethods(InstanceMembers).Where(m => m.Name == key).ToArray();
         if (methods.Length > 0)
         {
@@ -120,6 +121,7 @@ internal sealed unsafe class TypeBinding
 
     private bool BindStatic(LuaStack s, string key)
     {
+        if (_registry.IsHidden(Type, key)) return false;
         if (key == "New" && Constructor() is { } ctor)
         {
             FileInClass(s, key, ctor, 1);
@@ -176,18 +178,22 @@ internal sealed unsafe class TypeBinding
             canWrite = !f.IsInitOnly && !f.IsLiteral && !(Type.IsValueType && !f.IsStatic);
         }
         else return false;
-        if (canRead) File(s, gettersRef, key, MemberCompiler.Getter(Member(key), member), 1);
-        if (canWrite) File(s, settersRef, key, MemberCompiler.Setter(Member(key), member), 0);
+        if (canRead) File(s, gettersRef, key, MemberCompiler.Getter(Member(key), member), Bare);
+        if (canWrite) File(s, settersRef, key, MemberCompiler.Setter(Member(key), member), Bare);
         return canRead || canWrite;
     }
 
     private static int ResultCount(MethodInfo[] methods) =>
         methods.All(m => m.ReturnType == typeof(void)) ? 0 : methods.All(m => m.ReturnType != typeof(void)) ? 1 : -1;
 
+    /// <summary>Result count meaning "file the bare host function": the metamethods that call it check for failure.</summary>
+    private const int Bare = int.MinValue;
+
     private void File(LuaStack s, int tableRef, string key, LuaHostFunction function, int results)
     {
         PushRef(s, tableRef);
-        _state.PushFunction(s, function, results);
+        if (results == Bare) _state.PushBareFunction(s, function);
+        else _state.PushFunction(s, function, results);
         s.RawSetField(-2, key);
         s.Pop();
     }

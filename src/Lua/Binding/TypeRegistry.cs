@@ -9,6 +9,7 @@ internal sealed unsafe class TypeRegistry
 
     private readonly LuaState _state;
     private readonly Dictionary<Type, TypeBinding> _bindings = [];
+    private readonly HashSet<(Type, string)> _hidden = [];
 
     internal int ClassesRef { get; }
 
@@ -18,7 +19,8 @@ internal sealed unsafe class TypeRegistry
         var s = state.Stack;
         var top = s.Top;
         state.Load(ClassesChunk, "=classes");
-        state.ProtectedCall(s, top, 0, 1);
+        s.PushLightUserdata(HostFunctionTable.ErrorMarker);
+        state.ProtectedCall(s, top, 1, 1);
         ClassesRef = state.Api.luaL_ref(s.Handle, LuaApi.RegistryIndex);
     }
 
@@ -34,6 +36,17 @@ internal sealed unsafe class TypeRegistry
     {
         if (!_bindings.TryGetValue(type, out var binding)) _bindings[type] = binding = new TypeBinding(_state, this, type);
         return binding;
+    }
+
+    /// <summary>Keeps a member of a type (and of types derived from it) out of scripts' reach.</summary>
+    public void Hide(Type type, string member) => _hidden.Add((type, member));
+
+    public bool IsHidden(Type type, string member)
+    {
+        if (_hidden.Count == 0) return false;
+        for (var t = type; t != null; t = t.BaseType)
+            if (_hidden.Contains((t, member))) return true;
+        return false;
     }
 
     public void PushInstanceMetatable(LuaStack s, Type type) => For(type).PushInstanceMetatable(s);

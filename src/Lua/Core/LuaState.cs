@@ -179,6 +179,19 @@ public sealed unsafe partial class LuaState : IDisposable
         throw error;
     }
 
+    /// <summary>Pushes the message handler of protected calls; a hot caller pushes it before the function to save two stack moves.</summary>
+    internal void PushErrorHandler(LuaStack s) => Api.lua_rawgeti(s.Handle, LuaApi.RegistryIndex, _handlerRef);
+
+    /// <summary>Protected call of the function above the handler at <paramref name="handler"/>; on error the stack is back at handler - 1.</summary>
+    internal void ProtectedCallAbove(LuaStack s, int handler, int argCount, int resultCount)
+    {
+        var status = Api.lua_pcall(s.Handle, argCount, resultCount, handler);
+        if (status == 0) return;
+        var error = ErrorFrom(s, -1);
+        s.Top = handler - 1;
+        throw error;
+    }
+
     private static LuaException ErrorFrom(LuaStack s, int index)
     {
         if (s.TypeOf(index) != LuaType.Table)
@@ -200,6 +213,13 @@ public sealed unsafe partial class LuaState : IDisposable
         PushRawHostClosure(s, function);
         s.PushInteger(results);
         if (Api.lua_pcall(s.Handle, 2, 1, 0) != 0) throw new LuaException(s.ToString(-1) ?? "cannot wrap host function");
+    }
+
+    /// <summary>A host function without the error trampoline: its caller must check for the failure marker itself.</summary>
+    internal void PushBareFunction(LuaStack s, LuaHostFunction function)
+    {
+        ThrowIfClosed();
+        PushRawHostClosure(s, function);
     }
 
     /// <summary>The bare closure without the error trampoline: for metamethods the collector calls, which never fail.</summary>

@@ -36,8 +36,16 @@ public class LuaFileLoader
     /// <summary>The chunk for a module path (core/util, main.lua), or null when it cannot be found.</summary>
     public virtual byte[]? ReadFile(string fileName)
     {
-        var file = FindFile(fileName);
+        var file = FindFile(fileName) ?? FindBaseScript(fileName);
         return file != null && File.Exists(file) ? File.ReadAllBytes(file) : null;
+    }
+
+    /// <summary>The binding's own base scripts (bind_*) come from its own folder when no search pattern has them.</summary>
+    private static string? FindBaseScript(string fileName)
+    {
+        if (!fileName.StartsWith("bind_", StringComparison.Ordinal) || fileName.Contains('/') || fileName.Contains('\\')) return null;
+        var file = BaseScriptFolder + "/" + WithoutLuaExtension(fileName) + ".lua";
+        return File.Exists(file) ? file : null;
     }
 
     /// <summary>The loose file for a module path: a rooted path as it is (with ".lua"), otherwise the first pattern match.</summary>

@@ -1,4 +1,7 @@
 using Engine;
+using Lua.Modules.Pb;
+using Lua.Modules.Pbc;
+using Lua.Modules.Sproto;
 using Lua.Native;
 
 namespace Lua;
@@ -9,10 +12,10 @@ public static unsafe class LuaModules
     /// <summary>Every module, in the order they are set up.</summary>
     public static readonly IReadOnlyList<LuaModule> All =
     [
-        // Host-written codec modules: filled in by the codec module classes.
-        new("pb", LuaModuleOpening.Open),
-        new("sproto.core", LuaModuleOpening.Open),
-        new("protobuf.c", LuaModuleOpening.Open),
+        // Host-written codec modules.
+        new("pb", LuaModuleOpening.Open, HostOpener: PbModule.Open),
+        new("sproto.core", LuaModuleOpening.Open, HostOpener: SprotoModule.Open),
+        new("protobuf.c", LuaModuleOpening.Open, HostOpener: PbcModule.Open),
         // Debian native modules.
         new("lpeg", LuaModuleOpening.Open, "lpeg.so", "luaopen_lpeg"),
         new("bit", LuaModuleOpening.Open, "bit.so", "luaopen_bit") { BuiltIntoLuaJit = true },
@@ -51,6 +54,19 @@ public static unsafe class LuaModules
         OpenCJson(state);
         var s = state.Stack;
         s.Top = 0;
+    }
+
+    /// <summary>Calls a native module's opener on a raw state in protected mode; on failure leaves nothing and returns 0.</summary>
+    public static int CallNativeOpener(LuaRuntimeKind kind, nint L, string moduleName)
+    {
+        var opener = All.First(m => m.Name == moduleName).NativeOpener(kind);
+        if (opener == 0) return 0;
+        var api = LuaRuntime.Get(kind).Api;
+        var top = api.lua_gettop(L);
+        api.lua_pushcclosure(L, opener, 0);
+        if (api.lua_pcall(L, 0, 1, 0) == 0) return 1;
+        api.lua_settop(L, top);
+        return 0;
     }
 
     private static bool PushOpener(LuaState state, LuaStack s, LuaModule module)

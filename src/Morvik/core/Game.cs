@@ -52,9 +52,12 @@ public class Game : Singleton<Game>
     /// <summary>Creates and registers every manager, in the order their creation-time work must run.</summary>
     public void InitMgr()
     {
+        AddManager<LuaManager>(ManagerName.Lua);
+        AddManager<SoundManager>(ManagerName.Sound);
         AddManager<TimerManager>(ManagerName.Timer);
         AddManager<NetworkManager>(ManagerName.Network);
         AddManager<ResourceManager>(ManagerName.Resource);
+        AddManager<ThreadManager>(ManagerName.Thread);
         AddManager<ObjectPoolManager>(ManagerName.ObjectPool);
     }
 

@@ -144,7 +144,8 @@ public static partial class Util
     public static object?[]? CallMethod(string module, string func, params object?[] args)
     {
         // No Lua state yet: nothing to call.
-        return null;
+        if (LuaManager.IsEmpty()) return null;
+        return LuaManager.Ins.CallFunction(module + "." + func, args);
     }
 
     public static void ClearMemory()

@@ -17,7 +17,8 @@ public class ThreadManager : TesselSingleton<ThreadManager>
     public static int DownloadRetries { get; set; } = 1;
 
     private static readonly object m_lockObject = new();
-    private static readonly Queue<ThreadEvent> events = new();
+    // Each request keeps the manager it was queued through: that manager's listener hears about it, whichever worker runs it.
+    private static readonly Queue<(ThreadEvent Event, ThreadManager Owner)> events = new();
 
     public Thread? thread;
     /// <summary>The completion listener of the last queued request.</summary>
@@ -32,9 +33,10 @@ public class ThreadManager : TesselSingleton<ThreadManager>
     private volatile bool running;
     private readonly CancellationTokenSource stopping = new();
 
+    public ThreadManager() => m_SyncEvent = OnSyncEvent;
+
     protected override void OnCreate()
     {
-        m_SyncEvent = OnSyncEvent;
         thread = new Thread(OnThreadUpdate) { IsBackground = true, Name = "ThreadManager worker" };
     }
 
@@ -62,7 +64,7 @@ public class ThreadManager : TesselSingleton<ThreadManager>
         lock (m_lockObject)
         {
             func = listener;
-            events.Enqueue(ev);
+            events.Enqueue((ev, this));
             Monitor.Pulse(m_lockObject);
         }
     }
@@ -86,23 +88,23 @@ public class ThreadManager : TesselSingleton<ThreadManager>
             {
                 while (running && events.Count == 0) Monitor.Wait(m_lockObject);
                 if (!running) return;
-                var ev = events.Dequeue();
+                var (ev, owner) = events.Dequeue();
                 try
                 {
                     switch (ev.Key)
                     {
-                        case NotiConst.UPDATE_EXTRACT: OnExtractFile(ev.evParams); break;
-                        case NotiConst.UPDATE_DOWNLOAD: inFlight = OnDownloadFile(ev.evParams); break;
+                        case NotiConst.UPDATE_EXTRACT: owner.OnExtractFile(ev.evParams); break;
+                        case NotiConst.UPDATE_DOWNLOAD: inFlight = owner.OnDownloadFile(ev.evParams); break;
                     }
                 }
                 catch (Exception e)
                 {
-                    Logger.LogError(e.Message);
+                    Util.LogError(e.Message);
                 }
             }
             // Waited for outside the lock, so queuing never waits for a download.
             try { inFlight?.Wait(); }
-            catch (AggregateException e) { Logger.LogError(e.InnerException?.Message ?? e.Message); }
+            catch (AggregateException e) { Util.LogError(e.InnerException?.Message ?? e.Message); }
         }
     }
 
@@ -148,11 +150,11 @@ public class ThreadManager : TesselSingleton<ThreadManager>
             TryDelete(temp);
             if (attempt >= DownloadRetries)
             {
-                Logger.LogError($"download of {url} failed: {error}");
+                Util.LogError($"download of {url} failed: {error}");
                 Notify(NotiConst.UPDATE_FAILED, file);
                 return;
             }
-            Logger.LogWarning($"download of {url} failed, trying again: {error}");
+            Util.LogWarning($"download of {url} failed, trying again: {error}");
         }
     }
 

@@ -64,6 +64,19 @@ public sealed class ExtractionTests : IDisposable
         Assert.Equal(extracts ? packaged : local, Util.mVersion);
     }
 
+    [Theory]
+    [InlineData("lua/lua_core.cab|d\r\nui/main.cab|d\r\nStreamingAssets|d\r\n")]
+    [InlineData("lua/lua_core.cab\nui/main.cab\nStreamingAssets\n")]
+    [InlineData("\n\nlua/lua_core.cab|d|1\nlua/lua_core.cab|d|1\n  \nui/main.cab|D\nStreamingAssets|d\n\n")]
+    public void Manifest_variants_extract_the_same_tree(string manifest)
+    {
+        _folders.Install(Content("1.0.0"), manifest);
+        using var run = new PatcherRun(_folders).Start();
+        Assert.True(run.RunToEnd());
+        AssertExtracted(run.Data, _folders.Packaged);
+        Assert.Empty(run.Log.Messages(LogLevel.Error));
+    }
+
     [Fact]
     public void A_crash_at_any_frame_of_extraction_is_repaired_by_the_next_start()
     {

@@ -18,7 +18,7 @@ public sealed class ThreadManagerTests : IAsyncLifetime
         _run = new PatcherRun(_folders);
         _run.Host.Step();
         _run.Threads.NotifyCallback = (name, param) => _seen.Add((name, param, Environment.CurrentManagedThreadId));
-        ThreadManager.DownloadStallSeconds = 0.5f;
+        ThreadManager.DownloadStallSeconds = 1;
     }
 
     public async Task DisposeAsync()
@@ -69,6 +69,17 @@ public sealed class ThreadManagerTests : IAsyncLifetime
         Assert.True(_run.Host.RunUntilReal(() => _seen.Count == 1, TimeSpan.FromSeconds(5)));
         Assert.Equal((NotiConst.UPDATE_DOWNLOAD, null), (_seen[0].Name, _seen[0].Param));
         Assert.Single(_run.Log.Messages(LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_request_queued_through_a_manager_without_a_worker_is_run_and_heard()
+    {
+        var unattached = new ThreadManager();
+        var heard = new List<string>();
+        unattached.AddEvent(new ThreadEvent { Key = NotiConst.UPDATE_DOWNLOAD, evParams = [_server.Link + "1.0.1/c.cab", _folders.Root + "/c.cab"] },
+            data => heard.Add(data.evName));
+        Assert.True(_run.Host.RunUntilReal(() => heard.Contains(NotiConst.UPDATE_DOWNLOAD), TimeSpan.FromSeconds(5)));
+        Assert.Equal("c", File.ReadAllText(_folders.Root + "/c.cab"));
     }
 
     [Fact]

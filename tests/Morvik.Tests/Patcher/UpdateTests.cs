@@ -46,7 +46,7 @@ public sealed class UpdateTests : IAsyncLifetime
         _folders.Install(Installed());
         _folders.Publish(published, manifest);
         var run = new PatcherRun(_folders).Start(server ?? Server(published.Version));
-        Assert.True(run.RunToEnd(), "the resource step neither finished nor failed");
+        Assert.True(run.RunToEnd(), "the resource step neither finished nor failed: " + string.Join("\n", run.Log.Lines.Select(l => l.Message)));
         return run;
     }
 
@@ -100,6 +100,15 @@ public sealed class UpdateTests : IAsyncLifetime
         using var again = Update(newer, upper);
         Assert.True(again.Ready);
         Assert.Equal(["1.0.1/lua/lua_core.cab", "1.0.1/ui/main.cab", "1.0.1/ui/new/added.cab"], FilesRequested());
+    }
+
+    [Fact]
+    public void A_duplicate_entry_is_downloaded_once()
+    {
+        var newer = Newer();
+        using var run = Update(newer, newer.Manifest() + newer.Manifest());
+        Assert.True(run.Ready);
+        Assert.Equal(["1.0.1/ui/main.cab", "1.0.1/ui/new/added.cab"], FilesRequested());
     }
 
     [Theory]

@@ -1,0 +1,7 @@
+namespace Vorlane;
+
+public enum MonetizationType
+{
+    IronSource = 0,
+    Max = 1,
+}

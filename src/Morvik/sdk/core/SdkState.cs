@@ -1,0 +1,16 @@
+namespace Vorlane;
+
+/// <summary>Puts the SDK's process-wide state back to that of a fresh process (the headless host's tests start many).</summary>
+internal static class SdkState
+{
+    public static void Reset()
+    {
+        SdkDelay.CancelPending();
+        EncryUtil.Reset();
+        PhoneInfoWrapper.Reset();
+        YarvNet.Token = "";
+        VLConfig.Instance = null;
+        TimeUtil.serverTimeStamp = 0;
+        UploadDataManager.Reset();
+    }
+}

@@ -1,0 +1,159 @@
+using System.Text;
+using System.Text.Json;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+using Vorlane;
+
+namespace PlatformSandbox.Api;
+
+/// <summary>
+/// The platform's side of the wire: checks the Basic authorisation, the request id against replays and the signature,
+/// deciphers the payload, runs the endpoint and answers with the enciphered envelope {"code","msg","data"}.
+/// </summary>
+public sealed class PlatformPipeline
+{
+    private static readonly JsonSerializerOptions EnvelopeJson = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    private readonly string _authorization;
+    private readonly string _key;
+    private readonly string _vector;
+    private readonly ReplayGuard _replays;
+    private readonly Storage.SandboxStore _store;
+    private readonly FaultSwitch _faults;
+    private readonly ILogger _log;
+    private readonly RequestRecorder _recorder;
+
+    public PlatformPipeline(SandboxOptions options, Storage.SandboxStore store, FaultSwitch faults, RequestRecorder recorder, ILogger log)
+    {
+        _recorder = recorder;
+        _authorization = "Basic " + Convert.ToBase64String(Encoding.UTF8.GetBytes(options.AppKey + ":" + options.AppSecret));
+        (_key, _vector) = AesPayload.DeriveKey(options.PublicAddress ?? "");
+        _replays = new ReplayGuard(options.ReplayWindow, TimeProvider.System);
+        _store = store;
+        _faults = faults;
+        _log = log;
+    }
+
+    /// <summary>An endpoint: the verified call in, the envelope's content out.</summary>
+    public delegate PlatformAnswer Endpoint(PlatformCall call);
+
+    public RequestDelegate Handle(Endpoint endpoint, bool requiresUser) => async context =>
+    {
+        var path = context.Request.Path.Value ?? "";
+        int status;
+        PlatformAnswer answer;
+        try
+        {
+            var call = await ReadCall(context, path);
+            if (requiresUser && call.UserId == null) throw new PlatformException(401, "accesstoken missing or unknown");
+            answer = endpoint(call);
+            status = 200;
+        }
+        catch (PlatformException e)
+        {
+            _log.LogWarning("refused {Method} {Path}: {Status} {Message}", context.Request.Method, path, e.Status, e.Message);
+            (status, answer) = (e.Status, PlatformAnswer.Fail(e.Status, e.Message));
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            _log.LogError(e, "failed {Method} {Path}", context.Request.Method, path);
+            (status, answer) = (500, PlatformAnswer.Fail(500, "internal error"));
+        }
+        await Write(context, path, status, answer);
+    };
+
+    private async Task<PlatformCall> ReadCall(HttpContext context, string path)
+    {
+        var request = context.Request;
+        if (request.Headers.Authorization.ToString() != _authorization) throw new PlatformException(401, "bad application key or secret");
+        var rid = request.Headers["rid"].ToString();
+        var sign = request.Headers["sign"].ToString();
+        if (rid.Length == 0) throw new PlatformException(400, "rid missing");
+
+        string? plain;
+        JsonElement body = default;
+        Dictionary<string, string> parameters = [];
+        if (HttpMethods.IsGet(request.Method))
+        {
+            var cdata = request.Query["cdata"].ToString();
+            plain = cdata.Length == 0 ? null : Decipher(StringCategory.FromURLSafe(cdata));
+            if (plain != null) parameters = ParseParameters(plain);
+        }
+        else
+        {
+            using var reader = new StreamReader(request.Body, Encoding.UTF8);
+            var text = await reader.ReadToEndAsync(context.RequestAborted);
+            plain = text.Length == 0 ? null : Decipher(text);
+            if (plain != null)
+            {
+                try { body = JsonDocument.Parse(plain).RootElement; }
+                catch (JsonException) { throw new PlatformException(400, "body is not JSON"); }
+                if (body.ValueKind != JsonValueKind.Object) throw new PlatformException(400, "body is not a JSON object");
+            }
+        }
+
+        var expected = plain == null ? "" : AesPayload.Md5Hex(plain);
+        if (!string.Equals(sign, expected, StringComparison.Ordinal)) throw new PlatformException(403, "bad signature");
+        if (!_replays.TryAccept(rid, sign)) throw new PlatformException(409, "replayed request");
+
+        _recorder.Add(new RecordedRequest(request.Method, path, request.Headers.ToDictionary(h => h.Key, h => h.Value.ToString(), StringComparer.OrdinalIgnoreCase), plain));
+        var token = request.Headers["accesstoken"].ToString();
+        return new PlatformCall
+        {
+            Path = path,
+            Body = body,
+            Parameters = parameters,
+            UserId = token.Length == 0 ? null : _store.UserOfToken(token),
+            Platform = request.Headers["platform"].ToString(),
+        };
+    }
+
+    private string Decipher(string cipherText)
+    {
+        try { return AesPayload.Decrypt(cipherText.Trim(), _key, _vector) ?? ""; }
+        catch (Exception e) when (e is FormatException or System.Security.Cryptography.CryptographicException)
+        {
+            throw new PlatformException(400, "payload does not decipher");
+        }
+    }
+
+    /// <summary>"a=1&amp;b=2&amp;" into its pairs; a pair without "=" is refused.</summary>
+    private static Dictionary<string, string> ParseParameters(string text)
+    {
+        var result = new Dictionary<string, string>();
+        foreach (var pair in text.Split('&', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var eq = pair.IndexOf('=');
+            if (eq <= 0) throw new PlatformException(400, "malformed parameter text");
+            result[pair[..eq]] = pair[(eq + 1)..];
+        }
+        return result;
+    }
+
+    private async Task Write(HttpContext context, string path, int status, PlatformAnswer answer)
+    {
+        var fault = status == 200 ? _faults.Take(path) : FaultMode.None;
+        if (fault == FaultMode.Delay)
+        {
+            try { await Task.Delay(_faults.Delay, context.RequestAborted); }
+            catch (OperationCanceledException) { return; }
+        }
+        var envelope = JsonSerializer.Serialize(new Dictionary<string, object?> { ["code"] = answer.Code, ["msg"] = answer.Msg, ["data"] = answer.Data }, EnvelopeJson);
+        (status, var body) = fault switch
+        {
+            FaultMode.EmptyBody => (200, ""),
+            FaultMode.NotJson => (200, Encipher("<html>not json</html>")),
+            FaultMode.WrongShape => (200, Encipher("[1,2,3]")),
+            FaultMode.FailureEnvelope => (200, Encipher("""{"code":500,"msg":"sandbox failure","data":null}""")),
+            FaultMode.BadCipher => (200, Convert.ToBase64String(new byte[24])),
+            FaultMode.HttpError => (500, Encipher("""{"code":500,"msg":"sandbox http error","data":null}""")),
+            FaultMode.HttpErrorEmpty => (500, ""),
+            _ => (status, Encipher(envelope)),
+        };
+        context.Response.StatusCode = status;
+        context.Response.ContentType = "text/plain; charset=utf-8";
+        await context.Response.WriteAsync(body, context.RequestAborted);
+    }
+
+    private string Encipher(string plain) => AesPayload.Encrypt(plain, _key, _vector) ?? "";
+}

@@ -5,25 +5,25 @@ using morvik;
 
 namespace Morvik.Tests.Net;
 
+/// <summary>The manager and the scripts on a real Lua manager: events reach game.onNetMsg through the framework's script call.</summary>
 public sealed class ScriptNetworkTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
-    private readonly LuaState _lua = new();
+    private readonly GameObject _generator = new("AppGenerator");
+    private readonly LuaState _lua;
     private readonly NetworkManager _manager;
 
     public ScriptNetworkTests()
     {
         NetworkManager.ClearEvents();
-        foreach (var type in new[] { typeof(NetData), typeof(NetworkManager), typeof(SESSION_TYPE), typeof(NET_STATUS) }) _lua.Bind(type);
-        _manager = new GameObject("AppGenerator").AddComponent<NetworkManager>();
-        _manager.ScriptCall = (func, args) => _lua.CallFunction("game." + func, args);
+        _lua = _generator.AddComponent<LuaManager>().lua!;
+        _manager = _generator.AddComponent<NetworkManager>();
     }
 
     public void Dispose()
     {
-        EngineObject.DestroyImmediate(_manager.GameObject);
+        EngineObject.DestroyImmediate(_generator);
         NetworkManager.ClearEvents();
-        _lua.Dispose();
         _host.Dispose();
     }
 

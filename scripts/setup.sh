@@ -13,7 +13,7 @@ packages=(
   # audio device (OpenAL Soft, null driver where there is no sound card)
   libopenal1
   # a CJK fallback font so Chinese text renders
-  fonts-wqy-microhei
+  fonts-wqy-microhei fonts-dejavu-core
 )
 
 missing=()

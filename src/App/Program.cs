@@ -19,14 +19,14 @@ public static class Program
             return 0;
         }
         var sandboxRequested = options.Rest.Remove(SandboxMode.Option);
-        if (options.Rest.Count > 0)
+        // The window command reads its own options from the rest.
+        if (options.Headless && options.Rest.Count > 0)
         {
             Console.Error.WriteLine($"unknown option '{options.Rest[0]}'");
             Console.Error.WriteLine(HostOptions.Usage);
             return 2;
         }
         using var sandbox = sandboxRequested ? SandboxMode.Start(options) : null;
-        // The window backend takes over the non-headless path once it exists.
-        return HeadlessCommand.Run(options);
+        return options.Headless ? HeadlessCommand.Run(options) : WindowCommand.Run(options);
     }
 }

@@ -18,7 +18,7 @@ public static class TemplateValues
     /// <summary>Whether a field of this type can be set from template JSON.</summary>
     public static bool IsSupported(Type t) =>
         t == typeof(bool) || t == typeof(int) || t == typeof(long) || t == typeof(float) || t == typeof(double) || t == typeof(string)
-        || t.IsEnum || t == typeof(Vector2) || t == typeof(Vector3) || t == typeof(Vector4) || t == typeof(Quaternion)
+        || t.IsEnum || t == typeof(Color) || t == typeof(Vector2) || t == typeof(Vector3) || t == typeof(Vector4) || t == typeof(Quaternion)
         || typeof(EngineObject).IsAssignableFrom(t)
         || (t.IsArray && t.GetArrayRank() == 1 && IsSupported(t.GetElementType()!))
         || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) && IsSupported(t.GetGenericArguments()[0]));
@@ -41,6 +41,7 @@ public static class TemplateValues
             return e.ValueKind == JsonValueKind.String
                 ? Enum.Parse(type, e.GetString()!, ignoreCase: true)
                 : Enum.ToObject(type, e.GetInt64());
+        if (type == typeof(Color)) return ColorOf(e);
         if (type == typeof(Vector2)) { Expect(e, 2); return new Vector2(e[0].GetSingle(), e[1].GetSingle()); }
         if (type == typeof(Vector3)) return Vector3Of(e);
         if (type == typeof(Vector4)) { Expect(e, 4); return new Vector4(e[0].GetSingle(), e[1].GetSingle(), e[2].GetSingle(), e[3].GetSingle()); }
@@ -75,6 +76,15 @@ public static class TemplateValues
         if (type == typeof(Transform)) return target.Transform;
         return target.GetComponents<Component>().FirstOrDefault(type.IsInstanceOfType)
             ?? throw new FormatException($"the object at \"{path}\" has no {type.Name}");
+    }
+
+    /// <summary>A colour as [r, g, b] or [r, g, b, a] in 0..1, or a name or "#rrggbb[aa]".</summary>
+    private static Color ColorOf(JsonElement e)
+    {
+        if (e.ValueKind == JsonValueKind.String)
+            return Color.TryParse(e.GetString(), out var c) ? c : throw new FormatException($"unknown colour {e.GetRawText()}");
+        if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() is not (3 or 4)) throw new FormatException($"expected a colour, got {e.GetRawText()}");
+        return new Color(e[0].GetSingle(), e[1].GetSingle(), e[2].GetSingle(), e.GetArrayLength() == 4 ? e[3].GetSingle() : 1f);
     }
 
     private static void Expect(JsonElement e, int count)

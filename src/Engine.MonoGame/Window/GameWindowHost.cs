@@ -1,0 +1,125 @@
+using System.Diagnostics;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using XnaColor = Microsoft.Xna.Framework.Color;
+
+namespace Engine.MonoGame;
+
+/// <summary>
+/// The engine in a desktop window: each drawn frame feeds input, runs one engine frame (whose render phase draws the
+/// scene through the GPU renderer) and presents it. F12 saves a screenshot when a screenshot folder is set.
+/// </summary>
+public sealed class GameWindowHost : Game
+{
+    private readonly WindowOptions _options;
+    private readonly Action _startup;
+    private readonly GraphicsDeviceManager _graphics;
+    private readonly MonoGameInputFeed _input = new();
+    private readonly Stopwatch _clock = new();
+    private MonoGameRenderer? _renderer;
+    private int _frames, _screenshots;
+    private bool _screenshotKeyWasDown;
+    private int _appliedFrameRate;
+
+    /// <param name="startup">Builds the first scene once the window and the main thread are ready.</param>
+    public GameWindowHost(WindowOptions options, Action startup)
+    {
+        _options = options;
+        _startup = startup;
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = options.Width,
+            PreferredBackBufferHeight = options.Height,
+            SynchronizeWithVerticalRetrace = options.VSync,
+            GraphicsProfile = GraphicsProfile.HiDef,
+        };
+        Window.Title = options.Title;
+        Window.AllowUserResizing = options.Resizable;
+        IsMouseVisible = true;
+        Window.TextInput += (_, e) => Input.AddText(e.Character);
+        Window.ClientSizeChanged += (_, _) => SyncScreenSize();
+    }
+
+    /// <summary>Draw calls of the last frame.</summary>
+    public int DrawCalls => _renderer?.DrawCalls ?? 0;
+
+    /// <summary>Called after every frame is drawn, before it is presented (frame probes, benchmarks).</summary>
+    public event Action<GameWindowHost>? FrameDrawn;
+
+    protected override void Initialize()
+    {
+        base.Initialize();
+        MainThread.Claim();
+        ApplyFrameRate();
+        SyncScreenSize();
+        SystemFonts.Install();
+        _renderer = new MonoGameRenderer(GraphicsDevice);
+        _startup();
+        FrameLoop.Rendering += RenderScene;
+        _clock.Start();
+    }
+
+    private void ApplyFrameRate()
+    {
+        _appliedFrameRate = Time.TargetFrameRate;
+        IsFixedTimeStep = Time.TargetFrameRate > 0;
+        if (IsFixedTimeStep) TargetElapsedTime = TimeSpan.FromSeconds(1.0 / Time.TargetFrameRate);
+    }
+
+    private void SyncScreenSize()
+    {
+        var bounds = Window.ClientBounds;
+        if (bounds.Width <= 0 || bounds.Height <= 0) return;
+        Screen.Width = bounds.Width;
+        Screen.Height = bounds.Height;
+        if (_graphics.PreferredBackBufferWidth != bounds.Width || _graphics.PreferredBackBufferHeight != bounds.Height)
+        {
+            _graphics.PreferredBackBufferWidth = bounds.Width;
+            _graphics.PreferredBackBufferHeight = bounds.Height;
+            _graphics.ApplyChanges();
+        }
+    }
+
+    protected override void Update(GameTime gameTime) { }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        var dt = (float)_clock.Elapsed.TotalSeconds;
+        _clock.Restart();
+        _input.Poll(Screen.Height);
+        if (Time.TargetFrameRate != _appliedFrameRate) ApplyFrameRate();
+        FrameLoop.RunFrame(dt);
+        if (_options.MaxFrames > 0 && ++_frames >= _options.MaxFrames) Exit();
+    }
+
+    private void RenderScene()
+    {
+        SceneRenderer.Render(_renderer!);
+        FrameDrawn?.Invoke(this);
+        var f12 = Input.GetKey(Key.F12);
+        if (f12 && !_screenshotKeyWasDown && _options.ScreenshotFolder is { } folder)
+            SaveScreenshot(Path.Combine(folder, $"screenshot-{++_screenshots}.png"));
+        _screenshotKeyWasDown = f12;
+    }
+
+    /// <summary>Writes the frame just drawn as a PNG.</summary>
+    public void SaveScreenshot(string path)
+    {
+        var w = GraphicsDevice.PresentationParameters.BackBufferWidth;
+        var h = GraphicsDevice.PresentationParameters.BackBufferHeight;
+        var data = new XnaColor[w * h];
+        GraphicsDevice.GetBackBufferData(data);
+        var pixels = new Rgba32[w * h];
+        for (var i = 0; i < data.Length; i++) pixels[i] = new Rgba32(data[i].R, data[i].G, data[i].B, 255);
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        ImageCodec.SavePng(path, w, h, pixels);
+        Logger.Log($"screenshot {path}");
+    }
+
+    protected override void UnloadContent()
+    {
+        FrameLoop.Rendering -= RenderScene;
+        _renderer?.Dispose();
+        base.UnloadContent();
+    }
+}

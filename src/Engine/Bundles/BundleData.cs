@@ -78,6 +78,9 @@ public sealed class BundleData
             if (offset < 0 || stored < 0 || length < 0 || offset > dataLength - stored || length > Array.MaxLength
                 || (compression == EntryCompression.None && stored != length))
                 throw new BundleFormatException($"entry {entryName}: lies outside the bundle's data");
+            // Deflate cannot expand beyond about 1032:1; a larger claim would only make the reader allocate for nothing.
+            if (compression == EntryCompression.Deflate && length > stored * 1032 + 1024)
+                throw new BundleFormatException($"entry {entryName}: claims {length} bytes from {stored} compressed");
             entries[i] = new BundleEntry(entryName, kind, compression, offset, stored, length);
         }
         return new BundleData(file, dataStart, name, Convert.ToHexStringLower(hash), version, entries);

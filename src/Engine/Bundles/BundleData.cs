@@ -50,9 +50,9 @@ public sealed class BundleData
         var tableLength = BinaryPrimitives.ReadUInt32LittleEndian(span[12..]);
         if (tableLength > span.Length - BundleFormat.HeaderSize)
             throw new BundleFormatException($"truncated bundle: table of {tableLength} bytes, file of {span.Length}");
-        Span<byte> hash = stackalloc byte[16];
+        Span<byte> hash = stackalloc byte[BundleFormat.HashSize];
         XxHash128.Hash(span[BundleFormat.HeaderSize..], hash);
-        if (!hash.SequenceEqual(span.Slice(16, 16)))
+        if (!hash.SequenceEqual(span.Slice(BundleFormat.HashOffset, BundleFormat.HashSize)))
             throw new BundleFormatException("corrupted or truncated bundle: content hash does not match");
 
         var table = span.Slice(BundleFormat.HeaderSize, (int)tableLength);

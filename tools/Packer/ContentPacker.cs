@@ -19,15 +19,15 @@ public static class ContentPacker
         void Own(string owner, IEnumerable<ContentReference> found) =>
             references.AddRange(found.Select(r => (owner, r with { Bundle = r.Bundle is null ? owner : BundleFormat.NormalizeName(r.Bundle) })));
 
-        foreach (var spec in layout.Bundles)
+        foreach (var planned in layout.Bundles)
         {
             var entries = new List<PackedEntry>();
             var found = new List<ContentReference>();
-            foreach (var pattern in spec.Assets)
-                foreach (var file in BundleLayout.Expand(contentFolder, pattern, spec.Line))
+            foreach (var pattern in planned.Assets)
+                foreach (var file in BundleLayout.Expand(contentFolder, pattern, planned.Line))
                     entries.AddRange(AssetCompiler.Compile(contentFolder, file, found));
-            Own(spec.Name, found);
-            bundles.Add(new BundleDraft(spec.Name, entries, [.. spec.Dependencies], spec.Line));
+            Own(planned.Name, found);
+            bundles.Add(new BundleDraft(planned.Name, entries, [.. planned.Dependencies], planned.Line));
         }
         foreach (var pattern in layout.Scenes)
             foreach (var file in BundleLayout.Expand(contentFolder, pattern, 0))

@@ -7,7 +7,7 @@ public sealed class PbTests : IDisposable
 {
     private readonly CodecLua _lua = new();
 
-    public PbTests() => _lua.Run($"pb = require 'pb' protoc = require 'protoc' assert(protoc:load([[{PbSchemas.GameProto}]], 'game.proto'))");
+    public PbTests() => _lua.Run($"pb = require 'pb' protoc = require 'protobuf.protoc' assert(protoc:load([[{PbSchemas.GameProto}]], 'game.proto'))");
 
     public void Dispose() => _lua.Dispose();
 

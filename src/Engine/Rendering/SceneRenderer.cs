@@ -13,7 +13,7 @@ public static class SceneRenderer
         renderer.BeginFrame(Screen.Width, Screen.Height, ClearColor);
         foreach (var canvas in Canvas.All.ToArray())
         {
-            canvas.UpdateLayout();
+            canvas.EnsureLayout();
             CanvasDrawer.Draw(canvas, renderer);
         }
         renderer.EndFrame();

@@ -3,5 +3,5 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 scripts/setup.sh
-dotnet run --project tools/Packer -c Release -- samples/game samples/game/.packed --quiet
+dotnet run --project tools/Packer -c Release -- samples/game samples/game/.packed/StreamingAssets --quiet
 dotnet run --project src/App -c Release -- --content samples/game/.packed --sandbox "$@"

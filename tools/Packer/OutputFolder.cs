@@ -13,7 +13,7 @@ public sealed class OutputFolder(string root)
 
     private readonly SortedDictionary<string, string> _digests = new(StringComparer.Ordinal);
 
-    public string Root { get; } = Path.GetFullPath(root);
+    public string Root { get; } = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
     public List<string> Written { get; } = [];
     public List<string> Unchanged { get; } = [];
     public List<string> Removed { get; } = [];

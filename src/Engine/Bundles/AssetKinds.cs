@@ -26,6 +26,16 @@ public static class AssetKinds
         return accepts;
     });
 
+    private static readonly bool[][] OnlyKind = Enumerable.Range(0, (int)Enum.GetValues<AssetKind>().Max() + 1).Select(k =>
+    {
+        var accepts = new bool[256];
+        accepts[k] = true;
+        return accepts;
+    }).ToArray();
+
+    /// <summary>The filter that accepts exactly one kind.</summary>
+    public static bool[] Only(AssetKind kind) => OnlyKind[(byte)kind];
+
     /// <summary>Whether a load asking for <paramref name="type"/> accepts an entry of this kind.</summary>
     public static bool Accepts(Type type, AssetKind kind) => TypeOf(kind) is { } t && type.IsAssignableFrom(t);
 }

@@ -103,6 +103,13 @@ public sealed class Bundle : EngineObject
         return asset;
     }
 
+    /// <summary>The stored bytes of an asset of that name and type without making an asset object (scripts read this way once), or null.</summary>
+    public ReadOnlyMemory<byte>? ReadAssetBytes(string name, Type type)
+    {
+        var index = IsLoaded ? _data.Find(name, type) : -1;
+        return index < 0 ? (ReadOnlyMemory<byte>?)null : _data.Read(index);
+    }
+
     public AssetLoadRequest LoadAssetAsync(string name, Type type) => new(this, name, type);
 
     /// <summary>The raw JSON of a scene this bundle carries, or null.</summary>

@@ -87,14 +87,7 @@ public sealed class BundleData
     public int Find(string name, Type type) => Find(name, AssetKinds.Filter(type));
 
     /// <summary>The index of the entry of that name and kind, or -1.</summary>
-    public int Find(string name, AssetKind kind) => Find(name, KindFilters[(byte)kind]);
-
-    private static readonly bool[][] KindFilters = Enumerable.Range(0, 256).Select(k =>
-    {
-        var accepts = new bool[256];
-        accepts[k] = true;
-        return accepts;
-    }).ToArray();
+    public int Find(string name, AssetKind kind) => Find(name, AssetKinds.Only(kind));
 
     /// <summary>The index of the entry of that name whose kind the filter (indexed by kind) accepts, or -1.</summary>
     internal int Find(string name, bool[] accepts)

@@ -1,4 +1,7 @@
 using Engine;
+using Lua.Modules.Pb;
+using Lua.Modules.Pbc;
+using Lua.Modules.Sproto;
 using Lua.Native;
 
 namespace Lua;
@@ -9,10 +12,10 @@ public static unsafe class LuaModules
     /// <summary>Every module, in the order they are set up.</summary>
     public static readonly IReadOnlyList<LuaModule> All =
     [
-        // Host-written codec modules: filled in by the codec module classes.
-        new("pb", LuaModuleOpening.Open),
-        new("sproto.core", LuaModuleOpening.Open),
-        new("protobuf.c", LuaModuleOpening.Open),
+        // Host-written codec modules.
+        new("pb", LuaModuleOpening.Open, HostOpener: PbModule.Open),
+        new("sproto.core", LuaModuleOpening.Open, HostOpener: SprotoModule.Open),
+        new("protobuf.c", LuaModuleOpening.Open, HostOpener: PbcModule.Open),
         // Debian native modules.
         new("lpeg", LuaModuleOpening.Open, "lpeg.so", "luaopen_lpeg"),
         new("bit", LuaModuleOpening.Open, "bit.so", "luaopen_bit") { BuiltIntoLuaJit = true },

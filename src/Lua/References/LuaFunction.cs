@@ -21,6 +21,7 @@ public sealed class LuaFunction : LuaReference
     {
         var s = State.Stack;
         var top = s.Top;
+        if (!s.EnsureSpace(2)) throw new LuaException("stack overflow");
         Push(s);
         State.ProtectedCall(s, top, 0, 0);
     }
@@ -30,6 +31,7 @@ public sealed class LuaFunction : LuaReference
     {
         var s = State.Stack;
         var top = s.Top;
+        if (!s.EnsureSpace(4)) throw new LuaException("stack overflow");
         State.ReleasePending();
         State.PushErrorHandler(s);
         Push(s);
@@ -46,6 +48,7 @@ public sealed class LuaFunction : LuaReference
     {
         var s = State.Stack;
         var top = s.Top;
+        if (!s.EnsureSpace(3)) throw new LuaException("stack overflow");
         Push(s);
         LuaValue.Push(s, a);
         State.ProtectedCall(s, top, 1, 0);

@@ -34,7 +34,14 @@ public class LuaManager : TesselSingleton<LuaManager>
         ScriptSurface.Bind(lua);
     }
 
-    private LuaState State => lua ?? throw new InvalidOperationException("the Lua manager has been closed");
+    private LuaState State
+    {
+        get
+        {
+            MainThread.Assert();
+            return lua ?? throw new InvalidOperationException("the Lua manager has been closed");
+        }
+    }
 
     /// <summary>Starts the state: routine host, search paths, base bundles, base scripts, looper.</summary>
     public void InitStart()

@@ -1,4 +1,5 @@
 using Engine;
+using Lua;
 
 namespace morvik;
 
@@ -9,6 +10,18 @@ public sealed partial class ResourceManager
     {
         public Type assetType = typeof(Template);
         public string[] assetNames = [];
+        public LuaFunction? luaFunc;
         public Action<EngineObject?[]>? sharpFunc;
+        public LuaTable? luaArg;
+
+        /// <summary>Releases the script references of a request that will not be served.</summary>
+        internal void Drop()
+        {
+            luaFunc?.Dispose();
+            luaFunc = null;
+            luaArg?.Dispose();
+            luaArg = null;
+            sharpFunc = null;
+        }
     }
 }

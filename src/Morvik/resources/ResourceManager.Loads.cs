@@ -1,4 +1,5 @@
 using Engine;
+using Lua;
 
 namespace morvik;
 
@@ -8,9 +9,19 @@ public sealed partial class ResourceManager
 
     public void LoadPrefab(string abName, string[] assetNames, Action<EngineObject?[]> func) => LoadAsset<Template>(abName, assetNames, func);
 
+    public void LoadPrefab(string abName, string assetName, LuaFunction func) => LoadAsset<Template>(abName, [assetName], null, func);
+
+    public void LoadPrefab(string abName, string[] assetNames, LuaFunction func) => LoadAsset<Template>(abName, assetNames, null, func);
+
+    public void LoadPrefab(string abName, string[] assetNames, LuaFunction func, LuaTable arg) => LoadAsset<Template>(abName, assetNames, null, func, arg);
+
+    public void LoadAudioClip(string abName, string[] assetNames, LuaFunction func) => LoadAsset<AudioClip>(abName, assetNames, null, func);
+
     public void LoadAudioClip(string abName, string assetName, Action<EngineObject?[]> func) => LoadAsset<AudioClip>(abName, [assetName], func);
 
     public void LoadSprite(string abName, string assetName, Action<EngineObject?[]> func) => LoadAsset<Sprite>(abName, [assetName], func);
+
+    public void LoadSprites(string abName, string[] assetNames, LuaFunction func) => LoadAsset<Sprite>(abName, assetNames, null, func);
 
     public Texture? LoadTextureNoAnsys(string dbName, string assetName) => LoadAssetNoAnsy<Texture>(dbName, assetName);
     public Sprite? LoadSpriteNoAnsys(string dbName, string assetName) => LoadAssetNoAnsy<Sprite>(dbName, assetName);

@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using Lua;
 
 namespace morvik;
 
@@ -17,6 +18,9 @@ public sealed partial class ResourceManager : TesselSingleton<ResourceManager>
     private readonly Dictionary<string, List<LoadAssetRequest>> mLoadRequests = new(StringComparer.Ordinal);
     // Bundle fetches in flight, so a second routine that needs the same bundle waits for the first instead of fetching it again.
     private readonly Dictionary<string, BundleLoadRequest> mFetches = new(StringComparer.Ordinal);
+
+    /// <summary>From now on the script loader reads Lua bundles through the engine's bundles.</summary>
+    protected override void OnCreate() => LuaLoader.OpenBundle = ScriptBundle.Open;
 
     /// <summary>Sets the download prefix and loads the manifest bundle; <paramref name="initOK"/> runs once it is loaded (never, if it cannot be fetched).</summary>
     public void LoadManifest(string manifestName, Action? initOK)
@@ -37,10 +41,11 @@ public sealed partial class ResourceManager : TesselSingleton<ResourceManager>
     public void CacheAssetBundle(string abName, Action<EngineObject?[]>? func = null) => LoadAsset<Template>(abName, [], func);
 
     /// <summary>The single entry of the request queue: serves the request when the bundle is loaded, fetching it first if needed.</summary>
-    public void LoadAsset<T>(string abName, string[] assetNames, Action<EngineObject?[]>? action = null) where T : EngineObject
+    public void LoadAsset<T>(string abName, string[] assetNames, Action<EngineObject?[]>? action = null, LuaFunction? func = null, LuaTable? arg = null)
+        where T : EngineObject
     {
         abName = abName == Cfg.AssetDir ? abName : abName.ToLowerInvariant() + Cfg.ExtName;
-        var request = new LoadAssetRequest { assetType = typeof(T), assetNames = assetNames, sharpFunc = action };
+        var request = new LoadAssetRequest { assetType = typeof(T), assetNames = assetNames, sharpFunc = action, luaFunc = func, luaArg = arg };
         if (mLoadRequests.TryGetValue(abName, out var pending))
         {
             pending.Add(request);
@@ -60,7 +65,8 @@ public sealed partial class ResourceManager : TesselSingleton<ResourceManager>
             bundleInfo = GetLoadedAssetBundle(abName);
             if (bundleInfo == null)
             {
-                mLoadRequests.Remove(abName);
+                if (mLoadRequests.Remove(abName, out var dropped))
+                    foreach (var request in dropped) request.Drop();
                 Util.LogError("ResourceManager: OnLoadAsset error abName:" + abName);
                 yield break;
             }
@@ -86,7 +92,18 @@ public sealed partial class ResourceManager : TesselSingleton<ResourceManager>
             {
                 var callback = request.sharpFunc;
                 request.sharpFunc = null;
-                Invoke(callback, objects, abName);
+                Invoke(() => callback(objects), abName);
+            }
+            if (request.luaFunc != null)
+            {
+                var func = request.luaFunc;
+                var arg = request.luaArg;
+                request.luaFunc = null;
+                request.luaArg = null;
+                // The array goes as one argument, not spread as the argument list.
+                Invoke(() => _ = arg == null ? func.Call((object)objects) : func.Call(objects, arg), abName);
+                func.Dispose();
+                arg?.Dispose();
             }
             bundleInfo.mReferencedCount++;
         }
@@ -205,9 +222,10 @@ public sealed partial class ResourceManager : TesselSingleton<ResourceManager>
         mDependencies.Remove(abName);
     }
 
-    private static void Invoke(Action<EngineObject?[]> callback, EngineObject?[] objects, string abName)
+    // A throwing callback must not end the serving routine: its bundle's request list would stay and block every later request.
+    private static void Invoke(Action call, string abName)
     {
-        try { callback(objects); }
+        try { call(); }
         catch (Exception e) { Util.LogError($"ResourceManager: callback for {abName} failed: {e}"); }
     }
 }

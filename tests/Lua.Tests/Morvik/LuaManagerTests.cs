@@ -95,4 +95,19 @@ public class LuaManagerTests
             """);
         Assert.Equal([".cab", true, true, false, null, null, true, null], r);
     }
+
+    [Fact]
+    public unsafe void Native_entry_points_open_the_socket_and_mime_cores()
+    {
+        using var host = new FrameworkHost();
+        var manager = host.CreateManager();
+        var lua = manager.lua!;
+        var s = lua.Stack;
+        Assert.Equal(1, ((delegate* unmanaged<nint, int>)&LuaManager.LuaOpen_Mime_Core)(lua.Handle));
+        Assert.Equal(LuaType.Table, s.TypeOf(-1));
+        Assert.Equal(1, ((delegate* unmanaged<nint, int>)&LuaManager.LuaOpen_Socket_Core)(lua.Handle));
+        Assert.Equal(LuaType.Table, s.TypeOf(-1));
+        s.Top = 0;
+        Assert.Equal("aGk=", manager.lua!.DoString("return (require('mime.core').b64('hi'))")[0]);
+    }
 }

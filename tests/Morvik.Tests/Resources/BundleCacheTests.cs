@@ -32,6 +32,20 @@ public sealed class BundleCacheTests : IDisposable
         Assert.Contains(_f.Log.Messages(LogLevel.Error), m => m.EndsWith("ResourceManager: OnLoadAsset error abName:StreamingAssets", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void A_manifest_with_a_dependency_cycle_is_refused_with_a_clear_error_and_completes_once()
+    {
+        _f.Write("StreamingAssets", ContentFixture.Bundle("StreamingAssets", (BundleManifest.AssetName, AssetKind.Manifest,
+            """{"bundles": [{"name": "a.cab", "dependencies": ["b.cab"]}, {"name": "b.cab", "dependencies": ["a.cab"]}]}""")));
+        var calls = 0;
+        M.LoadManifest(Cfg.AssetDir, () => calls++);
+        _f.RunUntil(() => calls > 0);
+        _f.Settle();
+        Assert.Equal(1, calls);
+        Assert.Contains(_f.Log.Messages(LogLevel.Error), m => m.Contains("dependency cycle a.cab -> b.cab -> a.cab"));
+        Assert.Null(M.GetRealAssetPath("a"));
+    }
+
     public static TheoryData<string, string?> RealPaths => new()
     {
         { "StreamingAssets", "StreamingAssets" },
@@ -159,6 +173,23 @@ public sealed class BundleCacheTests : IDisposable
         M.LoadAudioClip("missing/gone", "x", objects => clip = objects);
         _f.RunUntil(() => clip != null);
         Assert.IsType<AudioClip>(clip![0]);
+    }
+
+    [Fact]
+    public void A_missing_dependency_fails_the_bundle_until_it_appears()
+    {
+        _f.LoadManifest();
+        var calls = 0;
+        M.CacheAssetBundle("needs/dep", _ => calls++);
+        _f.Settle();
+        Assert.Equal(0, calls);
+        Assert.Contains(_f.Log.Messages(LogLevel.Error), m => m.EndsWith("abName:needs/dep.cab", StringComparison.Ordinal));
+
+        _f.Write("missing/gone.cab", ContentFixture.Bundle("missing/gone.cab", ("x", AssetKind.Text, "x")));
+        M.CacheAssetBundle("needs/dep", _ => calls++);
+        _f.RunUntil(() => calls == 1);
+        Assert.Equal((1, 1), (_f.Count("needs/dep.cab"), _f.Count("missing/gone.cab")));
+        Assert.Single(Bundle.AllLoaded, b => b.Name == "needs/dep.cab");
     }
 
     [Fact]

@@ -29,6 +29,7 @@ internal sealed class ContentFixture : IDisposable
         Write("ui/main.cab", Bundle("ui/main.cab", ("btn", AssetKind.Template, """{"name": "Btn"}"""), ("panel", AssetKind.Template, """{"name": "Panel", "children": [{"name": "Inner"}]}""")));
         Write("sound/sfx.cab", Bundle("sound/sfx.cab", ("click", AssetKind.AudioClip, "RIFF\0\0\0\0WAVEfmt ")));
         Write("other/b.cab", Bundle("other/b.cab", ("b", AssetKind.Text, "b")));
+        Write("needs/dep.cab", Bundle("needs/dep.cab", ("n", AssetKind.Text, "n")));
         Write("StreamingAssets", Bundle("StreamingAssets", (BundleManifest.AssetName, AssetKind.Manifest, Encoding.UTF8.GetString(BundleManifest.Write([
             ("ui/main.cab", "", ["ui/common.cab"]),
             ("ui/common.cab", "", ["base/shared.cab"]),
@@ -36,6 +37,7 @@ internal sealed class ContentFixture : IDisposable
             ("sound/sfx.cab", "", []),
             ("other/b.cab", "", ["ui/common.cab"]),
             ("missing/gone.cab", "", []),
+            ("needs/dep.cab", "", ["missing/gone.cab"]),
         ])))));
         var generator = new GameObject("AppGenerator");
         generator.MarkPersistent();

@@ -44,12 +44,12 @@ public sealed class SceneLoadTests : IDisposable
     public void A_start_fraction_of_one_half_begins_the_count_at_051()
     {
         var bundle = Bundle.LoadFromFile(Path.Combine(_f.Folder, "scene/Level.cab"));
-        var values = new List<float>();
+        var values = new List<double>();
         var done = false;
         _f.Manager.StartRoutine(_f.Manager.LoadNormalScene("Level", bundle, LoadSceneMode.Additive, () => done = true, values.Add, 0.5f));
         _f.RunUntil(() => done);
         Assert.Equal(50, values.Count);
-        Assert.Equal(0.51f, values[0], 4);
+        Assert.Equal(0.51, values[0]);
     }
 
     [Fact]

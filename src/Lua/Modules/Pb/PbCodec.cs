@@ -1,0 +1,99 @@
+using Lua.Modules.Pb.Schema;
+
+namespace Lua.Modules.Pb;
+
+/// <summary>
+/// A schema and its options bound to one Lua state: the encoder and decoder work on this. Field names live in an
+/// anchor table in the registry, so the encoder matches keys by string address and the decoder pushes names
+/// without building strings. Everything prepared is dropped when the schema changes.
+/// </summary>
+internal sealed class PbCodec(LuaState state, PbOptions options)
+{
+    public const int MaxDepth = 100;
+
+    private readonly Dictionary<PbMessage, PbLuaType> _types = [];
+    private readonly Dictionary<string, PbLuaType> _byName = new(StringComparer.Ordinal);
+    private int _version = -1;
+    private int _anchorRef;
+    private int _anchorCount;
+
+    public PbSchema Schema { get; } = new();
+    public PbOptions Options { get; } = options;
+    public LuaState State { get; } = state;
+
+    /// <summary>Registry reference of the anchor table (pushed by the decoder so names come by index).</summary>
+    public int AnchorRef
+    {
+        get
+        {
+            Sync();
+            return _anchorRef;
+        }
+    }
+
+    public PbLuaType Resolve(string typeName) =>
+        Find(typeName) ?? throw new LuaException($"type '{typeName}' does not exist");
+
+    /// <summary>The prepared type for a name as scripts write it (with or without the leading dot).</summary>
+    public PbLuaType? Find(string typeName)
+    {
+        Sync();
+        if (_byName.TryGetValue(typeName, out var known)) return known;
+        var message = Schema.FindMessage(typeName);
+        if (message is null) return null;
+        var type = Prepare(message);
+        _byName[typeName] = type;
+        return type;
+    }
+
+    public PbLuaType Prepare(PbMessage message)
+    {
+        Sync();
+        if (_types.TryGetValue(message, out var known)) return known;
+        var s = State.Stack;
+        var fields = new PbLuaField[message.Fields.Count];
+        var byName = new Dictionary<nint, PbLuaField>(fields.Length);
+        s.PushRegistry(_anchorRef);
+        for (var i = 0; i < fields.Length; i++)
+        {
+            var field = message.Fields[i];
+            var slot = ++_anchorCount;
+            s.PushString(field.Name);
+            byName[s.StringAddress(-1)] = fields[i] = new PbLuaField(field, slot, i);
+            s.RawSet(-2, slot);
+        }
+        s.Pop();
+        var type = new PbLuaType(message, fields, byName);
+        _types[message] = type;
+        return type;
+    }
+
+    /// <summary>The prepared sub-message type of a message, map or group field.</summary>
+    public PbLuaType Sub(PbLuaField field)
+    {
+        if (field.Sub is { } sub && _version == Schema.Version) return sub;
+        var message = field.Field.Message ?? throw new LuaException($"type '{field.Field.TypeName}' of field '{field.Field.Name}' does not exist");
+        return field.Sub = Prepare(message);
+    }
+
+    public PbEnum EnumOf(PbField field) =>
+        field.Enum ?? throw new LuaException($"type '{field.TypeName}' of field '{field.Name}' does not exist");
+
+    private void Sync()
+    {
+        if (_version == Schema.Version) return;
+        var s = State.Stack;
+        foreach (var type in _types.Values)
+        {
+            s.Unref(type.DefaultsRef);
+            s.Unref(type.MetatableRef);
+        }
+        _types.Clear();
+        _byName.Clear();
+        s.Unref(_anchorRef);
+        s.NewTable();
+        _anchorRef = s.Ref();
+        _anchorCount = 0;
+        _version = Schema.Version;
+    }
+}

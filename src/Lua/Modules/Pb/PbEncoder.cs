@@ -1,0 +1,249 @@
+using Lua.Modules.Pb.Schema;
+using Lua.Modules.Pb.Wire;
+
+namespace Lua.Modules.Pb;
+
+/// <summary>Writes a Lua table as a protobuf message. Keys that are not fields of the type are ignored.</summary>
+internal static class PbEncoder
+{
+    public static void Encode(PbCodec codec, in CodecStack s, int table, PbLuaType type, ProtoWriter w)
+    {
+        if (s.TypeOf(table) != LuaType.Table) throw new LuaException($"table expected for message '{type.Message.FullName}', got {s.TypeName(table)}");
+        Message(codec, s, s.Absolute(table), type, w, 0);
+    }
+
+    private static void Message(PbCodec codec, in CodecStack s, int table, PbLuaType type, ProtoWriter w, int depth)
+    {
+        if (depth > PbCodec.MaxDepth) throw new LuaException($"message '{type.Message.FullName}' nested too deeply (a table that contains itself?)");
+        // Each level keeps at most four values on the stack; make room for the next few levels at once.
+        if ((depth & 3) == 0 && !s.EnsureSpace(20)) throw new LuaException("Lua stack overflow while encoding");
+        var value = s.Top + 2;
+        s.PushNil();
+        while (s.Next(table))
+        {
+            if (s.TypeOf(-2) == LuaType.String && type.ByName.TryGetValue(s.StringAddress(-2), out var field))
+                Field(codec, s, value, field, w, depth);
+            s.Pop();
+        }
+    }
+
+    private static void Field(PbCodec codec, in CodecStack s, int value, PbLuaField lf, ProtoWriter w, int depth)
+    {
+        var f = lf.Field;
+        if (!f.IsRepeated)
+        {
+            if (f.Implicit && !codec.Options.EncodeDefaults)
+            {
+                ImplicitScalar(codec, s, value, lf, w, depth);
+                return;
+            }
+            Single(codec, s, value, lf, w, depth);
+            return;
+        }
+        if (s.TypeOf(value) != LuaType.Table) throw Mismatch(s, value, f, "table");
+        if (f.IsMap)
+        {
+            Map(codec, s, value, lf, w, depth);
+            return;
+        }
+        var count = s.Length(value);
+        var item = value + 1;
+        if (f.Packed)
+        {
+            if (count == 0) return;
+            w.WriteKey(f.Number, WireType.LengthDelimited);
+            var start = w.BeginLength();
+            for (var i = 1; i <= count; i++)
+            {
+                s.RawGet(value, i);
+                Value(codec, s, item, lf, w, depth);
+                s.Pop();
+            }
+            w.EndLength(start);
+            return;
+        }
+        for (var i = 1; i <= count; i++)
+        {
+            s.RawGet(value, i);
+            Single(codec, s, item, lf, w, depth);
+            s.Pop();
+        }
+    }
+
+    /// <summary>A proto3 field without presence: its zero value is left out, so the value is read once to tell.</summary>
+    private static void ImplicitScalar(PbCodec codec, in CodecStack s, int value, PbLuaField lf, ProtoWriter w, int depth)
+    {
+        var f = lf.Field;
+        switch (s.TypeOf(value))
+        {
+            case LuaType.Number when f.Type is not (PbFieldType.String or PbFieldType.Bytes or PbFieldType.Bool):
+                var d = s.ToNumber(value);
+                if (d == 0 && !double.IsNegative(d)) return;
+                w.WriteVarint(f.Key);
+                WriteNumber(w, f, d);
+                return;
+            case LuaType.Boolean when f.Type == PbFieldType.Bool:
+                if (!s.ToBoolean(value)) return;
+                w.WriteVarint(f.Key);
+                w.WriteVarint(1);
+                return;
+            case LuaType.String when f.Type is PbFieldType.String or PbFieldType.Bytes:
+                var bytes = s.ToBytes(value);
+                if (bytes.IsEmpty) return;
+                w.WriteVarint(f.Key);
+                w.WriteBytes(bytes);
+                return;
+            case LuaType.String when f.Type == PbFieldType.Enum:
+                var number = Enum(codec, s, value, f);
+                if (number == 0) return;
+                w.WriteVarint(f.Key);
+                w.WriteInt32(number);
+                return;
+        }
+        Single(codec, s, value, lf, w, depth);
+    }
+
+    private static void Map(PbCodec codec, in CodecStack s, int map, PbLuaField lf, ProtoWriter w, int depth)
+    {
+        var entry = codec.Sub(lf);
+        var key = entry.ByNumber(1) ?? throw new LuaException($"map entry '{entry.Message.FullName}' has no key");
+        var val = entry.ByNumber(2) ?? throw new LuaException($"map entry '{entry.Message.FullName}' has no value");
+        var value = map + 2;
+        s.PushNil();
+        while (s.Next(map))
+        {
+            w.WriteKey(lf.Field.Number, WireType.LengthDelimited);
+            var start = w.BeginLength();
+            // Copy the key: reading it as text must not change the original lua_next is walking with.
+            s.PushCopy(-2);
+            Single(codec, s, value + 1, key, w, depth);
+            s.Pop();
+            Single(codec, s, value, val, w, depth + 1);
+            w.EndLength(start);
+            s.Pop();
+        }
+    }
+
+    private static void Single(PbCodec codec, in CodecStack s, int value, PbLuaField lf, ProtoWriter w, int depth)
+    {
+        var f = lf.Field;
+        if (f.Type == PbFieldType.Group)
+        {
+            if (s.TypeOf(value) != LuaType.Table) throw Mismatch(s, value, f, "table");
+            w.WriteKey(f.Number, WireType.StartGroup);
+            Message(codec, s, value, codec.Sub(lf), w, depth + 1);
+            w.WriteKey(f.Number, WireType.EndGroup);
+            return;
+        }
+        w.WriteVarint(f.Key);
+        Value(codec, s, value, lf, w, depth);
+    }
+
+    private static void Value(PbCodec codec, in CodecStack s, int value, PbLuaField lf, ProtoWriter w, int depth)
+    {
+        var f = lf.Field;
+        switch (f.Type)
+        {
+            case PbFieldType.Bool:
+                if (s.TypeOf(value) != LuaType.Boolean) throw Mismatch(s, value, f, "boolean");
+                w.WriteVarint(s.ToBoolean(value) ? 1UL : 0UL);
+                break;
+            case PbFieldType.String or PbFieldType.Bytes:
+                if (!s.IsStringLike(value)) throw Mismatch(s, value, f, "string");
+                w.WriteBytes(s.ToBytes(value));
+                break;
+            case PbFieldType.Enum: w.WriteInt32(Enum(codec, s, value, f)); break;
+            case PbFieldType.Message:
+                if (s.TypeOf(value) != LuaType.Table) throw Mismatch(s, value, f, "table");
+                var start = w.BeginLength();
+                Message(codec, s, value, codec.Sub(lf), w, depth + 1);
+                w.EndLength(start);
+                break;
+            default:
+                var type = s.TypeOf(value);
+                if (type == LuaType.Number) WriteNumber(w, f, s.ToNumber(value));
+                else if (type == LuaType.String) WriteText(w, f, s.ToString(value)!);
+                else throw Mismatch(s, value, f, "number");
+                break;
+        }
+    }
+
+    private static void WriteNumber(ProtoWriter w, PbField f, double d)
+    {
+        switch (f.Type)
+        {
+            case PbFieldType.Double: w.WriteDouble(d); return;
+            case PbFieldType.Float: w.WriteFloat((float)d); return;
+        }
+        if (!PbNumbers.TryFromDouble(d, out var signed, out var unsigned))
+            throw new LuaException($"integer expected for field '{f.Name}', got {Format(d)}");
+        WriteInteger(w, f, signed, unsigned, d < 0);
+    }
+
+    /// <summary>"#"-prefixed or plain numeric text: 64-bit values a double cannot hold.</summary>
+    private static void WriteText(ProtoWriter w, PbField f, string text)
+    {
+        if (f.Type is PbFieldType.Double or PbFieldType.Float)
+        {
+            if (!double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var d))
+                throw new LuaException($"number expected for field '{f.Name}', got string");
+            WriteNumber(w, f, d);
+            return;
+        }
+        if (!PbNumbers.TryParse(text, out var signed, out var unsigned, out var negative))
+            throw new LuaException($"number expected for field '{f.Name}', got string");
+        WriteInteger(w, f, signed, unsigned, negative);
+    }
+
+    private static void WriteInteger(ProtoWriter w, PbField f, long signed, ulong unsigned, bool negative)
+    {
+        switch (f.Type)
+        {
+            case PbFieldType.Int32 or PbFieldType.Enum: w.WriteInt32(Int32(f, signed, negative, unsigned)); break;
+            case PbFieldType.SInt32: w.WriteSInt32(Int32(f, signed, negative, unsigned)); break;
+            case PbFieldType.SFixed32: w.WriteFixed32(unchecked((uint)Int32(f, signed, negative, unsigned))); break;
+            case PbFieldType.UInt32: w.WriteVarint(UInt32(f, signed, negative, unsigned)); break;
+            case PbFieldType.Fixed32: w.WriteFixed32(UInt32(f, signed, negative, unsigned)); break;
+            case PbFieldType.Int64: w.WriteVarint(unchecked((ulong)signed)); break;
+            case PbFieldType.SInt64: w.WriteSInt64(signed); break;
+            case PbFieldType.SFixed64: w.WriteFixed64(unchecked((ulong)signed)); break;
+            case PbFieldType.UInt64: w.WriteVarint(unsigned); break;
+            case PbFieldType.Fixed64: w.WriteFixed64(unsigned); break;
+            default: throw new LuaException($"field '{f.Name}' has unsupported type {f.Type}");
+        }
+    }
+
+    private static int Int32(PbField f, long signed, bool negative, ulong unsigned) =>
+        signed is >= int.MinValue and <= int.MaxValue && (!negative || signed < 0) && (negative || unsigned <= int.MaxValue)
+            ? (int)signed
+            : throw OutOfRange(f, negative ? signed.ToString() : unsigned.ToString());
+
+    /// <summary>Negative int32-style values are taken as their two's complement, as C callers expect.</summary>
+    private static uint UInt32(PbField f, long signed, bool negative, ulong unsigned) =>
+        negative ? signed >= int.MinValue ? unchecked((uint)signed) : throw OutOfRange(f, signed.ToString())
+        : unsigned <= uint.MaxValue ? (uint)unsigned : throw OutOfRange(f, unsigned.ToString());
+
+    private static int Enum(PbCodec codec, in CodecStack s, int value, PbField f)
+    {
+        var type = s.TypeOf(value);
+        if (type == LuaType.Number)
+        {
+            var d = s.ToNumber(value);
+            if (!PbNumbers.TryFromDouble(d, out var signed, out var unsigned)) throw new LuaException($"integer expected for field '{f.Name}', got {Format(d)}");
+            return Int32(f, signed, d < 0, unsigned);
+        }
+        if (type != LuaType.String) throw Mismatch(s, value, f, "enum name or number");
+        var name = s.ToString(value)!;
+        if (codec.EnumOf(f).TryGetNumber(name, out var number)) return number;
+        if (!PbNumbers.TryParse(name, out var parsed, out var u, out var negative)) throw new LuaException($"unknown enum value '{name}' for field '{f.Name}' of type '{f.TypeName}'");
+        return Int32(f, parsed, negative, u);
+    }
+
+    private static string Format(double d) => d.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
+
+    private static LuaException Mismatch(in CodecStack s, int value, PbField f, string expected) =>
+        new($"{expected} expected for field '{f.Name}', got {s.TypeName(value)}");
+
+    private static LuaException OutOfRange(PbField f, string value) =>
+        new($"integer out of range for field '{f.Name}' ({f.Type.Name()}): {value}");
+}

@@ -2,7 +2,7 @@ using Engine.UI;
 
 namespace Engine;
 
-/// <summary>Draws a frame of the scene through a renderer: every enabled canvas, in sort order.</summary>
+/// <summary>Draws a frame of the scene through a renderer: world sprites through the main camera, then every enabled canvas in sort order.</summary>
 public static class SceneRenderer
 {
     /// <summary>The colour the frame starts from.</summary>
@@ -11,6 +11,7 @@ public static class SceneRenderer
     public static void Render(IRenderer renderer)
     {
         renderer.BeginFrame(Screen.Width, Screen.Height, ClearColor);
+        if (Camera.Main is { } camera) SpriteRenderer.DrawAll(renderer, camera);
         foreach (var canvas in Canvas.All.ToArray())
         {
             canvas.EnsureLayout();

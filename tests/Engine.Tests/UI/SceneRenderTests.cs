@@ -1,0 +1,34 @@
+using System.Numerics;
+using Engine.UI;
+
+namespace Engine.Tests.UI;
+
+public class SceneRenderTests
+{
+    [Fact]
+    public void World_sprites_draw_through_the_camera_under_the_ui_and_masks_clip_children()
+    {
+        using var ui = new UIScene(200, 100);
+        SceneRenderer.ClearColor = Color.Black;
+        var camera = new GameObject("camera").AddComponent<Camera>();
+        camera.OrthographicSize = 5; // 10 world units over 100 pixels
+        camera.Transform.LocalPosition = new Vector3(0, 0, -10);
+        var red = SpriteGeometry.FromPixels("red", 100, 100, Enumerable.Repeat(new Rgba32(255, 0, 0), 100 * 100).ToArray());
+        var sprite = new GameObject("sprite").AddComponent<SpriteRenderer>();
+        sprite.Sprite = red; // 1 world unit: 10 pixels
+        sprite.Transform.LocalPosition = new Vector3(-5, 0, 0); // 50 pixels left of the centre
+
+        var clip = ui.Add<Image>("clip", new Vector2(50, 0), new Vector2(20, 20));
+        clip.Color = Color.Blue;
+        clip.GameObject.AddComponent<Mask>().ShowGraphic = false;
+        ui.Add<Image>("wide", Vector2.Zero, new Vector2(200, 4), clip.GameObject).Color = Color.Green;
+        ui.Step();
+
+        var frame = SceneRenderer.RenderToTexture();
+        Assert.Equal(new Rgba32(255, 0, 0), frame.GetPixel(50, 50)); // sprite at x 45..55
+        Assert.Equal(new Rgba32(0, 0, 0), frame.GetPixel(40, 50));
+        Assert.Equal(new Rgba32(0, 255, 0), frame.GetPixel(150, 50)); // the strip inside the mask
+        Assert.Equal(new Rgba32(0, 0, 0), frame.GetPixel(130, 50)); // clipped outside it
+        Assert.Equal(new Rgba32(0, 0, 0), frame.GetPixel(150, 45)); // the mask's own graphic is hidden
+    }
+}

@@ -127,6 +127,29 @@ public class ScrollPageTests
     }
 
     [Fact]
+    public void Script_listener_hears_changes_after_the_native_one_and_a_replaced_listener_is_released()
+    {
+        var (ui, page, _, heard) = Build();
+        using var _ = ui;
+        using var lua = new Lua.LuaState();
+        var script = new List<string>();
+        lua.Register("record", s => { script.Add($"{s.ToObject(1)},{s.ToObject(2)}"); return 0; }, 0);
+        var first = (Lua.LuaFunction)lua.DoString("return function(n, i) record(n, i) end")[0]!;
+        page.AddPageChanged(first);
+        page.NextPage();
+        Assert.Equal(["5,1"], script);
+        Assert.Equal((5, 1), heard[^1]);
+
+        page.AddPageChanged((Lua.LuaFunction)lua.DoString("return function(n, i) record(-n, -i) end")[0]!);
+        Assert.False(first.IsAlive);
+        page.NextPage();
+        Assert.Equal(["5,1", "-5,-2"], script);
+        var current = page.pageChangedCall!;
+        EngineObject.DestroyImmediate(page);
+        Assert.False(current.IsAlive);
+    }
+
+    [Fact]
     public void Page_mark_keeps_one_toggle_per_page_and_switches_on_the_current_one()
     {
         using var ui = new UIScene();

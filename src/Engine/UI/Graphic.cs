@@ -76,6 +76,10 @@ public abstract class Graphic : Component
             foreach (var v in _mesh.Vertices)
                 _world.Add(new MeshVertex(Vector3.Transform(v.Position, m), v.Color, v.Uv));
         }
-        renderer.DrawMesh(MainTexture, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_world), _mesh.Indices);
+        Submit(renderer, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_world), _mesh.Indices);
     }
+
+    /// <summary>Hands the screen-space mesh to the renderer; a graphic drawing from several textures splits it here.</summary>
+    protected virtual void Submit(IRenderer renderer, ReadOnlySpan<MeshVertex> screen, ReadOnlySpan<int> indices) =>
+        renderer.DrawMesh(MainTexture, screen, indices);
 }

@@ -32,3 +32,27 @@ public class SceneRenderTests
         Assert.Equal(new Rgba32(0, 0, 0), frame.GetPixel(150, 45)); // the mask's own graphic is hidden
     }
 }
+
+public class GlyphPageTests
+{
+    [Fact]
+    public void Text_whose_glyphs_span_atlas_pages_draws_every_glyph()
+    {
+        using var ui = new UIScene(400, 100);
+        GlyphFont.Reset(atlasPageSize: 64); // about 20 box glyphs of size 20 per page
+        SceneRenderer.ClearColor = Color.Black;
+        var text = ui.Add<Text>("t", Vector2.Zero, new Vector2(400, 40));
+        text.FontSize = 20;
+        text.Wrap = false;
+        text.Value = "ABCDEFGHIJKLMNOPQRSTUVWXYZ0123";
+        ui.Step();
+        var renderer = new SoftwareRenderer();
+        SceneRenderer.Render(renderer);
+        Assert.True(GlyphFont.Atlas.Pages.Count >= 2);
+        Assert.Equal(GlyphFont.Atlas.Pages.Count, renderer.DrawCalls);
+        // The last glyph (box inset 1 from its 12-unit cell) is drawn white.
+        var last = text.Mesh[29 * 4];
+        var x = (int)(last.Position.X + 200 + 3);
+        Assert.Equal(new Rgba32(255, 255, 255), renderer.GetPixel(x, 50 - (int)last.Position.Y - 3));
+    }
+}

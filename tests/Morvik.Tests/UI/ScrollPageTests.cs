@@ -184,3 +184,25 @@ public class ScrollPageTests
         Assert.Equal(2, groupGo.Transform.ChildCount);
     }
 }
+
+public class ScrollPointTests
+{
+    [Theory]
+    [InlineData(500f, 312f)] // 500 + 12 - 200
+    [InlineData(150f, 0f)] // fits with its gap: unchanged
+    public void Showing_a_selected_entry_brings_the_content_end_into_view(float contentHeight, float expectedY)
+    {
+        using var ui = new UIScene();
+        var viewport = ui.Add("viewport", Vector2.Zero, new Vector2(300, 200));
+        var content = ui.Add("content", Vector2.Zero, new Vector2(300, contentHeight), viewport).GetComponent<UIRect>()!;
+        content.AnchoredPosition = new Vector2(7, 0);
+        var point = viewport.AddComponent<ScrollPoint>();
+        point.contentTransform = content;
+        Assert.Same(viewport.GetComponent<UIRect>(), point.viewPointTransform);
+
+        point.ScrollToSelected(null);
+        Assert.Equal(new Vector2(7, 0), content.AnchoredPosition);
+        point.ScrollToSelected(ui.Add("entry", Vector2.Zero, new Vector2(10, 10), content.GameObject));
+        Assert.Equal(new Vector2(7, expectedY), content.AnchoredPosition);
+    }
+}

@@ -104,6 +104,12 @@ public class ControlTests
         Assert.Equal("-123", field.Value);
         Assert.Equal("-123", text.Value);
         Assert.False(hint.Enabled);
+        // The caret sits just after the last character and blinks.
+        var caret = field.Caret!;
+        Assert.True(caret.Enabled);
+        Assert.Equal(text.Mesh[3 * 4 + 2].Position.X + 1, caret.Rect.WorldBounds.Center.X - text.Rect.WorldBounds.Center.X, 1);
+        ui.Step(35); // past one blink period
+        Assert.False(caret.Enabled);
         Input.SetKey(Key.Backspace, true);
         ui.Step();
         Input.SetKey(Key.Backspace, false);
@@ -113,5 +119,6 @@ public class ControlTests
         Input.SetKey(Key.Enter, false);
         Assert.Equal("-12", ended);
         Assert.False(field.IsFocused);
+        Assert.False(caret.Enabled);
     }
 }

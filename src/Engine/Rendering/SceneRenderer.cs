@@ -12,8 +12,10 @@ public static class SceneRenderer
     {
         renderer.BeginFrame(Screen.Width, Screen.Height, ClearColor);
         if (Camera.Main is { } camera) SpriteRenderer.DrawAll(renderer, camera);
-        foreach (var canvas in Canvas.All.ToArray())
+        var canvases = Canvas.All;
+        for (var i = 0; i < canvases.Count; i++)
         {
+            var canvas = canvases[i];
             canvas.EnsureLayout();
             CanvasDrawer.Draw(canvas, renderer);
         }

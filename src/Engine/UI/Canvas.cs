@@ -25,9 +25,14 @@ public sealed class Canvas : Component
         get
         {
             Live.RemoveAll(static c => !c.IsInLoadedScene());
-            // Stable: canvases of equal order keep the order they were enabled in.
+            // Stable insertion sort: canvases of equal order keep the order they were enabled in.
             Ordered.Clear();
-            Ordered.AddRange(Live.OrderBy(static c => c.SortOrder));
+            foreach (var c in Live)
+            {
+                var at = Ordered.Count;
+                while (at > 0 && Ordered[at - 1].SortOrder > c.SortOrder) at--;
+                Ordered.Insert(at, c);
+            }
             return Ordered;
         }
     }

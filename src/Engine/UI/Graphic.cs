@@ -56,8 +56,9 @@ public abstract class Graphic : Component
         _sizeFor = size;
         _mesh.Clear();
         Fill(_mesh);
-        foreach (var c in GameObject.Components)
-            if (c is MeshModifier m && m.IsActiveAndEnabled) m.ModifyMesh(_mesh);
+        var components = GameObject.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is MeshModifier m && m.IsActiveAndEnabled) m.ModifyMesh(_mesh);
         _worldFor = default;
     }
 

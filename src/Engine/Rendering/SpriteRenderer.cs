@@ -9,6 +9,9 @@ namespace Engine;
 public sealed class SpriteRenderer : Component
 {
     private static readonly List<SpriteRenderer> Live = [];
+    private static readonly HashSet<Scene> LoadedScenes = [];
+    private static long _enableCount;
+    private long _enabledAt;
     private readonly MeshVertex[] _screen = new MeshVertex[4];
     private static readonly int[] QuadIndices = [0, 1, 2, 2, 3, 0];
 
@@ -16,15 +19,24 @@ public sealed class SpriteRenderer : Component
     public Color Color { get; set; } = Color.White;
     public int SortingOrder { get; set; }
 
-    protected override void OnEnable() => Live.Add(this);
+    protected override void OnEnable()
+    {
+        _enabledAt = ++_enableCount;
+        Live.Add(this);
+    }
     protected override void OnDisable() => Live.Remove(this);
 
     /// <summary>Draws every enabled sprite renderer through the camera.</summary>
     internal static void DrawAll(IRenderer renderer, Camera camera)
     {
-        Live.RemoveAll(static r => r.IsDestroyed || !r.IsAttached || !SceneManager.LoadedScenes.Contains(r.GameObject.Scene));
+        if (Live.Count == 0) return;
+        LoadedScenes.Clear();
+        LoadedScenes.UnionWith(SceneManager.LoadedScenes);
+        // Objects left over from an engine reset are not in a loaded scene.
+        Live.RemoveAll(static r => r.IsDestroyed || !r.IsAttached || !LoadedScenes.Contains(r.GameObject.Scene));
+        Live.Sort(static (a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a._enabledAt.CompareTo(b._enabledAt));
         renderer.SetClip(null);
-        foreach (var r in Live.OrderBy(static r => r.SortingOrder)) r.Draw(renderer, camera);
+        foreach (var r in Live) r.Draw(renderer, camera);
     }
 
     private void Draw(IRenderer renderer, Camera camera)

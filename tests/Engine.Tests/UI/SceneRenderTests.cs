@@ -18,6 +18,16 @@ public class SceneRenderTests
         sprite.Sprite = red; // 1 world unit: 10 pixels
         sprite.Transform.LocalPosition = new Vector3(-5, 0, 0); // 50 pixels left of the centre
 
+        // A higher sorting order draws on top even when enabled first.
+        var green = SpriteGeometry.FromPixels("green", 100, 100, Enumerable.Repeat(new Rgba32(0, 255, 0), 100 * 100).ToArray());
+        var over = new GameObject("over").AddComponent<SpriteRenderer>();
+        over.Sprite = green;
+        over.SortingOrder = 1;
+        over.Transform.LocalPosition = new Vector3(-5.5f, 0, 0); // covers x 40..50
+        var under = new GameObject("under").AddComponent<SpriteRenderer>();
+        under.Sprite = red;
+        under.Transform.LocalPosition = new Vector3(-6, 0, 0); // covers x 35..45
+
         var clip = ui.Add<Image>("clip", new Vector2(50, 0), new Vector2(20, 20));
         clip.Color = Color.Blue;
         clip.GameObject.AddComponent<Mask>().ShowGraphic = false;
@@ -26,7 +36,9 @@ public class SceneRenderTests
 
         var frame = SceneRenderer.RenderToTexture();
         Assert.Equal(new Rgba32(255, 0, 0), frame.GetPixel(50, 50)); // sprite at x 45..55
-        Assert.Equal(new Rgba32(0, 0, 0), frame.GetPixel(40, 50));
+        Assert.Equal(new Rgba32(0, 255, 0), frame.GetPixel(42, 50)); // green over red where they overlap
+        Assert.Equal(new Rgba32(255, 0, 0), frame.GetPixel(37, 50));
+        Assert.Equal(new Rgba32(0, 0, 0), frame.GetPixel(30, 50));
         Assert.Equal(new Rgba32(0, 255, 0), frame.GetPixel(150, 50)); // the strip inside the mask
         Assert.Equal(new Rgba32(0, 0, 0), frame.GetPixel(130, 50)); // clipped outside it
         Assert.Equal(new Rgba32(0, 0, 0), frame.GetPixel(150, 45)); // the mask's own graphic is hidden

@@ -17,6 +17,11 @@ public abstract class Graphic : Component
 
     public Color Color { get => _color; set { if (_color != value) { _color = value; SetDirty(); } } }
 
+    /// <summary>A colour the drawn mesh is multiplied by, on top of <see cref="Color"/>: the state tint of a control's transition.</summary>
+    public Color Tint { get => _tint; set => _tint = value; }
+    private Color _tint = Color.White;
+    private Color _tintFor = Color.White;
+
     /// <summary>Whether pointer hits on this graphic count.</summary>
     public bool RaycastTarget { get; set; } = true;
 
@@ -70,12 +75,14 @@ public abstract class Graphic : Component
         Rebuild();
         if (_mesh.VertexCount == 0) return;
         var m = Transform.LocalToWorld;
-        if (m != _worldFor || _world.Count != _mesh.VertexCount)
+        if (m != _worldFor || _tint != _tintFor || _world.Count != _mesh.VertexCount)
         {
             _worldFor = m;
+            _tintFor = _tint;
+            var tinted = _tint != Color.White;
             _world.Clear();
             foreach (var v in _mesh.Vertices)
-                _world.Add(new MeshVertex(Vector3.Transform(v.Position, m), v.Color, v.Uv));
+                _world.Add(new MeshVertex(Vector3.Transform(v.Position, m), tinted ? (Rgba32)(v.Color.ToColor() * _tint) : v.Color, v.Uv));
         }
         Submit(renderer, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_world), _mesh.Indices);
     }

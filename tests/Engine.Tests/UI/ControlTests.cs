@@ -66,11 +66,19 @@ public class ControlTests
         ui.Step();
         ui.MoveTo(Vector2.Zero);
         Assert.Equal(InteractableState.Highlighted, button.State);
+        image.Color = Color.Red; // the game's own colour survives the transitions
         ui.Press(Vector2.Zero);
-        Assert.Equal(button.PressedColor, image.Color);
+        Assert.Equal(button.PressedColor, image.Tint);
         ui.Release(Vector2.Zero);
         button.IsInteractable = false;
-        Assert.Equal(button.DisabledColor, image.Color);
+        Assert.Equal(button.DisabledColor, image.Tint);
+        Assert.Equal(Color.Red, image.Color);
+        SceneRenderer.ClearColor = Color.Black;
+        var frame = SceneRenderer.RenderToTexture();
+        var pixel = frame.GetPixel(360, 640);
+        // Red times the half-transparent grey disabled tint, over black: 0.78 x 0.5.
+        Assert.InRange(pixel.R, (byte)95, (byte)104);
+        Assert.Equal(0, pixel.G);
         ui.Click(Vector2.Zero);
         Assert.Equal(1, clicks);
     }

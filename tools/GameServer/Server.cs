@@ -8,7 +8,7 @@ namespace GameServer;
 /// A small TCP game server on loopback: one port on 127.0.0.1 and, when the machine has it, the same port on ::1.
 /// Start it in-process (tests) or from the command line; <see cref="DisposeAsync"/> stops it and drops every client.
 /// </summary>
-public sealed class Server : IAsyncDisposable
+public sealed class Server : IAsyncDisposable, IDisposable
 {
     private readonly List<Socket> _listeners = [];
     private readonly ConcurrentDictionary<ClientConnection, byte> _clients = new();
@@ -85,6 +85,8 @@ public sealed class Server : IAsyncDisposable
         catch (Exception) { /* the listeners were closed under them */ }
         _stop.Dispose();
     }
+
+    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
 
     private static Socket Listen(IPAddress address, int port)
     {

@@ -26,11 +26,11 @@ public class PbCodecBench
         _bytes = _player.ToByteArray();
         _lua = new LuaState();
         LuaModules.OpenAll(_lua);
-        var protoc = File.ReadAllText(Path.Combine(LuaFileLoader.BaseScriptFolder, "protoc.lua"));
+        var protoc = File.ReadAllText(Path.Combine(LuaFileLoader.BaseScriptFolder, "protobuf", "protoc.lua"));
         _lua.DoString($$"""
-            package.preload.protoc = loadstring([==[{{protoc}}]==])
+            package.preload['protobuf.protoc'] = loadstring([==[{{protoc}}]==])
             local pb = require 'pb'
-            assert(require('protoc'):load([[{{GamePlayer.Proto}}]]))
+            assert(require('protobuf.protoc'):load([[{{GamePlayer.Proto}}]]))
             local player = {{GamePlayer.LuaTable}}
             local bytes = pb.encode('game.Player', player)
             assert(#bytes == {{_bytes.Length}}, 'pb and Google.Protobuf disagree on the message size')

@@ -1,8 +1,9 @@
 -- Runs once per state before anything else. Receives the host's error marker and returns the wrapper that raises
 -- a host function's failure as a Lua error, the message handler of protected calls, the dotted-path lookup,
--- a plain indexing function (so the host can index with metamethods inside a protected call) and a coroutine step
--- that raises a failure with the coroutine's own traceback.
+-- a plain indexing function (so the host can index with metamethods inside a protected call), a coroutine step
+-- that raises a failure with the coroutine's own traceback, and the entry step of host calls.
 local MARK, error, traceback, type, tostring, gmatch, G = ...
+local jit = G.jit
 
 local function check(a, ...)
   if a == MARK then error((...), 2) end
@@ -43,4 +44,9 @@ local function resume(co, ...)
   return status(co) ~= "dead", v
 end
 
-return wrap, handler, lookup, index, resume
+-- The host enters Lua through this interpreted step: a function trace entered straight from the host's protected
+-- call can end up exiting on every call, which costs microseconds each time.
+local function invoke(f, ...) return f(...) end
+if jit then jit.off(invoke) end
+
+return wrap, handler, lookup, index, resume, invoke

@@ -17,7 +17,8 @@ public sealed unsafe partial class LuaState : IDisposable
     private readonly ConcurrentQueue<int> _releases = new();
     private readonly Dictionary<string, LuaFunction> _functionCache = new(StringComparer.Ordinal);
     private readonly nint _entryPoint;
-    private int _wrapRef, _handlerRef, _lookupRef, _indexRef, _resumeRef, _slotOwnerMetaRef;
+    private int _wrapRef, _handlerRef, _lookupRef, _indexRef, _resumeRef, _invokeRef, _slotOwnerMetaRef;
+    private bool _viaInvoke;
 
     /// <summary>The runtime new states use unless told otherwise; the environment variable MORVIK_LUA_RUNTIME=puc selects PUC Lua.</summary>
     public static LuaRuntimeKind DefaultKind { get; set; } =
@@ -63,7 +64,9 @@ public sealed unsafe partial class LuaState : IDisposable
         foreach (var name in new[] { "error", "debug.traceback", "type", "tostring", "string.gmatch" })
             PushGlobalPath(s, name);
         Api.lua_pushvalue(Handle, LuaApi.GlobalsIndex);
-        if (Api.lua_pcall(Handle, 7, 5, 0) != 0) throw new InvalidOperationException("Lua bootstrap failed: " + s.ToString(-1));
+        if (Api.lua_pcall(Handle, 7, 6, 0) != 0) throw new InvalidOperationException("Lua bootstrap failed: " + s.ToString(-1));
+        _invokeRef = Api.luaL_ref(Handle, LuaApi.RegistryIndex);
+        _viaInvoke = Kind == LuaRuntimeKind.LuaJit;
         _resumeRef = Api.luaL_ref(Handle, LuaApi.RegistryIndex);
         _indexRef = Api.luaL_ref(Handle, LuaApi.RegistryIndex);
         _lookupRef = Api.luaL_ref(Handle, LuaApi.RegistryIndex);
@@ -169,6 +172,12 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         ReleasePending();
         var function = @base + 1;
+        if (_viaInvoke)
+        {
+            Api.lua_rawgeti(s.Handle, LuaApi.RegistryIndex, _invokeRef);
+            Api.lua_insert(s.Handle, function);
+            argCount++;
+        }
         Api.lua_rawgeti(s.Handle, LuaApi.RegistryIndex, _handlerRef);
         Api.lua_insert(s.Handle, function);
         var status = Api.lua_pcall(s.Handle, argCount, resultCount, function);
@@ -179,8 +188,17 @@ public sealed unsafe partial class LuaState : IDisposable
         throw error;
     }
 
-    /// <summary>Pushes the message handler of protected calls; a hot caller pushes it before the function to save two stack moves.</summary>
-    internal void PushErrorHandler(LuaStack s) => Api.lua_rawgeti(s.Handle, LuaApi.RegistryIndex, _handlerRef);
+    /// <summary>
+    /// Pushes the message handler of protected calls and the entry step; a hot caller pushes them before the function
+    /// to save stack moves, and adds the returned count to its argument count.
+    /// </summary>
+    internal int PushCallPrefix(LuaStack s)
+    {
+        Api.lua_rawgeti(s.Handle, LuaApi.RegistryIndex, _handlerRef);
+        if (!_viaInvoke) return 0;
+        Api.lua_rawgeti(s.Handle, LuaApi.RegistryIndex, _invokeRef);
+        return 1;
+    }
 
     /// <summary>Protected call of the function above the handler at <paramref name="handler"/>; on error the stack is back at handler - 1.</summary>
     internal void ProtectedCallAbove(LuaStack s, int handler, int argCount, int resultCount)

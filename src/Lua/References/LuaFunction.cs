@@ -10,7 +10,7 @@ public sealed class LuaFunction : LuaReference
     {
         var s = State.Stack;
         var top = s.Top;
-        if (!s.EnsureSpace(args.Length + 3)) throw new LuaException("stack overflow");
+        if (!s.EnsureSpace(args.Length + 4)) throw new LuaException("stack overflow");
         Push(s);
         foreach (var arg in args) s.Push(arg);
         return State.CallOnStack(s, top, args.Length);
@@ -21,7 +21,7 @@ public sealed class LuaFunction : LuaReference
     {
         var s = State.Stack;
         var top = s.Top;
-        if (!s.EnsureSpace(2)) throw new LuaException("stack overflow");
+        if (!s.EnsureSpace(3)) throw new LuaException("stack overflow");
         Push(s);
         State.ProtectedCall(s, top, 0, 0);
     }
@@ -31,13 +31,13 @@ public sealed class LuaFunction : LuaReference
     {
         var s = State.Stack;
         var top = s.Top;
-        if (!s.EnsureSpace(4)) throw new LuaException("stack overflow");
+        if (!s.EnsureSpace(5)) throw new LuaException("stack overflow");
         State.ReleasePending();
-        State.PushErrorHandler(s);
+        var extra = State.PushCallPrefix(s);
         Push(s);
         LuaValue.Push(s, a);
         LuaValue.Push(s, b);
-        State.ProtectedCallAbove(s, top + 1, 2, 1);
+        State.ProtectedCallAbove(s, top + 1, 2 + extra, 1);
         var result = LuaValue.To<TResult>(s, -1);
         s.Top = top;
         return result;
@@ -48,7 +48,7 @@ public sealed class LuaFunction : LuaReference
     {
         var s = State.Stack;
         var top = s.Top;
-        if (!s.EnsureSpace(3)) throw new LuaException("stack overflow");
+        if (!s.EnsureSpace(4)) throw new LuaException("stack overflow");
         Push(s);
         LuaValue.Push(s, a);
         State.ProtectedCall(s, top, 1, 0);

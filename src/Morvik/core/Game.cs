@@ -55,6 +55,7 @@ public class Game : Singleton<Game>
         AddManager<LuaManager>(ManagerName.Lua);
         AddManager<SoundManager>(ManagerName.Sound);
         AddManager<TimerManager>(ManagerName.Timer);
+        AddManager<NetworkManager>(ManagerName.Network);
         AddManager<ResourceManager>(ManagerName.Resource);
         AddManager<ThreadManager>(ManagerName.Thread);
         AddManager<ObjectPoolManager>(ManagerName.ObjectPool);

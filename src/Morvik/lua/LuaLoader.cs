@@ -11,8 +11,8 @@ public class LuaLoader : LuaFileLoader
 {
     private readonly Dictionary<string, IScriptBundle> _bundles = new(StringComparer.Ordinal);
 
-    /// <summary>Opens a bundle file synchronously, or gives null when it cannot be read. Set by the bundle layer.</summary>
-    public static Func<string, IScriptBundle?> OpenBundle { get; set; } = _ => null;
+    /// <summary>Opens a bundle file synchronously, or gives null when it cannot be read: an engine bundle unless replaced.</summary>
+    public static Func<string, IScriptBundle?> OpenBundle { get; set; } = BundleScripts.Open;
 
     public LuaLoader() => beZip = Cfg.LuaBundleMode;
 

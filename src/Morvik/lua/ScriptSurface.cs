@@ -17,7 +17,9 @@ public static class ScriptSurface
         var assembly = typeof(ScriptSurface).Assembly;
         foreach (var type in assembly.GetExportedTypes())
         {
-            if (type.Namespace != "morvik" || type.IsNested || type.IsInterface || type.IsGenericTypeDefinition || HiddenTypes.Contains(type.Name)) continue;
+            // Of the SDK's own namespace only the script bridge is visible.
+            var visibleSdk = type.Namespace == "Vorlane" && type.Name == "SdkManager";
+            if ((type.Namespace != "morvik" && !visibleSdk) || type.IsNested || type.IsInterface || type.IsGenericTypeDefinition || HiddenTypes.Contains(type.Name)) continue;
             if (typeof(Attribute).IsAssignableFrom(type)) continue;
             lua.Bind(type);
             if (IsManager(type)) lua.Bind(typeof(TesselSingleton<>).MakeGenericType(type));

@@ -3,13 +3,13 @@ using System.Buffers.Binary;
 namespace morvik;
 
 /// <summary>Receives one complete frame body (command and payload, without the length field).</summary>
-public delegate void FrameHandler(ReadOnlySpan<byte> body);
+internal delegate void FrameHandler(ReadOnlySpan<byte> body);
 
 /// <summary>
 /// Cuts the incoming byte stream into frames with a 4-byte big-endian length that counts itself.
 /// Holds at most one incomplete frame; a length outside [6, max] is refused before anything is allocated for it.
 /// </summary>
-public sealed class FrameAssembler
+internal sealed class FrameAssembler
 {
     /// <summary>Length field, command: the smallest frame.</summary>
     public const int MinFrameLength = 6;

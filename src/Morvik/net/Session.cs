@@ -24,6 +24,9 @@ public sealed class Session
     private volatile Link? _link;
     private volatile SESSION_STATUS _status = SESSION_STATUS.Close;
 
+    /// <summary>A session whose events go to the network manager's queue.</summary>
+    public Session(SESSION_TYPE type) : this(type, NetworkManager.AddEvent) { }
+
     public Session(SESSION_TYPE type, NetEventSink sink)
     {
         mType = type;

@@ -2,7 +2,7 @@ using Lua.Native;
 
 namespace Lua.Tests.Codecs;
 
-/// <summary>A Lua state with the modules a game state gets, and the codecs' base scripts requirable by module name.</summary>
+/// <summary>A Lua state with the modules a game state gets, and the codecs' base scripts requirable by module path.</summary>
 internal sealed class CodecLua : IDisposable
 {
     public LuaState State { get; } = new();
@@ -10,11 +10,12 @@ internal sealed class CodecLua : IDisposable
     public CodecLua()
     {
         LuaModules.OpenAll(State);
-        // The base scripts as deployed next to the host, preloaded under their module names.
-        foreach (var module in new[] { "protoc", "protobuf", "sproto", "sprotoparser" })
+        // The base scripts as deployed next to the host, preloaded under their module paths.
+        foreach (var module in new[] { "protobuf.protoc", "3rd.pbc.protobuf", "3rd.sproto.sproto", "3rd.sproto.sprotoparser" })
         {
-            SetBytes("__src", File.ReadAllBytes(Path.Combine(LuaFileLoader.BaseScriptFolder, module + ".lua")));
-            Run($"package.preload['{module}'] = assert(loadstring(__src, '@{module}.lua')); __src = nil");
+            var path = module.Replace('.', '/') + ".lua";
+            SetBytes("__src", File.ReadAllBytes(Path.Combine(LuaFileLoader.BaseScriptFolder, path)));
+            Run($"package.preload['{module}'] = assert(loadstring(__src, '@{path}')); __src = nil");
         }
     }
 

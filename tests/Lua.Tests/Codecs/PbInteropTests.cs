@@ -20,7 +20,7 @@ public sealed class PbInteropTests : IDisposable
         }
         else
         {
-            _lua.Run($"pb = require 'pb' assert(require('protoc'):load([[{PbSchemas.GameProto}]], 'game.proto'))");
+            _lua.Run($"pb = require 'pb' assert(require('protobuf.protoc'):load([[{PbSchemas.GameProto}]], 'game.proto'))");
         }
     }
 

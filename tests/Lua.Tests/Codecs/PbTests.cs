@@ -7,7 +7,7 @@ public sealed class PbTests : IDisposable
 {
     private readonly CodecLua _lua = new();
 
-    public PbTests() => _lua.Run($"pb = require 'pb' protoc = require 'protoc' assert(protoc:load([[{PbSchemas.GameProto}]], 'game.proto'))");
+    public PbTests() => _lua.Run($"pb = require 'pb' protoc = require 'protobuf.protoc' assert(protoc:load([[{PbSchemas.GameProto}]], 'game.proto'))");
 
     public void Dispose() => _lua.Dispose();
 
@@ -28,11 +28,16 @@ public sealed class PbTests : IDisposable
             assert(p:load([[
               // proto2 with an import, nested scopes and declared defaults
               package shop;
-              import "common.proto";
+              import public "common.proto";
+              option java_package = "com.shop";
               /* block comment */
+              service Shop { rpc Buy (Order) returns (Order) { option deadline = 5; } }
               message Order {
+                reserved 8, 9 to 11; reserved "old";
+                extensions 100 to max;
+                option (my.opt) = { a: 1 };
                 message Line { optional string sku = 1; optional int32 qty = 2 [default = -3]; }
-                enum State { NEW = 5; PAID = 6; }
+                enum State { option allow_alias = true; NEW = 5 [deprecated = true]; PAID = 6; }
                 optional common.Id id = 1;
                 repeated Line lines = 2;
                 optional State state = 3 [default = PAID];
@@ -105,6 +110,7 @@ public sealed class PbTests : IDisposable
     [InlineData("pb.decode('game.All', '\\154\\1\\2\\8')", "cannot decode '.game.All'")]
     [InlineData("pb.decode('game.All', '\\15')", "invalid wire type")]
     [InlineData("pb.option('fast_please')", "invalid option 'fast_please'")]
+    [InlineData("pb.load(nil)", "bad argument #1 (string expected, got nil)")]
     [InlineData("protoc:load('message { }')", "<input>:1:9: message name expected")]
     [InlineData("protoc:load('message A { optional Nope x = 1; }')", "unknown type 'Nope'")]
     [InlineData("protoc:load('syntax = \"proto3\"; message A { int32 x = 1 }')", "';' expected")]
@@ -112,6 +118,68 @@ public sealed class PbTests : IDisposable
     public void Bad_input_raises_a_clear_error(string chunk, string message)
     {
         Assert.Contains(message, _lua.Error(chunk));
+    }
+
+    [Fact]
+    public void Hooks_run_only_when_enabled_and_can_replace_values()
+    {
+        _lua.Run("""
+            local seen = 0
+            assert(pb.hook('game.All.Item', function(t) seen = seen + 1 t.tag = 'hooked' end) == nil)
+            local bytes = pb.encode('game.All', { items = { { name = 'a' }, { name = 'b' } } })
+            assert(pb.decode('game.All', bytes).items[1].tag == nil and seen == 0)
+            pb.option 'enable_hooks'
+            local t = pb.decode('game.All', bytes)
+            assert(seen == 2 and t.items[2].tag == 'hooked')
+            pb.hook('game.All', function(m) return { count = #m.items } end)
+            assert(pb.decode('game.All', bytes).count == 2)
+
+            -- encode hooks give the value to write
+            pb.encode_hook('game.All.Item', function(name) return { name = name, count = #name } end)
+            pb.option 'enable_enchooks'
+            pb.option 'disable_hooks'
+            local back = pb.decode('game.All', pb.encode('game.All', { items = { 'abc' } }))
+            assert(back.items[1].name == 'abc' and back.items[1].count == 3)
+            assert(type(pb.encode_hook('game.All.Item', nil)) == 'function' and pb.encode_hook('game.All.Item') == nil)
+            assert(not pcall(pb.hook, 'game.All', 5))
+            """);
+        Assert.Contains("boom", _lua.Error("pb.option 'enable_hooks' pb.hook('game.All', function() error('boom') end) pb.decode('game.All', '')"));
+    }
+
+    [Fact]
+    public void Works_from_inside_a_coroutine()
+    {
+        _lua.Run("""
+            pb.clear()
+            assert(protoc:load('message P { optional int32 a = 1; optional P next = 2; }'))
+            local co = coroutine.wrap(function()
+              local t = pb.decode('P', pb.encode('P', { a = 1, next = { a = 2 } }))   -- first use prepares the type here
+              coroutine.yield(t.next.a)
+              return pb.decode('P', pb.encode('P', { a = 3 })).a
+            end)
+            assert(co() == 2 and co() == 3)
+            assert(pb.decode('P', pb.encode('P', { a = 4 })).a == 4)
+            """);
+    }
+
+    [Fact]
+    public void Compiler_rejects_mangled_schema_text_with_an_error_message()
+    {
+        _lua.SetBytes("__text", System.Text.Encoding.UTF8.GetBytes(PbSchemas.GameProto));
+        _lua.Run("""
+            math.randomseed(3)
+            local chars = '{}[]<>()=;:,."\' \n/*-+09azAZ_'
+            local deadline = os.clock() + 1
+            while os.clock() < deadline do
+              local t = { __text:byte(1, -1) }
+              for _ = 1, math.random(1, 3) do
+                local i = math.random(1, #t)
+                t[i] = chars:byte(math.random(1, #chars))
+              end
+              local ok, err = pcall(protoc.new().compile, protoc.new(), string.char(unpack(t)), 'fuzz.proto')
+              assert(ok or type(err) == 'string', tostring(err))
+            end
+            """);
     }
 
     [Fact]

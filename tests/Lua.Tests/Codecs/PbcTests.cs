@@ -23,7 +23,7 @@ public sealed class PbcTests : IDisposable
 
     public PbcTests()
     {
-        _lua.Run($"protobuf = require 'protobuf' __set = require('protoc').new():compile([[{Tutorial}]], 'tutorial.proto')");
+        _lua.Run($"protobuf = require '3rd.pbc.protobuf' __set = require('protobuf.protoc').new():compile([[{Tutorial}]], 'tutorial.proto')");
         _lua.Run("protobuf.register(__set)");
     }
 

@@ -19,7 +19,7 @@ public sealed class SprotoTests : IDisposable
 
     private readonly CodecLua _lua = new();
 
-    public SprotoTests() => _lua.Run($"sp = require('sproto').parse([[{DocSchema}]])");
+    public SprotoTests() => _lua.Run($"sp = require('3rd.sproto.sproto').parse([[{DocSchema}]])");
 
     public void Dispose() => _lua.Dispose();
 
@@ -75,7 +75,7 @@ public sealed class SprotoTests : IDisposable
     public void Decodes_nested_types_maps_decimals_doubles_and_binary()
     {
         _lua.Run("""
-            local s = require('sproto').parse [[
+            local s = require('3rd.sproto.sproto').parse [[
               .Item { id 0 : integer  name 1 : string }
               .Bag {
                 .Slot { pos 0 : integer  item 1 : Item }
@@ -111,7 +111,7 @@ public sealed class SprotoTests : IDisposable
     public void Rpc_host_dispatches_requests_and_matches_responses_by_session()
     {
         _lua.Run("""
-            local s = require('sproto').parse [[
+            local s = require('3rd.sproto.sproto').parse [[
               .package { type 0 : integer  session 1 : integer }
               login 1 { request { user 0 : string } response { ok 0 : boolean } }
               ping 2 { response nil }
@@ -143,7 +143,7 @@ public sealed class SprotoTests : IDisposable
         using var other = new CodecLua();
         other.Run("""
             local core = require 'sproto.core'
-            local shared = require('sproto').sharenew(core.loadproto(3))
+            local shared = require('3rd.sproto.sproto').sharenew(core.loadproto(3))
             assert(shared:decode('Person', shared:encode('Person', { name = 'x', age = 2 })).age == 2)
             assert(not pcall(core.loadproto, 99) and not pcall(core.loadproto, 4))
             """);
@@ -158,13 +158,32 @@ public sealed class SprotoTests : IDisposable
     [InlineData("sp:decode('Person', '\\1')", "decode of 'Person' failed")]
     [InlineData("sp:decode('Person', '\\1\\0\\0\\0\\9\\0\\0\\0ab')", "decode of 'Person' failed")]
     [InlineData("sp.unpack('\\255\\3abc')", "unpack failed")]
-    [InlineData("require('sproto').new('\\1\\0\\0\\0\\255\\0\\0\\0')", "invalid sproto schema")]
-    [InlineData("require('sproto').parse('.A { x 0 : Missing }')", "unknown type 'Missing'")]
-    [InlineData("require('sproto').parse('.A { x 0 : integer  y 0 : string }')", "tag 0 used twice")]
-    [InlineData("require('sproto').parse('.A { x 0 integer }')", "':' expected")]
+    [InlineData("require('3rd.sproto.sproto').new('\\1\\0\\0\\0\\255\\0\\0\\0')", "invalid sproto schema")]
+    [InlineData("require('3rd.sproto.sproto').parse('.A { x 0 : Missing }')", "unknown type 'Missing'")]
+    [InlineData("require('3rd.sproto.sproto').parse('.A { x 0 : integer  y 0 : string }')", "tag 0 used twice")]
+    [InlineData("require('3rd.sproto.sproto').parse('.A { x 0 integer }')", "':' expected")]
     public void Bad_input_raises_a_clear_error(string chunk, string message)
     {
         Assert.Contains(message, _lua.Error(chunk));
+    }
+
+    [Fact]
+    public void Parser_rejects_mangled_schema_text_with_an_error_message()
+    {
+        _lua.Run($$"""
+            local parser = require '3rd.sproto.sprotoparser'
+            local text = [[{{DocSchema}}]]
+            math.randomseed(9)
+            local chars = '{}():*.# \n09azAZ_'
+            local deadline = os.clock() + 1
+            while os.clock() < deadline do
+              local t = { text:byte(1, -1) }
+              for _ = 1, math.random(1, 3) do t[math.random(1, #t)] = chars:byte(math.random(1, #chars)) end
+              local ok, bin = pcall(parser.parse, string.char(unpack(t)))
+              assert(ok or type(bin) == 'string', tostring(bin))
+              if ok then require('sproto.core').newproto(bin) end   -- whatever it accepts, the core reads
+            end
+            """);
     }
 
     [Fact]

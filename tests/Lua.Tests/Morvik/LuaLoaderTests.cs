@@ -40,6 +40,26 @@ public class LuaLoaderTests
     }
 
     [Fact]
+    public void Real_engine_bundles_serve_their_text_assets()
+    {
+        using var host = new FrameworkHost(bundleMode: true);
+        LuaLoader.OpenBundle = BundleScripts.Open;
+        var writer = new Engine.BundleWriter("lua/lua_core");
+        writer.Add("dependency.lua.bytes", Engine.AssetKind.Text, "return 'from the bundle'"u8);
+        var file = Util.DataPath + "lua/lua_core" + Cfg.ExtName;
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllBytes(file, writer.ToArray());
+        File.WriteAllText(Util.DataPath + "lua/lua_broken" + Cfg.ExtName, "not a bundle");
+        var loader = new LuaLoader();
+        loader.AddBundle("lua/lua_core");
+        loader.AddBundle("lua/lua_broken");
+        Assert.Equal(["lua_core"], loader.BundleKeys);
+        using var lua = new LuaState();
+        Assert.Equal("from the bundle", lua.DoFile("core/dependency")[0]);
+        Assert.Null(loader.ReadFile("core/other"));
+    }
+
+    [Fact]
     public void Loose_mode_searches_patterns_in_order_and_names_every_place_in_the_error()
     {
         using var host = new FrameworkHost();

@@ -84,6 +84,22 @@ public class SessionTests
     }
 
     [Fact]
+    public async Task Close_with_writes_stuck_behind_a_stalled_server_ends_cleanly()
+    {
+        await using var client = new GameClient().Connected();
+        client.Fault(FaultMode.Stall);
+        var bulk = new string('x', 30_000);
+        for (var i = 0; i < 400; i++) client.Send(GameCommands.Echo, m => m.WriteString(bulk)); // far beyond the socket buffers
+        Thread.Sleep(200);
+
+        client.Session.Close();
+        client.Events.Settle();
+
+        Assert.Equal([NET_STATUS.CONNECT, NET_STATUS.DISCONNECT], client.Events.All.Select(e => e.Status));
+        Assert.False(client.Log.Contains("OnWrite()"));
+    }
+
+    [Fact]
     public async Task Connect_is_ignored_unless_closed_and_sends_are_dropped_unless_established()
     {
         await using var client = new GameClient();

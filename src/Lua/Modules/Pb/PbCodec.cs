@@ -7,7 +7,7 @@ namespace Lua.Modules.Pb;
 /// anchor table in the registry, so the encoder matches keys by string address and the decoder pushes names
 /// without building strings. Everything prepared is dropped when the schema changes.
 /// </summary>
-internal sealed class PbCodec(LuaState state, PbOptions options)
+internal sealed class PbCodec(PbOptions options)
 {
     public const int MaxDepth = 100;
 
@@ -18,39 +18,40 @@ internal sealed class PbCodec(LuaState state, PbOptions options)
     private int _anchorCount;
 
     public PbSchema Schema { get; } = new();
+
+    /// <summary>Registry references of hook functions by message type name; they outlive schema changes.</summary>
+    public Dictionary<string, int> DecodeHooks { get; } = new(StringComparer.Ordinal);
+    public Dictionary<string, int> EncodeHooks { get; } = new(StringComparer.Ordinal);
     public PbOptions Options { get; } = options;
-    public LuaState State { get; } = state;
+
+    // Every entry takes the stack of the running Lua thread: a coroutine's, when scripts call from one.
 
     /// <summary>Registry reference of the anchor table (pushed by the decoder so names come by index).</summary>
-    public int AnchorRef
+    public int AnchorRef(LuaStack s)
     {
-        get
-        {
-            Sync();
-            return _anchorRef;
-        }
+        Sync(s);
+        return _anchorRef;
     }
 
-    public PbLuaType Resolve(string typeName) =>
-        Find(typeName) ?? throw new LuaException($"type '{typeName}' does not exist");
+    public PbLuaType Resolve(LuaStack s, string typeName) =>
+        Find(s, typeName) ?? throw new LuaException($"type '{typeName}' does not exist");
 
     /// <summary>The prepared type for a name as scripts write it (with or without the leading dot).</summary>
-    public PbLuaType? Find(string typeName)
+    public PbLuaType? Find(LuaStack s, string typeName)
     {
-        Sync();
+        Sync(s);
         if (_byName.TryGetValue(typeName, out var known)) return known;
         var message = Schema.FindMessage(typeName);
         if (message is null) return null;
-        var type = Prepare(message);
+        var type = Prepare(s, message);
         _byName[typeName] = type;
         return type;
     }
 
-    public PbLuaType Prepare(PbMessage message)
+    public PbLuaType Prepare(LuaStack s, PbMessage message)
     {
-        Sync();
+        Sync(s);
         if (_types.TryGetValue(message, out var known)) return known;
-        var s = State.Stack;
         var fields = new PbLuaField[message.Fields.Count];
         var byName = new Dictionary<nint, PbLuaField>(fields.Length);
         s.PushRegistry(_anchorRef);
@@ -69,20 +70,19 @@ internal sealed class PbCodec(LuaState state, PbOptions options)
     }
 
     /// <summary>The prepared sub-message type of a message, map or group field.</summary>
-    public PbLuaType Sub(PbLuaField field)
+    public PbLuaType Sub(LuaStack s, PbLuaField field)
     {
         if (field.Sub is { } sub && _version == Schema.Version) return sub;
         var message = field.Field.Message ?? throw new LuaException($"type '{field.Field.TypeName}' of field '{field.Field.Name}' does not exist");
-        return field.Sub = Prepare(message);
+        return field.Sub = Prepare(s, message);
     }
 
     public PbEnum EnumOf(PbField field) =>
         field.Enum ?? throw new LuaException($"type '{field.TypeName}' of field '{field.Name}' does not exist");
 
-    private void Sync()
+    private void Sync(LuaStack s)
     {
         if (_version == Schema.Version) return;
-        var s = State.Stack;
         foreach (var type in _types.Values)
         {
             s.Unref(type.DefaultsRef);

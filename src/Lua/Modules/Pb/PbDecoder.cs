@@ -10,7 +10,7 @@ internal static class PbDecoder
     public static void Decode(PbCodec codec, in CodecStack s, ReadOnlySpan<byte> data, PbLuaType type, int table)
     {
         table = s.Absolute(table);
-        s.PushRegistry(codec.AnchorRef);
+        s.PushRegistry(codec.AnchorRef(s.Lua));
         var names = s.Top;
         try
         {
@@ -57,7 +57,7 @@ internal static class PbDecoder
                 if (f.IsMap)
                 {
                     Expect(f, wire, WireType.LengthDelimited);
-                    MapEntry(codec, s, r.ReadBytes(), codec.Sub(lf), list, names, depth + 1);
+                    MapEntry(codec, s, r.ReadBytes(), codec.Sub(s.Lua, lf), list, names, depth + 1);
                 }
                 else if (wire == WireType.LengthDelimited && f.Type.IsPackable())
                 {
@@ -93,7 +93,7 @@ internal static class PbDecoder
                     s.Pop();
                 }
                 s.RawGet(names, lf.NameSlot);
-                NewMessageTable(s, codec.Sub(lf));
+                NewMessageTable(s, codec.Sub(s.Lua, lf));
                 SubMessage(codec, s, ref r, lf, top + 2, names, depth, fresh: true);
                 s.RawSet(table);
                 continue;
@@ -105,6 +105,18 @@ internal static class PbDecoder
         }
         if (top != entryTop) s.Top = entryTop;
         FillDefaults(codec, s, type, table, names, seen, fresh);
+        if (codec.Options.DecodeHooks && codec.DecodeHooks.TryGetValue(type.Message.FullName, out var hook)) RunHook(s, hook, table);
+    }
+
+    /// <summary>Calls hook(table); a non-nil result takes the table's place.</summary>
+    private static void RunHook(in CodecStack s, int hook, int table)
+    {
+        var top = s.Top;
+        s.PushRegistry(hook);
+        s.PushCopy(table);
+        s.Lua.State.ProtectedCall(s.Lua, top, 1, 1);
+        if (s.IsNil(-1)) s.Pop();
+        else s.Replace(table);
     }
 
     /// <summary>Pushes the list (or map) table of a repeated field, creating it when missing; returns its length.</summary>
@@ -132,7 +144,7 @@ internal static class PbDecoder
         if (f.Type is PbFieldType.Message or PbFieldType.Group)
         {
             Expect(f, wire);
-            NewMessageTable(s, codec.Sub(lf));
+            NewMessageTable(s, codec.Sub(s.Lua, lf));
             SubMessage(codec, s, ref r, lf, s.Top, names, depth, fresh: true);
             return;
         }
@@ -150,7 +162,7 @@ internal static class PbDecoder
 
     private static void SubMessage(PbCodec codec, in CodecStack s, ref ProtoReader r, PbLuaField lf, int table, int names, int depth, bool fresh)
     {
-        var sub = codec.Sub(lf);
+        var sub = codec.Sub(s.Lua, lf);
         if (lf.Field.Type == PbFieldType.Message)
         {
             Message(codec, s, r.ReadBytes(), sub, table, names, depth + 1, fresh);
@@ -199,7 +211,7 @@ internal static class PbDecoder
             if (number == 2 && valueField.Field.Type == PbFieldType.Message && s.TypeOf(top + 2) == LuaType.Table)
             {
                 Expect(valueField.Field, wire, WireType.LengthDelimited);
-                Message(codec, s, r.ReadBytes(), codec.Sub(valueField), top + 2, names, depth + 1, fresh: false);
+                Message(codec, s, r.ReadBytes(), codec.Sub(s.Lua, valueField), top + 2, names, depth + 1, fresh: false);
                 continue;
             }
             Value(codec, s, ref r, wire, target, names, depth);
@@ -212,7 +224,7 @@ internal static class PbDecoder
             if (valueField.Field.Type == PbFieldType.Message)
             {
                 s.NewTable();
-                Message(codec, s, default, codec.Sub(valueField), s.Top, names, depth + 1, fresh: true);
+                Message(codec, s, default, codec.Sub(s.Lua, valueField), s.Top, names, depth + 1, fresh: true);
             }
             else
             {

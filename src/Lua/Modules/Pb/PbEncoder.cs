@@ -8,8 +8,33 @@ internal static class PbEncoder
 {
     public static void Encode(PbCodec codec, in CodecStack s, int table, PbLuaType type, ProtoWriter w)
     {
-        if (s.TypeOf(table) != LuaType.Table) throw new LuaException($"table expected for message '{type.Message.FullName}', got {s.TypeName(table)}");
-        Message(codec, s, s.Absolute(table), type, w, 0);
+        table = s.Absolute(table);
+        var hooked = Hooked(codec, s, table, type);
+        if (s.TypeOf(hooked) != LuaType.Table) throw new LuaException($"table expected for message '{type.Message.FullName}', got {s.TypeName(hooked)}");
+        Message(codec, s, hooked, type, w, 0);
+        if (hooked != table) s.Pop();
+    }
+
+    /// <summary>The value to write for a message: itself, or what its encode hook returned (pushed; the caller pops it).</summary>
+    private static int Hooked(PbCodec codec, in CodecStack s, int value, PbLuaType type)
+    {
+        if (!codec.Options.EncodeHooks || !codec.EncodeHooks.TryGetValue(type.Message.FullName, out var hook)) return value;
+        var top = s.Top;
+        s.PushRegistry(hook);
+        s.PushCopy(value);
+        s.Lua.State.ProtectedCall(s.Lua, top, 1, 1);
+        if (!s.IsNil(-1)) return top + 1;
+        s.Pop();
+        return value;
+    }
+
+    private static void SubMessage(PbCodec codec, in CodecStack s, int value, PbLuaField lf, ProtoWriter w, int depth)
+    {
+        var type = codec.Sub(s.Lua, lf);
+        var hooked = Hooked(codec, s, value, type);
+        if (s.TypeOf(hooked) != LuaType.Table) throw Mismatch(s, hooked, lf.Field, "table");
+        Message(codec, s, hooked, type, w, depth + 1);
+        if (hooked != value) s.Pop();
     }
 
     private static void Message(PbCodec codec, in CodecStack s, int table, PbLuaType type, ProtoWriter w, int depth)
@@ -105,7 +130,7 @@ internal static class PbEncoder
 
     private static void Map(PbCodec codec, in CodecStack s, int map, PbLuaField lf, ProtoWriter w, int depth)
     {
-        var entry = codec.Sub(lf);
+        var entry = codec.Sub(s.Lua, lf);
         var key = entry.ByNumber(1) ?? throw new LuaException($"map entry '{entry.Message.FullName}' has no key");
         var val = entry.ByNumber(2) ?? throw new LuaException($"map entry '{entry.Message.FullName}' has no value");
         var value = map + 2;
@@ -129,9 +154,8 @@ internal static class PbEncoder
         var f = lf.Field;
         if (f.Type == PbFieldType.Group)
         {
-            if (s.TypeOf(value) != LuaType.Table) throw Mismatch(s, value, f, "table");
             w.WriteKey(f.Number, WireType.StartGroup);
-            Message(codec, s, value, codec.Sub(lf), w, depth + 1);
+            SubMessage(codec, s, value, lf, w, depth);
             w.WriteKey(f.Number, WireType.EndGroup);
             return;
         }
@@ -154,9 +178,8 @@ internal static class PbEncoder
                 break;
             case PbFieldType.Enum: w.WriteInt32(Enum(codec, s, value, f)); break;
             case PbFieldType.Message:
-                if (s.TypeOf(value) != LuaType.Table) throw Mismatch(s, value, f, "table");
                 var start = w.BeginLength();
-                Message(codec, s, value, codec.Sub(lf), w, depth + 1);
+                SubMessage(codec, s, value, lf, w, depth);
                 w.EndLength(start);
                 break;
             default:

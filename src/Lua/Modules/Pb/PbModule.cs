@@ -13,12 +13,12 @@ public static class PbModule
     /// <summary>Module opener: pushes a new module table bound to the state of <paramref name="s"/>.</summary>
     public static int Open(LuaStack s)
     {
-        var codec = new PbCodec(s.State, new PbOptions());
+        var codec = new PbCodec(new PbOptions());
         var writer = new ProtoWriter();
         s.State.Closed += writer.Dispose;
         s.NewTable();
         s.SetFunctions(
-            ("load", lua => Load(lua, codec, lua.ToBytes(1))),
+            ("load", lua => Load(lua, codec, lua.IsStringLike(1) ? lua.ToBytes(1) : throw new LuaException($"bad argument #1 (string expected, got {lua.TypeName(1)})"))),
             ("loadfile", lua => Load(lua, codec, File.ReadAllBytes(CheckString(lua, 1, "file name")))),
             ("encode", lua => Encode(lua, codec, writer)),
             ("decode", lua => Decode(lua, codec)),
@@ -30,6 +30,8 @@ public static class PbModule
             ("enum", lua => EnumLookup(lua, codec)),
             ("defaults", lua => Defaults(lua, codec)),
             ("option", lua => Option(lua, codec)),
+            ("hook", lua => Hook(lua, codec, codec.DecodeHooks)),
+            ("encode_hook", lua => Hook(lua, codec, codec.EncodeHooks)),
             ("tohex", lua => ToHex(lua)));
         return 1;
     }
@@ -57,7 +59,7 @@ public static class PbModule
 
     private static int Encode(LuaStack s, PbCodec codec, ProtoWriter writer)
     {
-        var type = codec.Resolve(CheckString(s, 1, "type name"));
+        var type = codec.Resolve(s, CheckString(s, 1, "type name"));
         writer.Clear();
         PbEncoder.Encode(codec, s, 2, type, writer);
         s.PushBytes(writer.WrittenSpan);
@@ -66,7 +68,7 @@ public static class PbModule
 
     private static int Decode(LuaStack s, PbCodec codec)
     {
-        var type = codec.Resolve(CheckString(s, 1, "type name"));
+        var type = codec.Resolve(s, CheckString(s, 1, "type name"));
         if (!s.IsNil(2) && !s.IsStringLike(2)) throw new LuaException($"bad argument #2 (string expected, got {s.TypeName(2)})");
         if (s.TypeOf(3) == LuaType.Table) s.PushCopy(3);
         else PbDecoder.NewMessageTable(s, type);
@@ -112,11 +114,11 @@ public static class PbModule
     }
 
     private static PbMessage CheckMessage(LuaStack s, PbCodec codec) =>
-        codec.Resolve(CheckString(s, 1, "type name")).Message;
+        codec.Resolve(s, CheckString(s, 1, "type name")).Message;
 
     private static int Fields(LuaStack s, PbCodec codec)
     {
-        var type = codec.Resolve(CheckString(s, 1, "type name"));
+        var type = codec.Resolve(s, CheckString(s, 1, "type name"));
         var next = 0;
         s.State.PushFunction(s, lua => next < type.Fields.Length ? FieldInfo(lua, codec, type.Message, type.Fields[next++].Field) : 0);
         return 1;
@@ -161,7 +163,7 @@ public static class PbModule
 
     private static int Defaults(LuaStack s, PbCodec codec)
     {
-        var type = codec.Resolve(CheckString(s, 1, "type name"));
+        var type = codec.Resolve(s, CheckString(s, 1, "type name"));
         if (s.Top >= 2) PbDefaults.Replace(s, type, 2);
         PbDefaults.PushTable(codec, s, type);
         return 1;
@@ -172,6 +174,26 @@ public static class PbModule
         var name = CheckString(s, 1, "option name");
         if (!codec.Options.Set(name)) throw new LuaException($"invalid option '{name}'");
         return 0;
+    }
+
+    /// <summary>hook(type) gives the type's hook; hook(type, f) sets it (nil removes it) and gives the one it replaced.</summary>
+    private static int Hook(LuaStack s, PbCodec codec, Dictionary<string, int> hooks)
+    {
+        var name = codec.Resolve(s, CheckString(s, 1, "type name")).Message.FullName;
+        var old = hooks.GetValueOrDefault(name);
+        if (old != 0) s.PushRegistry(old);
+        else s.PushNil();
+        if (s.Top < 3) return 1;
+        if (!s.IsNil(2) && s.TypeOf(2) != LuaType.Function) throw new LuaException($"bad argument #2 (function expected, got {s.TypeName(2)})");
+        hooks.Remove(name);
+        if (!s.IsNil(2))
+        {
+            s.PushCopy(2);
+            hooks[name] = s.Ref();
+        }
+        // The old function stays on the stack for the caller; its reference can go.
+        s.Unref(old);
+        return 1;
     }
 
     private static int ToHex(LuaStack s)

@@ -28,6 +28,10 @@ public sealed class PbOptions
     public bool EncodeDefaults { get; set; }
     public bool DecodeDefaultArray { get; set; }
     public bool DecodeDefaultMessage { get; set; }
+    /// <summary>Decoded messages are passed through their type's decode hook.</summary>
+    public bool DecodeHooks { get; set; }
+    /// <summary>Messages are passed through their type's encode hook before they are written.</summary>
+    public bool EncodeHooks { get; set; }
 
     /// <summary>Applies one named option; false when the name is unknown.</summary>
     public bool Set(string name)
@@ -49,6 +53,10 @@ public sealed class PbOptions
             case "no_decode_default_array": DecodeDefaultArray = false; break;
             case "decode_default_message": DecodeDefaultMessage = true; break;
             case "no_decode_default_message": DecodeDefaultMessage = false; break;
+            case "enable_hooks": DecodeHooks = true; break;
+            case "disable_hooks": DecodeHooks = false; break;
+            case "enable_enchooks": EncodeHooks = true; break;
+            case "disable_enchooks": EncodeHooks = false; break;
             // Field order is always the table's own; both spellings are accepted so scripts that set them load.
             case "encode_order" or "no_encode_order": break;
             default: return false;

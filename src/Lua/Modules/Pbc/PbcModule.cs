@@ -60,7 +60,7 @@ public static unsafe class PbcModule
     {
         var options = new PbOptions { Defaults = PbDefaultsMode.Metatable, DecodeDefaultArray = true };
         var id = m.NextEnv++;
-        m.Envs[id] = new Env(new PbCodec(s.State, options));
+        m.Envs[id] = new Env(new PbCodec(options));
         *(int*)s.NewUserdata(sizeof(int)) = id;
         s.PushRegistry(m.MetaRef);
         s.SetMetatable(-2);
@@ -124,7 +124,7 @@ public static unsafe class PbcModule
 
     private static int Encode(LuaStack s, Instance m, Env env)
     {
-        var type = env.Codec.Resolve(PbModule.CheckString(s, 2, "type name"));
+        var type = env.Codec.Resolve(s, PbModule.CheckString(s, 2, "type name"));
         m.Writer.Clear();
         PbEncoder.Encode(env.Codec, s, 3, type, m.Writer);
         s.PushBytes(m.Writer.WrittenSpan);
@@ -136,7 +136,7 @@ public static unsafe class PbcModule
     {
         try
         {
-            var type = env.Codec.Resolve(PbModule.CheckString(s, 2, "type name"));
+            var type = env.Codec.Resolve(s, PbModule.CheckString(s, 2, "type name"));
             if (!s.IsStringLike(3)) throw new LuaException($"bad argument #3 (string expected, got {s.TypeName(3)})");
             PbDecoder.NewMessageTable(s, type);
             var table = s.Top;
@@ -155,7 +155,7 @@ public static unsafe class PbcModule
 
     private static int Default(LuaStack s, Env env)
     {
-        var type = env.Codec.Resolve(PbModule.CheckString(s, 2, "type name"));
+        var type = env.Codec.Resolve(s, PbModule.CheckString(s, 2, "type name"));
         PbDefaults.PushTable(env.Codec, s, type);
         return 1;
     }

@@ -63,8 +63,9 @@ public static unsafe class SprotoModule
         {
             return SprotoSchema.Parse(bin);
         }
-        catch (Exception e) when (e is WireFormatException or OverflowException)
+        catch (Exception e) when (e is WireFormatException or OverflowException or ArgumentException)
         {
+            // ArgumentException: a name defined twice within one type.
             throw new LuaException("invalid sproto schema: " + e.Message);
         }
     }

@@ -25,7 +25,7 @@ function sproto.sharenew(cobj)
 end
 
 function sproto.parse(text, name)
-  local parser = require "sprotoparser"
+  local parser = require "3rd.sproto.sprotoparser"
   return sproto.new(parser.parse(text, name))
 end
 

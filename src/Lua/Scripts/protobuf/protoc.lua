@@ -1,5 +1,5 @@
 -- A small compiler from .proto text to the binary descriptor set that pb.load reads.
---   local protoc = require "protoc"
+--   local protoc = require "protobuf.protoc"
 --   assert(protoc:load [[ message Phone { optional string name = 1; } ]])
 --   local p = protoc.new(); local bytes = p:compile(text, "game.proto"); local file = p:parse(text)
 -- Covers proto2 and proto3: packages, imports (from p.loaded or the search paths), nested messages and enums,

@@ -41,7 +41,7 @@ public class GoldenImageTests
         Assert.True(similarity >= Bound, $"similarity {similarity:F4} below {Bound}; the frame is in the temp folder as ui-scene-actual.png");
     }
 
-    private static void BuildScene()
+    internal static void BuildScene()
     {
         var root = new GameObject("UIRoot");
         root.AddComponent<CanvasScaler>().ScaleMode = ScaleMode.ConstantPixelSize;

@@ -12,7 +12,9 @@ public class WindowAppTests
     {
         using var screen = new VirtualScreen();
         var shots = Directory.CreateTempSubdirectory("morvik-shots-").FullName;
-        var app = screen.Start("dotnet", $"\"{Path.Combine(AppContext.BaseDirectory, "MorvikHost.dll")}\" --screenshots \"{shots}\" --width 540 --height 960");
+        var content = Path.Combine(RepositoryRoot(), "samples", "game");
+        var app = screen.Start("dotnet",
+            $"\"{Path.Combine(AppContext.BaseDirectory, "MorvikHost.dll")}\" --content \"{content}\" --screenshots \"{shots}\" --width 540 --height 960");
         var lines = new ConcurrentQueue<string>();
         var errors = new ConcurrentQueue<string>();
         app.OutputDataReceived += (_, e) => { if (e.Data is not null) lines.Enqueue(e.Data); };
@@ -63,6 +65,13 @@ public class WindowAppTests
         Assert.True(WaitFor(() => File.Exists(path) && new FileInfo(path).Length > 0), $"no {path}");
         Thread.Sleep(100);
         return ImageCodec.Load(path);
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Morvik.slnx"))) return dir.FullName;
+        throw new DirectoryNotFoundException("the repository root (Morvik.slnx) is not above the test folder");
     }
 
     private static bool WaitFor(Func<bool> condition, int timeoutMs = 30_000)

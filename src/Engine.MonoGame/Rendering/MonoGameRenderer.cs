@@ -10,14 +10,15 @@ namespace Engine.MonoGame;
 /// </summary>
 public sealed class MonoGameRenderer : IRenderer, IDisposable
 {
-    private const int MaxVertices = 1 << 16;
+    // 16-bit indices: a batch holds at most 65,536 vertices.
+    private const int MaxVertices = 1 << 13;
     private readonly GraphicsDevice _device;
     private readonly BasicEffect _effect;
     private readonly RasterizerState _clipped = new() { CullMode = CullMode.None, ScissorTestEnable = true };
     private readonly RasterizerState _unclipped = new() { CullMode = CullMode.None };
     private readonly List<XnaTexture> _uploaded = [];
     private VertexPositionColorTexture[] _vertices = new VertexPositionColorTexture[4096];
-    private int[] _indices = new int[6144];
+    private short[] _indices = new short[6144];
     private int _vertexCount, _indexCount;
     private Texture? _batchTexture;
     private RectF? _clip;
@@ -65,7 +66,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
                 new Xna.Vector3(v.Position.X, v.Position.Y, 0), new Xna.Color(v.Color.R, v.Color.G, v.Color.B, v.Color.A),
                 new Xna.Vector2(v.Uv.X, v.Uv.Y));
         foreach (var i in indices)
-            _indices[_indexCount++] = baseIndex + i;
+            _indices[_indexCount++] = (short)(ushort)(baseIndex + i);
     }
 
     public void EndFrame() => Flush();

@@ -102,18 +102,35 @@ public sealed class GameWindowHost : Game
         _screenshotKeyWasDown = f12;
     }
 
+    /// <summary>Draws the scene into an offscreen GPU target and reads it back (row 0 at the top).</summary>
+    public PixelTexture RenderToTexture()
+    {
+        int w = Screen.Width, h = Screen.Height;
+        using var target = new RenderTarget2D(GraphicsDevice, w, h);
+        GraphicsDevice.SetRenderTarget(target);
+        SceneRenderer.Render(_renderer!);
+        GraphicsDevice.SetRenderTarget(null);
+        return ReadBack(w, h, target.GetData);
+    }
+
     /// <summary>Writes the frame just drawn as a PNG.</summary>
     public void SaveScreenshot(string path)
     {
         var w = GraphicsDevice.PresentationParameters.BackBufferWidth;
         var h = GraphicsDevice.PresentationParameters.BackBufferHeight;
-        var data = new XnaColor[w * h];
-        GraphicsDevice.GetBackBufferData(data);
-        var pixels = new Rgba32[w * h];
-        for (var i = 0; i < data.Length; i++) pixels[i] = new Rgba32(data[i].R, data[i].G, data[i].B, 255);
+        var frame = ReadBack(w, h, GraphicsDevice.GetBackBufferData);
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        ImageCodec.SavePng(path, w, h, pixels);
+        ImageCodec.SavePng(path, w, h, frame.Pixels);
         Logger.Log($"screenshot {path}");
+    }
+
+    private static PixelTexture ReadBack(int w, int h, Action<XnaColor[]> read)
+    {
+        var data = new XnaColor[w * h];
+        read(data);
+        var frame = new PixelTexture(w, h, "frame");
+        for (var i = 0; i < data.Length; i++) frame.Pixels[i] = new Rgba32(data[i].R, data[i].G, data[i].B, 255);
+        return frame;
     }
 
     protected override void UnloadContent()

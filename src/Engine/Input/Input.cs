@@ -58,6 +58,9 @@ public static class Input
     public static bool BackPressed => GetKeyDown(Key.Back);
 
     public static int TouchCount => Publish() ? Touches.Count : 0;
+    /// <summary>The touches of this frame are finger 0 built from the mouse, not real fingers.</summary>
+    public static bool TouchIsMouse => Publish() && _touchIsMouse;
+    private static bool _touchIsMouse;
     public static Touch GetTouch(int index) => Publish() ? Touches[index] : default;
 
     // Feeding, by the backend.
@@ -129,10 +132,14 @@ public static class Input
         RawText.Clear();
 
         Touches.Clear();
+        _touchIsMouse = false;
         if (RawTouches.Count > 0)
             Touches.AddRange(RawTouches);
         else if (TouchFromMouse && (Buttons[0] || PreviousButtons[0]))
+        {
             Touches.Add(new Touch(0, _mousePosition, _mousePosition - _previousPointer, MouseTouchPhase()));
+            _touchIsMouse = true;
+        }
         return true;
     }
 

@@ -2,7 +2,7 @@ using Engine.UI;
 
 namespace Engine;
 
-/// <summary>Draws a frame of the scene through a renderer: every enabled canvas, in sort order.</summary>
+/// <summary>Draws a frame of the scene through a renderer: world sprites through the main camera, then every enabled canvas in sort order.</summary>
 public static class SceneRenderer
 {
     /// <summary>The colour the frame starts from.</summary>
@@ -11,9 +11,12 @@ public static class SceneRenderer
     public static void Render(IRenderer renderer)
     {
         renderer.BeginFrame(Screen.Width, Screen.Height, ClearColor);
-        foreach (var canvas in Canvas.All.ToArray())
+        if (Camera.Main is { } camera) SpriteRenderer.DrawAll(renderer, camera);
+        var canvases = Canvas.All;
+        for (var i = 0; i < canvases.Count; i++)
         {
-            canvas.UpdateLayout();
+            var canvas = canvases[i];
+            canvas.EnsureLayout();
             CanvasDrawer.Draw(canvas, renderer);
         }
         renderer.EndFrame();

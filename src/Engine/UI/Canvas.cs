@@ -25,9 +25,14 @@ public sealed class Canvas : Component
         get
         {
             Live.RemoveAll(static c => !c.IsInLoadedScene());
-            // Stable: canvases of equal order keep the order they were enabled in.
+            // Stable insertion sort: canvases of equal order keep the order they were enabled in.
             Ordered.Clear();
-            Ordered.AddRange(Live.OrderBy(static c => c.SortOrder));
+            foreach (var c in Live)
+            {
+                var at = Ordered.Count;
+                while (at > 0 && Ordered[at - 1].SortOrder > c.SortOrder) at--;
+                Ordered.Insert(at, c);
+            }
             return Ordered;
         }
     }
@@ -43,11 +48,20 @@ public sealed class Canvas : Component
     protected override void OnEnable() => Live.Add(this);
     protected override void OnDisable() => Live.Remove(this);
 
+    private long _laidOutFrame = -1;
+
     protected override void OnLateUpdate() => UpdateLayout();
+
+    /// <summary>Lays out unless that already happened this frame (the renderer calls this before drawing).</summary>
+    public void EnsureLayout()
+    {
+        if (_laidOutFrame != Time.FrameCount) UpdateLayout();
+    }
 
     /// <summary>Fits the screen, then lays out rectangles, layout groups and fitters below the canvas.</summary>
     public void UpdateLayout()
     {
+        _laidOutFrame = Time.FrameCount;
         FitScreen();
         LayoutSystem.Run(Rect);
     }
@@ -60,8 +74,11 @@ public sealed class Canvas : Component
         var rect = Rect;
         rect.SizeOverride = new Vector2(Screen.Width, Screen.Height) / ScaleFactor;
         rect.Pivot = new Vector2(0.5f);
-        Transform.LocalScale = new Vector3(ScaleFactor, ScaleFactor, 1);
-        Transform.LocalPosition = new Vector3(Screen.Width / 2f, Screen.Height / 2f, 0);
+        // Written only on change, so a still canvas keeps its cached world matrices.
+        var scale = new Vector3(ScaleFactor, ScaleFactor, 1);
+        var center = new Vector3(Screen.Width / 2f, Screen.Height / 2f, 0);
+        if (Transform.LocalScale != scale) Transform.LocalScale = scale;
+        if (Transform.LocalPosition != center) Transform.LocalPosition = center;
     }
 
     /// <summary>A screen point in the canvas's own units, relative to its centre.</summary>

@@ -17,6 +17,11 @@ public abstract class Graphic : Component
 
     public Color Color { get => _color; set { if (_color != value) { _color = value; SetDirty(); } } }
 
+    /// <summary>A colour the drawn mesh is multiplied by, on top of <see cref="Color"/>: the state tint of a control's transition.</summary>
+    public Color Tint { get => _tint; set => _tint = value; }
+    private Color _tint = Color.White;
+    private Color _tintFor = Color.White;
+
     /// <summary>Whether pointer hits on this graphic count.</summary>
     public bool RaycastTarget { get; set; } = true;
 
@@ -56,8 +61,9 @@ public abstract class Graphic : Component
         _sizeFor = size;
         _mesh.Clear();
         Fill(_mesh);
-        foreach (var c in GameObject.Components)
-            if (c is MeshModifier m && m.IsActiveAndEnabled) m.ModifyMesh(_mesh);
+        var components = GameObject.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is MeshModifier m && m.IsActiveAndEnabled) m.ModifyMesh(_mesh);
         _worldFor = default;
     }
 
@@ -69,13 +75,19 @@ public abstract class Graphic : Component
         Rebuild();
         if (_mesh.VertexCount == 0) return;
         var m = Transform.LocalToWorld;
-        if (m != _worldFor || _world.Count != _mesh.VertexCount)
+        if (m != _worldFor || _tint != _tintFor || _world.Count != _mesh.VertexCount)
         {
             _worldFor = m;
+            _tintFor = _tint;
+            var tinted = _tint != Color.White;
             _world.Clear();
             foreach (var v in _mesh.Vertices)
-                _world.Add(new MeshVertex(Vector3.Transform(v.Position, m), v.Color, v.Uv));
+                _world.Add(new MeshVertex(Vector3.Transform(v.Position, m), tinted ? (Rgba32)(v.Color.ToColor() * _tint) : v.Color, v.Uv));
         }
-        renderer.DrawMesh(MainTexture, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_world), _mesh.Indices);
+        Submit(renderer, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_world), _mesh.Indices);
     }
+
+    /// <summary>Hands the screen-space mesh to the renderer; a graphic drawing from several textures splits it here.</summary>
+    protected virtual void Submit(IRenderer renderer, ReadOnlySpan<MeshVertex> screen, ReadOnlySpan<int> indices) =>
+        renderer.DrawMesh(MainTexture, screen, indices);
 }

@@ -8,7 +8,8 @@ public enum InteractableState { Normal, Highlighted, Pressed, Disabled }
 
 /// <summary>
 /// The base of controls that react to the pointer (buttons, toggles, sliders, input fields): an interactable switch
-/// and a transition that tints or swaps the sprite of the target graphic for the normal, highlighted, pressed and disabled states.
+/// and a transition that tints (on top of its colour) or swaps the sprite of the target graphic for the normal, highlighted,
+/// pressed and disabled states.
 /// </summary>
 public abstract class Interactable : Component, IPointerEnterTarget, IPointerExitTarget, IPointerDownTarget, IPointerUpTarget
 {
@@ -28,7 +29,6 @@ public abstract class Interactable : Component, IPointerEnterTarget, IPointerExi
     public Sprite? DisabledSprite { get; set; }
 
     private Sprite? _normalSprite;
-    private Color _baseColor = Color.White;
     private bool _captured;
 
     public InteractableState State =>
@@ -64,13 +64,13 @@ public abstract class Interactable : Component, IPointerEnterTarget, IPointerExi
         if (!_captured)
         {
             _captured = true;
-            _baseColor = g.Color;
             _normalSprite = (g as Image)?.Sprite;
         }
         switch (Transition)
         {
             case Transition.ColorTint:
-                g.Color = _baseColor * State switch
+                // A tint on top of the graphic's own colour, so colour changes by the game are kept.
+                g.Tint = State switch
                 {
                     InteractableState.Highlighted => HighlightedColor,
                     InteractableState.Pressed => PressedColor,

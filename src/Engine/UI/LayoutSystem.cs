@@ -16,10 +16,12 @@ internal static class LayoutSystem
     {
         var go = node.GameObject;
         if (!go.ActiveInHierarchy) return;
-        foreach (var c in go.Components)
-            if (c is ContentFitter f && f.IsActiveAndEnabled) f.Fit();
-        foreach (var c in go.Components)
-            if (c is LayoutGroup g && g.IsActiveAndEnabled) g.Arrange();
+        // Index loops: this runs for every UI object every frame and must not allocate.
+        var components = go.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is ContentFitter f && f.IsActiveAndEnabled) f.Fit();
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is LayoutGroup g && g.IsActiveAndEnabled) g.Arrange();
         for (var i = 0; i < node.Transform.ChildCount; i++)
             if (node.Transform.GetChild(i).GameObject.GetComponent<UIRect>() is { } child) Visit(child);
     }

@@ -78,7 +78,32 @@ public class Text : Graphic, ILayoutSource
         }
     }
 
-    public override Texture MainTexture => GlyphFont.Atlas.Pages.Count > 0 ? GlyphFont.Atlas.Pages[0] : PixelTexture.White;
+    public override Texture MainTexture => _layout.QuadPages.FirstOrDefault(static p => p is not null) ?? (Texture)PixelTexture.White;
+
+    private readonly List<int> _pageIndices = [];
+
+    /// <summary>Glyphs on more than one atlas page draw once per page.</summary>
+    protected override void Submit(IRenderer renderer, ReadOnlySpan<MeshVertex> screen, ReadOnlySpan<int> indices)
+    {
+        var pages = _layout.QuadPages;
+        var first = MainTexture;
+        var single = true;
+        foreach (var p in pages)
+            if (p is not null && p != first) { single = false; break; }
+        if (single)
+        {
+            base.Submit(renderer, screen, indices);
+            return;
+        }
+        foreach (var page in pages.Where(static p => p is not null).Distinct())
+        {
+            _pageIndices.Clear();
+            for (var q = 0; q < pages.Count && 6 * q + 5 < indices.Length; q++)
+                if (pages[q] == page)
+                    for (var k = 0; k < 6; k++) _pageIndices.Add(indices[6 * q + k]);
+            renderer.DrawMesh(page!, screen, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_pageIndices));
+        }
+    }
 
     protected override void Fill(MeshBuilder mesh) => FillText(mesh);
 

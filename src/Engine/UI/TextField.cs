@@ -5,7 +5,7 @@ public enum TextContentType { Standard, IntegerNumber, DecimalNumber, Password }
 
 /// <summary>
 /// An editable single-line text: pressing it focuses it (it becomes the selected object); typed text is appended,
-/// Backspace deletes the last character, Enter or a press elsewhere ends the edit.
+/// Backspace deletes the last character, Enter or a press elsewhere ends the edit. A blinking caret follows the text while focused.
 /// </summary>
 public sealed class TextField : Interactable, IPointerClickTarget, ISelectTarget, IDeselectTarget, IUpdateSelectedTarget
 {
@@ -19,6 +19,11 @@ public sealed class TextField : Interactable, IPointerClickTarget, ISelectTarget
     /// <summary>Most characters the value may hold; 0 for no limit.</summary>
     public int CharacterLimit { get; set; }
     public bool IsFocused { get; private set; }
+    /// <summary>Seconds per caret blink (on, then off).</summary>
+    public float CaretBlinkRate { get; set; } = 0.53f;
+    /// <summary>The caret, made under the text when the field is first focused.</summary>
+    public Image? Caret { get; private set; }
+    private float _focusTime;
     public UIEvent<string> OnValueChanged { get; } = new();
     /// <summary>Called with the value when editing ends.</summary>
     public UIEvent<string> OnEndEdit { get; } = new();
@@ -46,7 +51,10 @@ public sealed class TextField : Interactable, IPointerClickTarget, ISelectTarget
 
     public void OnSelect(PointerEvent e)
     {
-        if (IsActive) IsFocused = true;
+        if (!IsActive) return;
+        IsFocused = true;
+        _focusTime = Time.RealtimeSinceStart;
+        PlaceCaret();
     }
 
     public void OnDeselect(PointerEvent e) => EndEdit();
@@ -64,13 +72,47 @@ public sealed class TextField : Interactable, IPointerClickTarget, ISelectTarget
             value = value[..^(char.IsLowSurrogate(value[^1]) && value.Length > 1 ? 2 : 1)];
         value += Input.InputString;
         Value = value;
+        PlaceCaret();
     }
 
     private void EndEdit()
     {
         if (!IsFocused) return;
         IsFocused = false;
+        if (Caret is not null) Caret.Enabled = false;
         OnEndEdit.Invoke(_value);
+    }
+
+    /// <summary>Puts the caret after the last character (at the text's start when empty) and blinks it.</summary>
+    private void PlaceCaret()
+    {
+        if (TextComponent is null) return;
+        if (Caret is null)
+        {
+            var go = new GameObject("Caret");
+            go.Transform.SetParent(TextComponent.Transform, false);
+            Caret = go.AddComponent<Image>();
+            Caret.RaycastTarget = false;
+        }
+        var mesh = TextComponent.Mesh;
+        var rect = TextComponent.Rect.Rect;
+        var height = TextComponent.UsedFontSize;
+        var x = rect.X;
+        var y = rect.Center.Y;
+        if (mesh.VertexCount >= 4)
+        {
+            var last = mesh.VertexCount - 4;
+            x = mesh[last + 2].Position.X + 1;
+            y = (mesh[last].Position.Y + mesh[last + 1].Position.Y) / 2;
+            if (mesh[last].Position == mesh[last + 2].Position) y += height / 4f; // a blank quad sits on the baseline
+        }
+        // Anchored at the text's pivot, so anchored positions are the text mesh's own coordinates.
+        var pivot = TextComponent.Rect.Pivot;
+        Caret.Rect.Set(pivot, pivot, new System.Numerics.Vector2(0.5f), new System.Numerics.Vector2(2, height), Caret.Rect.AnchoredPosition);
+        Caret.Rect.AnchoredPosition = new System.Numerics.Vector2(x, y);
+        Caret.Color = TextComponent.Color;
+        var blink = CaretBlinkRate <= 0 || (int)((Time.RealtimeSinceStart - _focusTime) / CaretBlinkRate) % 2 == 0;
+        Caret.Enabled = blink;
     }
 
     /// <summary>Keeps only what the content type accepts, up to the character limit.</summary>

@@ -3,17 +3,31 @@ using System.Numerics;
 namespace Engine.UI;
 
 /// <summary>
-/// Turns the pointer (touch 0, else the mouse) into UI events on the top-most graphic under it. Events go to the
-/// first object, from the hit upwards through its parents, that has a component for them. Per frame: enter and exit,
-/// then down (and selection), drag start and drag moves, then up, click, drop and drag end, then scroll.
+/// Turns pointers (every real finger, else the mouse) into UI events on the top-most graphic under each. Events go to
+/// the first object, from the hit upwards through its parents, that has a component for them. Per pointer and frame:
+/// enter and exit, then down (and selection), drag start and drag moves, then up, click, drop and drag end, then scroll.
+/// A lifted finger also leaves what it was over.
 /// </summary>
 public sealed class UIInputDispatcher : Component
 {
     private static readonly List<UIInputDispatcher> Live = [];
-    private readonly PointerEvent _pointer = new();
-    private readonly List<GameObject> _hoverChain = [];
-    private bool _down;
+    private readonly PointerState _mouse = new(-1);
+    private readonly Dictionary<int, PointerState> _fingers = [];
+    private readonly List<int> _lifted = [];
+    private PointerState _state;
     private GameObject? _selected;
+
+    /// <summary>One pointer's event data, what it hovers and whether it is down.</summary>
+    private sealed class PointerState(int id)
+    {
+        public readonly PointerEvent Event = new() { PointerId = id };
+        public readonly List<GameObject> HoverChain = [];
+        public bool Down;
+    }
+
+    public UIInputDispatcher() => _state = _mouse;
+
+    private PointerEvent ActiveEvent => _state.Event;
 
     /// <summary>The dispatcher in charge (the first enabled one).</summary>
     public static UIInputDispatcher? Current => Live.FirstOrDefault(static d => d.IsInLoadedScene());
@@ -22,7 +36,8 @@ public sealed class UIInputDispatcher : Component
     public float DragThreshold { get; set; } = 10f;
 
     public GameObject? Selected => _selected;
-    public PointerEvent Pointer => _pointer;
+    /// <summary>The mouse pointer's event data (the one a scripted press uses).</summary>
+    public PointerEvent Pointer => _mouse.Event;
 
     protected override void OnEnable() => Live.Add(this);
     protected override void OnDisable() => Live.Remove(this);
@@ -32,31 +47,49 @@ public sealed class UIInputDispatcher : Component
     protected override void OnUpdate()
     {
         if (Current != this) return;
-        ReadPointer(out var position, out var pressed, out var released, out var present);
-        Process(position, pressed, released, present, Input.MouseScrollDelta);
+        if (Input.TouchCount > 0 && !Input.TouchIsMouse)
+            ProcessFingers();
+        else
+            Process(Input.MousePosition, Input.GetMouseButtonDown(0), Input.GetMouseButtonUp(0), Input.MousePresent, Input.MouseScrollDelta);
+        UpdateSelected();
     }
 
-    private static void ReadPointer(out Vector2 position, out bool pressed, out bool released, out bool present)
+    private void ProcessFingers()
     {
-        if (Input.TouchCount > 0)
+        for (var i = 0; i < Input.TouchCount; i++)
         {
-            var t = Input.GetTouch(0);
-            position = t.Position;
-            pressed = t.Phase == TouchPhase.Began;
-            released = t.Phase is TouchPhase.Ended or TouchPhase.Canceled;
-            present = true;
-            return;
+            var t = Input.GetTouch(i);
+            if (!_fingers.TryGetValue(t.FingerId, out var state)) _fingers[t.FingerId] = state = new PointerState(t.FingerId);
+            _state = state;
+            var lifted = t.Phase is TouchPhase.Ended or TouchPhase.Canceled;
+            ProcessCurrent(t.Position, t.Phase == TouchPhase.Began || !state.Down && !lifted, lifted, true, Vector2.Zero);
+            if (lifted)
+            {
+                UpdateHover(null);
+                _lifted.Add(t.FingerId);
+            }
         }
-        position = Input.MousePosition;
-        pressed = Input.GetMouseButtonDown(0);
-        released = Input.GetMouseButtonUp(0);
-        present = Input.MousePresent;
+        foreach (var id in _lifted) _fingers.Remove(id);
+        _lifted.Clear();
+        _state = _mouse;
     }
 
-    /// <summary>One frame of pointer handling; public so a backend or a test can drive it directly.</summary>
+    /// <summary>One frame of the mouse pointer; public so a backend or a test can drive it directly.</summary>
     public void Process(Vector2 position, bool pressed, bool released, bool present, Vector2 scroll)
     {
-        var e = _pointer;
+        _state = _mouse;
+        ProcessCurrent(position, pressed, released, present, scroll);
+    }
+
+    private void UpdateSelected()
+    {
+        if (_selected is not null && EngineObject.IsAlive(_selected))
+            Send<IUpdateSelectedTarget>(_selected, static (t, ev) => t.OnUpdateSelected(ev), bubble: false);
+    }
+
+    private void ProcessCurrent(Vector2 position, bool pressed, bool released, bool present, Vector2 scroll)
+    {
+        var e = ActiveEvent;
         e.Delta = position - e.Position;
         e.Position = position;
         e.ScrollDelta = scroll;
@@ -65,18 +98,16 @@ public sealed class UIInputDispatcher : Component
 
         UpdateHover(present ? hit : null);
         if (pressed) Press(hit);
-        if (_down) Move();
-        if (released && _down) Release(hit);
+        if (_state.Down) Move();
+        if (released && _state.Down) Release(hit);
         if (scroll != Vector2.Zero && hit is not null)
             Send<IScrollTarget>(hit, static (t, ev) => t.OnScroll(ev));
-        if (_selected is not null && EngineObject.IsAlive(_selected))
-            Send<IUpdateSelectedTarget>(_selected, static (t, ev) => t.OnUpdateSelected(ev), bubble: false);
     }
 
     private void Press(GameObject? hit)
     {
-        var e = _pointer;
-        _down = true;
+        var e = ActiveEvent;
+        _state.Down = true;
         e.PressPosition = e.Position;
         e.RawPressed = hit;
         e.EligibleForClick = true;
@@ -89,7 +120,7 @@ public sealed class UIInputDispatcher : Component
 
     private void Move()
     {
-        var e = _pointer;
+        var e = ActiveEvent;
         if (e.DragTarget is null || !EngineObject.IsAlive(e.DragTarget)) return;
         if (!e.Dragging && Vector2.Distance(e.Position, e.PressPosition) >= DragThreshold)
         {
@@ -109,8 +140,8 @@ public sealed class UIInputDispatcher : Component
 
     private void Release(GameObject? hit)
     {
-        var e = _pointer;
-        _down = false;
+        var e = ActiveEvent;
+        _state.Down = false;
         if (e.Pressed is not null && EngineObject.IsAlive(e.Pressed))
         {
             var pressed = e.Pressed;
@@ -134,18 +165,19 @@ public sealed class UIInputDispatcher : Component
     {
         var chain = new List<GameObject>();
         for (var t = hit?.Transform; t is not null; t = t.Parent) chain.Add(t.GameObject);
+        var hover = _state.HoverChain;
         // Exits first, deepest first; then enters, outermost first.
-        for (var i = 0; i < _hoverChain.Count; i++)
+        for (var i = 0; i < hover.Count; i++)
         {
-            var old = _hoverChain[i];
+            var old = hover[i];
             if (!chain.Contains(old) && EngineObject.IsAlive(old))
                 Send<IPointerExitTarget>(old, static (t, ev) => t.OnPointerExit(ev), bubble: false);
         }
         for (var i = chain.Count - 1; i >= 0; i--)
-            if (!_hoverChain.Contains(chain[i]))
+            if (!hover.Contains(chain[i]))
                 Send<IPointerEnterTarget>(chain[i], static (t, ev) => t.OnPointerEnter(ev), bubble: false);
-        _hoverChain.Clear();
-        _hoverChain.AddRange(chain);
+        hover.Clear();
+        hover.AddRange(chain);
     }
 
     /// <summary>Makes an object the selected one, telling the old one it lost the selection.</summary>
@@ -173,13 +205,14 @@ public sealed class UIInputDispatcher : Component
     {
         var handler = bubble ? FindHandler<T>(target) : target;
         if (handler is null) return null;
-        _pointer.ResetUse();
+        var e = ActiveEvent;
+        e.ResetUse();
         var any = false;
         foreach (var c in handler.Components.ToArray())
         {
             if (c is not T t || !c.IsActiveAndEnabled) continue;
             any = true;
-            try { call(t, _pointer); }
+            try { call(t, e); }
             catch (Exception ex) { Logger.LogException(ex); }
         }
         return any ? handler : null;

@@ -170,10 +170,11 @@ public sealed class UIRect : Component
         var parentRect = parent?.Rect ?? default;
         var anchorRef = parentRect.Min + parentRect.Size * Vector2.Lerp(_anchorMin, _anchorMax, _pivot);
         var pos = anchorRef + _anchoredPosition;
-        var z = Transform.LocalPosition.Z;
+        var current = Transform.LocalPosition;
         _written = pos;
         _hasWritten = true;
-        Transform.LocalPosition = new Vector3(pos, z);
+        // Unchanged positions are not written, so world matrices and meshes of a still UI stay cached.
+        if (current.X != pos.X || current.Y != pos.Y) Transform.LocalPosition = new Vector3(pos, current.Z);
     }
 
     /// <summary>Takes over a local position that someone set on the transform since the last layout.</summary>

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.UI;
+using Lua;
 
 namespace morvik;
 
@@ -23,10 +24,24 @@ public sealed class ScrollPage : Component, IBeginDragTarget, IEndDragTarget
     public bool isDrag;
     /// <summary>Native listener (page count, new index); a page mark installs itself here.</summary>
     public Action<int, int>? OnPageChanged;
+    /// <summary>Script listener (page count, new index); released when replaced or when the component is destroyed.</summary>
+    public LuaFunction? pageChangedCall;
     public bool isInitialize;
     public float gotoIndex = -1;
 
     public int GetCurrentPageIndex() => currentPageIndex;
+
+    public void AddPageChanged(LuaFunction? func)
+    {
+        if (pageChangedCall is not null && pageChangedCall != func) pageChangedCall.Dispose();
+        pageChangedCall = func;
+    }
+
+    protected override void OnDestroy()
+    {
+        pageChangedCall?.Dispose();
+        pageChangedCall = null;
+    }
 
     protected override void OnStart()
     {
@@ -129,5 +144,6 @@ public sealed class ScrollPage : Component, IBeginDragTarget, IEndDragTarget
         if (currIndex == currentPageIndex) return;
         currentPageIndex = currIndex;
         OnPageChanged?.Invoke(pages.Count, currIndex);
+        pageChangedCall?.Call(pages.Count, currIndex);
     }
 }

@@ -66,11 +66,19 @@ public class ControlTests
         ui.Step();
         ui.MoveTo(Vector2.Zero);
         Assert.Equal(InteractableState.Highlighted, button.State);
+        image.Color = Color.Red; // the game's own colour survives the transitions
         ui.Press(Vector2.Zero);
-        Assert.Equal(button.PressedColor, image.Color);
+        Assert.Equal(button.PressedColor, image.Tint);
         ui.Release(Vector2.Zero);
         button.IsInteractable = false;
-        Assert.Equal(button.DisabledColor, image.Color);
+        Assert.Equal(button.DisabledColor, image.Tint);
+        Assert.Equal(Color.Red, image.Color);
+        SceneRenderer.ClearColor = Color.Black;
+        var frame = SceneRenderer.RenderToTexture();
+        var pixel = frame.GetPixel(360, 640);
+        // Red times the half-transparent grey disabled tint, over black: 0.78 x 0.5.
+        Assert.InRange(pixel.R, (byte)95, (byte)104);
+        Assert.Equal(0, pixel.G);
         ui.Click(Vector2.Zero);
         Assert.Equal(1, clicks);
     }
@@ -104,6 +112,12 @@ public class ControlTests
         Assert.Equal("-123", field.Value);
         Assert.Equal("-123", text.Value);
         Assert.False(hint.Enabled);
+        // The caret sits just after the last character and blinks.
+        var caret = field.Caret!;
+        Assert.True(caret.Enabled);
+        Assert.Equal(text.Mesh[3 * 4 + 2].Position.X + 1, caret.Rect.WorldBounds.Center.X - text.Rect.WorldBounds.Center.X, 1);
+        ui.Step(35); // past one blink period
+        Assert.False(caret.Enabled);
         Input.SetKey(Key.Backspace, true);
         ui.Step();
         Input.SetKey(Key.Backspace, false);
@@ -113,5 +127,6 @@ public class ControlTests
         Input.SetKey(Key.Enter, false);
         Assert.Equal("-12", ended);
         Assert.False(field.IsFocused);
+        Assert.False(caret.Enabled);
     }
 }

@@ -116,6 +116,36 @@ public class DispatcherTests
         ui.Step();
         Input.SetTouches([new Touch(0, at, Vector2.Zero, TouchPhase.Ended)]);
         ui.Step();
-        Assert.Equal(["front:enter", "front:down", "front:up", "front:click"], EventRecorder.Log);
+        // A lifted finger leaves what it was over.
+        Assert.Equal(["front:enter", "front:down", "front:up", "front:click", "front:exit"], EventRecorder.Log);
+    }
+
+    [Fact]
+    public void Two_fingers_press_and_click_two_objects_at_once()
+    {
+        using var ui = new UIScene();
+        EventRecorder.Log.Clear();
+        foreach (var (name, x) in new[] { ("left", -200f), ("right", 200f) })
+        {
+            var go = ui.Add(name, new Vector2(x, 0), new Vector2(100, 100));
+            go.AddComponent<Image>();
+            go.AddComponent<EventRecorder>();
+        }
+        ui.Step();
+        var left = ui.ToScreen(new Vector2(-200, 0));
+        var right = ui.ToScreen(new Vector2(200, 0));
+        Input.SetTouches([new Touch(3, left, Vector2.Zero, TouchPhase.Began)]);
+        ui.Step();
+        Input.SetTouches([new Touch(3, left, Vector2.Zero, TouchPhase.Stationary), new Touch(7, right, Vector2.Zero, TouchPhase.Began)]);
+        ui.Step();
+        Input.SetTouches([new Touch(3, left, Vector2.Zero, TouchPhase.Ended), new Touch(7, right, Vector2.Zero, TouchPhase.Stationary)]);
+        ui.Step();
+        Input.SetTouches([new Touch(7, right, Vector2.Zero, TouchPhase.Ended)]);
+        ui.Step();
+        Assert.Equal([
+            "left:enter", "left:down",
+            "right:enter", "right:down",
+            "left:up", "left:click", "left:exit",
+            "right:up", "right:click", "right:exit"], EventRecorder.Log);
     }
 }

@@ -127,6 +127,29 @@ public class ScrollPageTests
     }
 
     [Fact]
+    public void Script_listener_hears_changes_after_the_native_one_and_a_replaced_listener_is_released()
+    {
+        var (ui, page, _, heard) = Build();
+        using var _ = ui;
+        using var lua = new Lua.LuaState();
+        var script = new List<string>();
+        lua.Register("record", s => { script.Add($"{s.ToObject(1)},{s.ToObject(2)}"); return 0; }, 0);
+        var first = (Lua.LuaFunction)lua.DoString("return function(n, i) record(n, i) end")[0]!;
+        page.AddPageChanged(first);
+        page.NextPage();
+        Assert.Equal(["5,1"], script);
+        Assert.Equal((5, 1), heard[^1]);
+
+        page.AddPageChanged((Lua.LuaFunction)lua.DoString("return function(n, i) record(-n, -i) end")[0]!);
+        Assert.False(first.IsAlive);
+        page.NextPage();
+        Assert.Equal(["5,1", "-5,-2"], script);
+        var current = page.pageChangedCall!;
+        EngineObject.DestroyImmediate(page);
+        Assert.False(current.IsAlive);
+    }
+
+    [Fact]
     public void Page_mark_keeps_one_toggle_per_page_and_switches_on_the_current_one()
     {
         using var ui = new UIScene();
@@ -159,5 +182,27 @@ public class ScrollPageTests
         Assert.Equal(2, mark.toggleList.Count);
         Assert.All(dropped, t => Assert.True(t.IsDestroyed));
         Assert.Equal(2, groupGo.Transform.ChildCount);
+    }
+}
+
+public class ScrollPointTests
+{
+    [Theory]
+    [InlineData(500f, 312f)] // 500 + 12 - 200
+    [InlineData(150f, 0f)] // fits with its gap: unchanged
+    public void Showing_a_selected_entry_brings_the_content_end_into_view(float contentHeight, float expectedY)
+    {
+        using var ui = new UIScene();
+        var viewport = ui.Add("viewport", Vector2.Zero, new Vector2(300, 200));
+        var content = ui.Add("content", Vector2.Zero, new Vector2(300, contentHeight), viewport).GetComponent<UIRect>()!;
+        content.AnchoredPosition = new Vector2(7, 0);
+        var point = viewport.AddComponent<ScrollPoint>();
+        point.contentTransform = content;
+        Assert.Same(viewport.GetComponent<UIRect>(), point.viewPointTransform);
+
+        point.ScrollToSelected(null);
+        Assert.Equal(new Vector2(7, 0), content.AnchoredPosition);
+        point.ScrollToSelected(ui.Add("entry", Vector2.Zero, new Vector2(10, 10), content.GameObject));
+        Assert.Equal(new Vector2(7, expectedY), content.AnchoredPosition);
     }
 }

@@ -43,10 +43,10 @@ public sealed class GlyphFont
     });
 
     /// <summary>Back to the box font, no fallbacks and an empty atlas.</summary>
-    public static void Reset()
+    public static void Reset(int atlasPageSize = 2048)
     {
         Fallbacks.Clear();
-        Atlas = new GlyphAtlas();
+        Atlas = new GlyphAtlas(atlasPageSize);
         Default = new GlyphFont("default", new BoxFontFace());
     }
 

@@ -13,8 +13,11 @@ public sealed class TextLayout
     private readonly List<Color> _colors = [];
     private readonly List<(int Start, int End, float Width)> _lineRanges = [];
     private readonly List<TextLine> _lines = [];
+    private readonly List<PixelTexture?> _quadPages = [];
 
     public IReadOnlyList<TextLine> Lines => _lines;
+    /// <summary>The atlas page each character quad samples (null for blank quads).</summary>
+    public IReadOnlyList<PixelTexture?> QuadPages => _quadPages;
     /// <summary>Characters laid out (markup removed); every one has a quad.</summary>
     public int CharacterCount => _chars.Count;
     /// <summary>The size used, which best fit may have changed.</summary>
@@ -125,6 +128,7 @@ public sealed class TextLayout
         };
 
         _lines.Clear();
+        _quadPages.Clear();
         for (var l = 0; l < _lineRanges.Count; l++)
         {
             var (start, end, width) = _lineRanges[l];
@@ -142,6 +146,7 @@ public sealed class TextLayout
                 var color = Rgba32.FromColor(_colors[i]);
                 var glyph = _chars[i] == '\n' ? null : s.Font.GetGlyph(_chars[i], size);
                 var pen = new Vector2(penX, baseline);
+                _quadPages.Add(glyph?.Page);
                 if (glyph is null || glyph.IsBlank)
                     mesh.AddQuad(pen, pen, Vector2.Zero, Vector2.Zero, color);
                 else

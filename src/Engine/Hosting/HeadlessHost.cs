@@ -18,6 +18,7 @@ public sealed class HeadlessHost : IDisposable
         Bundle.UnloadAll(true);
         Platform.Reset();
         Layers.Reset();
+        Input.Reset();
         Screen.Width = 720;
         Screen.Height = 1280;
         if (persistentDataFolder is null)

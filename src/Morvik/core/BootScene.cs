@@ -12,11 +12,12 @@ public static class BootScene
     public static Boot Create(bool isDebug = true)
     {
         var uiRoot = new GameObject("UIRoot") { Layer = Layers.NameToLayer("UI") };
+        uiRoot.AddComponent<Canvas>();
         uiRoot.AddComponent<CanvasScaler>();
         var camera = new GameObject("UICamera").AddComponent<Camera>();
         camera.IsMain = true;
         camera.Transform.LocalPosition = new System.Numerics.Vector3(0, 0, -10);
-        new GameObject("EventSystem");
+        new GameObject("EventSystem").AddComponent<UIInputDispatcher>();
         new GameObject("AppGenerator");
         var boot = new GameObject("Boot").AddComponent<Boot>();
         boot.IsDebug = isDebug;

@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Buffers.Binary;
 using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace morvik;
@@ -24,6 +25,8 @@ public sealed class DataStream
     private readonly int _origin;
     private int _position;
     private int _end;
+    // The writer's buffer length while open, 0 otherwise: one compare guards every write.
+    private int _capacity;
     private readonly bool _writable;
 
     /// <summary>Opens a read-only view of <paramref name="size"/> bytes of <paramref name="data"/> from <paramref name="offset"/>.</summary>
@@ -43,6 +46,7 @@ public sealed class DataStream
     public DataStream()
     {
         _buffer = ArrayPool<byte>.Shared.Rent(InitialWriteCapacity);
+        _capacity = _buffer.Length;
         _writable = true;
     }
 
@@ -74,18 +78,19 @@ public sealed class DataStream
         return bytes.IsEmpty ? "" : Encoding.UTF8.GetString(bytes);
     }
 
-    public void WriteInt16(short value) => BinaryPrimitives.WriteInt16BigEndian(Grow(2), value);
-    public void WriteInt32(int value) => BinaryPrimitives.WriteInt32BigEndian(Grow(4), value);
-    public void WriteInt64(long value) => BinaryPrimitives.WriteInt64BigEndian(Grow(8), value);
-    public void WriteFloat(float value) => BinaryPrimitives.WriteSingleBigEndian(Grow(4), value);
-    public void WriteDouble(double value) => BinaryPrimitives.WriteDoubleBigEndian(Grow(8), value);
+    public void WriteInt16(short value) => Unsafe.WriteUnaligned(ref Grow(2), BigEndian(value));
+    public void WriteInt32(int value) => Unsafe.WriteUnaligned(ref Grow(4), BigEndian(value));
+    public void WriteInt64(long value) => Unsafe.WriteUnaligned(ref Grow(8), BigEndian(value));
+    public void WriteFloat(float value) => WriteInt32(BitConverter.SingleToInt32Bits(value));
+    public void WriteDouble(double value) => WriteInt64(BitConverter.DoubleToInt64Bits(value));
 
     /// <summary>A 16-bit byte count, then the UTF-8 bytes. Strings beyond <see cref="MaxStringBytes"/> are refused: no reader could take them back.</summary>
     public void WriteString(string? value)
     {
         value ??= "";
         // One pass: room for the worst case, then give back what the encoding did not use.
-        var target = Grow(2 + Encoding.UTF8.GetMaxByteCount(value.Length));
+        var size = 2 + Encoding.UTF8.GetMaxByteCount(value.Length);
+        var target = MemoryMarshal.CreateSpan(ref Grow(size), size);
         var count = Encoding.UTF8.GetBytes(value, target[2..]);
         _end -= target.Length - 2 - count;
         if (count > MaxStringBytes) StringTooLong(count);
@@ -93,14 +98,20 @@ public sealed class DataStream
     }
 
     /// <summary>Writes the total length over the 2-byte placeholder at offset 0 and returns a copy of the message.</summary>
-    public byte[] GetData()
+    public byte[] GetData() => Finish().ToArray();
+
+    /// <summary>Writes the total length over the placeholder and returns the message in place, valid until the next write.</summary>
+    internal ReadOnlySpan<byte> Finish()
     {
         var buffer = Writable();
         var end = _end;
         if ((uint)(end - 2) > MaxMessageBytes - 2) BadMessageLength();
         BinaryPrimitives.WriteUInt16BigEndian(buffer, (ushort)end);
-        return buffer.AsSpan(0, end).ToArray();
+        return new ReadOnlySpan<byte>(buffer, 0, end);
     }
+
+    /// <summary>The first <paramref name="count"/> bytes written.</summary>
+    internal ReadOnlySpan<byte> Written(int count) => new(Writable(), 0, Math.Min(count, _end));
 
     /// <summary>True until <see cref="Close"/>.</summary>
     public bool IsOpen => _buffer is not null;
@@ -117,6 +128,7 @@ public sealed class DataStream
     {
         if (_writable && _buffer is not null) ArrayPool<byte>.Shared.Return(_buffer);
         _buffer = null;
+        _capacity = 0;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -150,26 +162,37 @@ public sealed class DataStream
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private Span<byte> Grow(int count)
+    private static short BigEndian(short value) => BitConverter.IsLittleEndian ? BinaryPrimitives.ReverseEndianness(value) : value;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int BigEndian(int value) => BitConverter.IsLittleEndian ? BinaryPrimitives.ReverseEndianness(value) : value;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static long BigEndian(long value) => BitConverter.IsLittleEndian ? BinaryPrimitives.ReverseEndianness(value) : value;
+
+    /// <summary>Reserves <paramref name="count"/> bytes at the end and returns a reference to the first.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private ref byte Grow(int count)
     {
-        var buffer = _buffer;
         var end = _end;
-        if (!_writable || buffer is null || end + count > buffer.Length) return GrowSlow(count);
+        // _capacity is the open writer's buffer length, so passing this check keeps the access in bounds.
+        if (end + count > _capacity) return ref GrowSlow(count);
         _end = end + count;
-        return new Span<byte>(buffer, end, count);
+        return ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_buffer!), end);
     }
 
-    private Span<byte> GrowSlow(int count)
+    private ref byte GrowSlow(int count)
     {
         var buffer = Writable();
-        var needed = _end + count;
+        var end = _end;
+        var needed = end + count;
         var larger = ArrayPool<byte>.Shared.Rent(Math.Max(needed, buffer.Length * 2));
-        buffer.AsSpan(0, _end).CopyTo(larger);
+        buffer.AsSpan(0, end).CopyTo(larger);
         ArrayPool<byte>.Shared.Return(buffer);
         _buffer = larger;
-        var span = new Span<byte>(larger, _end, count);
+        _capacity = larger.Length;
         _end = needed;
-        return span;
+        return ref larger[end];
     }
 
     private byte[] Writable()

@@ -14,6 +14,8 @@ public sealed class NetData
     public DataStream? _dataStream;
     /// <summary>The finished outgoing message, cached by the first <see cref="GetData"/>.</summary>
     public byte[]? _data;
+    // Length of the message finished in place for a send; later writes are not part of it.
+    private int _finished;
 
     public NetData() { }
 
@@ -31,6 +33,7 @@ public sealed class NetData
     {
         this.cmd = cmd;
         _data = null;
+        _finished = 0;
         if (_dataStream is { IsWriter: true, IsOpen: true }) _dataStream.Clear();
         else
         {
@@ -63,7 +66,16 @@ public sealed class NetData
     public int Readable() => Stream.Readable();
 
     /// <summary>The finished message; computed once, so fields written afterwards are not part of it.</summary>
-    public byte[] GetData() => _data ??= Stream.GetData();
+    public byte[] GetData() => _data ??= Message().ToArray();
+
+    /// <summary>The finished message without a copy, valid until the message is written to again with <see cref="SetWrite"/>.</summary>
+    internal ReadOnlySpan<byte> Message()
+    {
+        if (_data is not null) return _data;
+        var stream = Stream;
+        if (_finished == 0) _finished = stream.Finish().Length;
+        return stream.Written(_finished);
+    }
 
     public void Close() => _dataStream?.Close();
 

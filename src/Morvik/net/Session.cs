@@ -71,7 +71,7 @@ public sealed class Session
             return;
         }
         // The write runs off the calling thread, so messages sent in the same frame leave in one write.
-        if (link.Enqueue(data.GetData())) ThreadPool.UnsafeQueueUserWorkItem(static s => _ = s.Item1.WriteLoop(s.link), (this, link), false);
+        if (link.Enqueue(data.Message())) ThreadPool.UnsafeQueueUserWorkItem(link, false);
     }
 
     /// <summary>Closes the current connection and reports one DISCONNECT; does nothing when already closed.</summary>
@@ -114,8 +114,7 @@ public sealed class Session
                     SendTimeout = 1000,
                     ReceiveTimeout = 1000,
                 };
-                link = new Link(socket, new FrameAssembler(MaxFrameLength));
-                link.OnFrame = body => OnReceivedMessage(link, body);
+                link = new Link(this, socket, new FrameAssembler(MaxFrameLength));
             }
             catch (Exception e)
             {
@@ -169,7 +168,12 @@ public sealed class Session
                     if (Close(link)) Util.Log("SESSION: OnRead() 服务器主动断开 连接关闭(长度为0)");
                     return;
                 }
-                link.Frames.Append(byteBuffer.AsSpan(0, n), link.OnFrame);
+                // One lock per read: no DATA of this connection can follow its DISCONNECT.
+                lock (_gate)
+                {
+                    if (_link != link) return;
+                    link.Frames.Append(byteBuffer.AsSpan(0, n), link.OnFrame);
+                }
             }
         }
         catch (Exception e)
@@ -181,15 +185,12 @@ public sealed class Session
         }
     }
 
-    /// <summary>Turns one frame body (command, payload) into a DATA event, unless the connection was closed meanwhile.</summary>
-    private void OnReceivedMessage(Link link, ReadOnlySpan<byte> body)
+    /// <summary>Turns one frame body (command, payload) into a DATA event; the read loop holds the session lock.</summary>
+    private void OnReceivedMessage(ReadOnlySpan<byte> body)
     {
         var data = new NetData(BinaryPrimitives.ReadInt16BigEndian(body), body[2..].ToArray(), "");
         data.SetRead();
-        lock (_gate)
-        {
-            if (_link == link) _sink(mType, NET_STATUS.DATA, data);
-        }
+        _sink(mType, NET_STATUS.DATA, data);
     }
 
     private void OnDisconnected(Link link, string message)
@@ -236,7 +237,7 @@ public sealed class Session
     public sealed record HostInfo(string mHost, int mPort, long mId);
 
     /// <summary>One connection: its socket, its incoming frames and its outgoing bytes.</summary>
-    private sealed class Link(Socket socket, FrameAssembler frames) : IDisposable
+    private sealed class Link(Session session, Socket socket, FrameAssembler frames) : IThreadPoolWorkItem, IDisposable
     {
         private ArrayBufferWriter<byte> _pending = new();
         private ArrayBufferWriter<byte> _inFlight = new();
@@ -245,7 +246,10 @@ public sealed class Session
 
         public Socket Socket { get; } = socket;
         public FrameAssembler Frames { get; } = frames;
-        public FrameHandler OnFrame { get; set; } = static _ => { };
+        public FrameHandler OnFrame { get; } = session.OnReceivedMessage;
+
+        /// <summary>Runs the write loop; queued on the thread pool without an allocation per start.</summary>
+        public void Execute() => _ = session.WriteLoop(this);
 
         /// <summary>Adds a message to the outgoing bytes; true when the caller must start the write loop.</summary>
         public bool Enqueue(ReadOnlySpan<byte> message)

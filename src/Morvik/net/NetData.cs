@@ -16,6 +16,8 @@ public sealed class NetData
     public byte[]? _data;
     // Length of the message finished in place for a send; later writes are not part of it.
     private int _finished;
+    // A received message opens its reader on the first read, so messages nobody reads cost no reader.
+    private bool _readOnDemand;
 
     public NetData() { }
 
@@ -28,12 +30,16 @@ public sealed class NetData
 
     public static NetData GetOne() => new();
 
+    /// <summary>A received message whose reader over <paramref name="payload"/> opens on the first read.</summary>
+    internal static NetData Received(short cmd, byte[] payload) => new(cmd, payload, "") { _readOnDemand = true };
+
     /// <summary>Starts a new outgoing message: the length placeholder, then the command.</summary>
     public void SetWrite(short cmd)
     {
         this.cmd = cmd;
         _data = null;
         _finished = 0;
+        _readOnDemand = false;
         if (_dataStream is { IsWriter: true, IsOpen: true }) _dataStream.Clear();
         else
         {
@@ -47,6 +53,7 @@ public sealed class NetData
     /// <summary>Opens a reader over the whole payload.</summary>
     public void SetRead()
     {
+        _readOnDemand = false;
         _dataStream?.Close();
         _dataStream = new DataStream(sData, 0, sData.Length);
     }
@@ -77,9 +84,22 @@ public sealed class NetData
         return stream.Written(_finished);
     }
 
-    public void Close() => _dataStream?.Close();
+    public void Close()
+    {
+        _readOnDemand = false;
+        // A message sent without a copy keeps its finished bytes for a later GetData.
+        if (_finished > 0 && _data is null && _dataStream is { IsOpen: true }) _data = Message().ToArray();
+        _dataStream?.Close();
+    }
 
-    private DataStream Stream => _dataStream ?? NoStream();
+    private DataStream Stream => _dataStream ?? OpenOnDemand();
+
+    private DataStream OpenOnDemand()
+    {
+        if (!_readOnDemand) return NoStream();
+        SetRead();
+        return _dataStream!;
+    }
 
     private static DataStream NoStream() =>
         throw new InvalidOperationException("message has no stream: call SetWrite to build one or SetRead to read one");

@@ -188,9 +188,7 @@ public sealed class Session
     /// <summary>Turns one frame body (command, payload) into a DATA event; the read loop holds the session lock.</summary>
     private void OnReceivedMessage(ReadOnlySpan<byte> body)
     {
-        var data = new NetData(BinaryPrimitives.ReadInt16BigEndian(body), body[2..].ToArray(), "");
-        data.SetRead();
-        _sink(mType, NET_STATUS.DATA, data);
+        _sink(mType, NET_STATUS.DATA, NetData.Received(BinaryPrimitives.ReadInt16BigEndian(body), body[2..].ToArray()));
     }
 
     private void OnDisconnected(Link link, string message)
@@ -239,8 +237,10 @@ public sealed class Session
     /// <summary>One connection: its socket, its incoming frames and its outgoing bytes.</summary>
     private sealed class Link(Session session, Socket socket, FrameAssembler frames) : IThreadPoolWorkItem, IDisposable
     {
-        private ArrayBufferWriter<byte> _pending = new();
-        private ArrayBufferWriter<byte> _inFlight = new();
+        private const int InitialOutgoingBytes = 4096;
+        private byte[] _pending = new byte[InitialOutgoingBytes];
+        private byte[] _inFlight = new byte[InitialOutgoingBytes];
+        private int _pendingCount;
         private readonly Lock _gate = new();
         private bool _writing;
 
@@ -256,7 +256,10 @@ public sealed class Session
         {
             lock (_gate)
             {
-                _pending.Write(message);
+                var count = _pendingCount;
+                if (message.Length > _pending.Length - count) Array.Resize(ref _pending, Math.Max(count + message.Length, _pending.Length * 2));
+                message.CopyTo(_pending.AsSpan(count));
+                _pendingCount = count + message.Length;
                 if (_writing) return false;
                 _writing = true;
                 return true;
@@ -268,14 +271,15 @@ public sealed class Session
         {
             lock (_gate)
             {
-                _inFlight.ResetWrittenCount();
-                if (_pending.WrittenCount == 0)
+                var count = _pendingCount;
+                if (count == 0)
                 {
                     _writing = false;
                     return null;
                 }
                 (_pending, _inFlight) = (_inFlight, _pending);
-                return _inFlight.WrittenMemory;
+                _pendingCount = 0;
+                return new ReadOnlyMemory<byte>(_inFlight, 0, count);
             }
         }
 

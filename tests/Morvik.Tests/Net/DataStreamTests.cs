@@ -46,6 +46,24 @@ public class DataStreamTests
     }
 
     [Fact]
+    public void A_message_sent_in_place_keeps_the_bytes_it_was_sent_with()
+    {
+        var message = NetData.GetOne();
+        message.SetWrite(3);
+        message.WriteInt32(7);
+        var sent = message.Message().ToArray();
+        message.WriteInt32(8);
+        Assert.Equal(sent, message.GetData());
+
+        message.SetWrite(4);
+        message.WriteInt16(1);
+        sent = message.Message().ToArray();
+        message.Close();
+        Assert.Equal(sent, message.GetData());
+        Assert.Equal("00-06-00-04-00-01", BitConverter.ToString(sent));
+    }
+
+    [Fact]
     public void Reading_tracks_what_is_left_and_fails_past_the_end()
     {
         var message = new NetData(5, new byte[10], "");
@@ -120,12 +138,7 @@ public class DataStreamTests
     }
 
     /// <summary>The message as the session hands it over: command and payload after the length field.</summary>
-    private static NetData Received(byte[] sent)
-    {
-        var message = new NetData((short)(sent[2] << 8 | sent[3]), sent[4..], "");
-        message.SetRead();
-        return message;
-    }
+    private static NetData Received(byte[] sent) => NetData.Received((short)(sent[2] << 8 | sent[3]), sent[4..]);
 
     private static NetData Reader(params byte[] payload)
     {

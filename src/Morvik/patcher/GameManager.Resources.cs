@@ -144,7 +144,7 @@ public partial class GameManager
             OnUpdateFailed(listUrl);
             yield break;
         }
-        var entries = request.Text.Split('\n');
+        var entries = WithoutSignature(request.Text).Split('\n');
         if (!IsManifest(entries))
         {
             Util.LogError($"update manifest {listUrl} is not a manifest: every entry needs a name and a 32-digit MD5");

@@ -84,6 +84,15 @@ public sealed class UpdateTests : ServedContentTest
     }
 
     [Fact]
+    public void A_manifest_with_a_utf8_signature_names_its_first_entry_as_written()
+    {
+        var newer = Newer();
+        using var run = Update(newer, "\uFEFF" + newer.Manifest());
+        Assert.True(run.Ready);
+        Assert.Equal(["1.0.1/ui/main.cab", "1.0.1/ui/new/added.cab"], FilesRequested());
+    }
+
+    [Fact]
     public void A_duplicate_entry_is_downloaded_once()
     {
         var newer = Newer();

@@ -57,6 +57,7 @@ public sealed class VersionDecisionTests : ServedContentTest
     [InlineData("1.0.0", "1.0.0")]
     [InlineData("", "")]
     [InlineData("\n1.0.0", "")]
+    [InlineData("\uFEFF1.0.0|x\r\n", "1.0.0")]
     public void Version_file_texts(string text, string ver)
     {
         Folders.Install(new ContentFolder("1.0.0"));

@@ -3,6 +3,22 @@ namespace Lua.Tests;
 public class StateTests
 {
     [Theory, MemberData(nameof(Runtimes.Both), MemberType = typeof(Runtimes))]
+    public void Numbers_format_and_parse_on_a_thread_started_after_the_runtime_loaded(LuaRuntimeKind kind)
+    {
+        using (var warm = new LuaState(kind)) LuaModules.OpenAll(warm);
+        object? result = null;
+        var thread = new Thread(() =>
+        {
+            using var lua = new LuaState(kind);
+            LuaModules.OpenAll(lua);
+            result = lua.DoString("return tostring(1.5) .. string.format('%g', 0.25) .. require('cjson').encode({ 1.25 }) .. tonumber('2.5')")[0];
+        });
+        thread.Start();
+        thread.Join();
+        Assert.Equal("1.50.25[1.25]2.5", result);
+    }
+
+    [Theory, MemberData(nameof(Runtimes.Both), MemberType = typeof(Runtimes))]
     public void Runs_chunks_and_returns_every_result(LuaRuntimeKind kind)
     {
         using var lua = new LuaState(kind);

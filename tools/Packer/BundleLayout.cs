@@ -7,7 +7,7 @@ namespace Packer;
 /// {"version": "1.0.0", "lua": "lua", "bundles": [{"name": "ui/common", "assets": ["art/ui.sheet.json", "sounds/*.ogg"], "dependencies": []}],
 ///  "scenes": ["scenes/*.scene.json"]}. Asset paths are relative to the content folder; "*" matches within one folder.
 /// </summary>
-public sealed record BundleLayout(string Version, string LuaFolder, IReadOnlyList<BundleSpec> Bundles, IReadOnlyList<string> Scenes)
+public sealed record BundleLayout(string Version, string LuaFolder, IReadOnlyList<LayoutBundle> Bundles, IReadOnlyList<string> Scenes)
 {
     public const string FileName = "layout.json";
 
@@ -23,14 +23,14 @@ public sealed record BundleLayout(string Version, string LuaFolder, IReadOnlyLis
             var parts = version.Split('.');
             if (parts.Length != 3 || !parts.All(p => int.TryParse(p, out var n) && n >= 0))
                 throw json.ErrorAt("version", version, $"version {version} is not major.minor.patch");
-            var bundles = new List<BundleSpec>();
+            var bundles = new List<LayoutBundle>();
             if (root.TryGetProperty("bundles", out var list))
                 foreach (var b in list.EnumerateArray())
                 {
                     var name = b.GetProperty("name").GetString() ?? "";
                     if (name.Length == 0 || name.StartsWith('/') || name.Contains("..") || name.Contains('\\'))
                         throw json.ErrorAt("name", name, $"bad bundle name \"{name}\": a relative path with \"/\"");
-                    bundles.Add(new BundleSpec(
+                    bundles.Add(new LayoutBundle(
                         Engine.BundleFormat.NormalizeName(name),
                         b.TryGetProperty("assets", out var a) ? a.EnumerateArray().Select(x => x.GetString() ?? "").ToArray() : [],
                         b.TryGetProperty("dependencies", out var d) ? d.EnumerateArray().Select(x => Engine.BundleFormat.NormalizeName(x.GetString() ?? "")).ToArray() : [],
@@ -62,4 +62,4 @@ public sealed record BundleLayout(string Version, string LuaFolder, IReadOnlyLis
 }
 
 /// <summary>One bundle of the layout: its normalised name, asset patterns and declared dependencies.</summary>
-public sealed record BundleSpec(string Name, IReadOnlyList<string> Assets, IReadOnlyList<string> Dependencies, int Line);
+public sealed record LayoutBundle(string Name, IReadOnlyList<string> Assets, IReadOnlyList<string> Dependencies, int Line);

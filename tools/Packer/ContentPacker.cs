@@ -14,27 +14,29 @@ public static class ContentPacker
     public static PackReport Pack(string contentFolder, string outputFolder, string? luaBaseFolder)
     {
         var layout = BundleLayout.Load(contentFolder);
-        var references = new List<(string Owner, ContentReference Ref)>();
-        var bundles = new List<(string Name, List<PackedEntry> Entries, HashSet<string> Dependencies, int Line)>();
+        var references = new List<(string Owner, ContentReference Reference)>();
+        var bundles = new List<BundleDraft>();
+        void Own(string owner, IEnumerable<ContentReference> found) =>
+            references.AddRange(found.Select(r => (owner, r with { Bundle = r.Bundle is null ? owner : BundleFormat.NormalizeName(r.Bundle) })));
 
-        foreach (var spec in layout.Bundles)
+        foreach (var planned in layout.Bundles)
         {
             var entries = new List<PackedEntry>();
-            var refs = new List<ContentReference>();
-            foreach (var pattern in spec.Assets)
-                foreach (var file in BundleLayout.Expand(contentFolder, pattern, spec.Line))
-                    entries.AddRange(AssetCompiler.Compile(contentFolder, file, refs));
-            references.AddRange(refs.Select(r => (spec.Name, r with { Bundle = r.Bundle is null ? spec.Name : BundleFormat.NormalizeName(r.Bundle) })));
-            bundles.Add((spec.Name, entries, [.. spec.Dependencies], spec.Line));
+            var found = new List<ContentReference>();
+            foreach (var pattern in planned.Assets)
+                foreach (var file in BundleLayout.Expand(contentFolder, pattern, planned.Line))
+                    entries.AddRange(AssetCompiler.Compile(contentFolder, file, found));
+            Own(planned.Name, found);
+            bundles.Add(new BundleDraft(planned.Name, entries, [.. planned.Dependencies], planned.Line));
         }
         foreach (var pattern in layout.Scenes)
             foreach (var file in BundleLayout.Expand(contentFolder, pattern, 0))
             {
-                var refs = new List<ContentReference>();
-                var scene = AssetCompiler.Scene(contentFolder, file, refs);
+                var found = new List<ContentReference>();
+                var scene = AssetCompiler.Scene(contentFolder, file, found);
                 var name = "scene/" + scene.Name + BundleFormat.Extension;
-                references.AddRange(refs.Select(r => (name, r with { Bundle = r.Bundle is null ? name : BundleFormat.NormalizeName(r.Bundle) })));
-                bundles.Add((name, [scene], [], 0));
+                Own(name, found);
+                bundles.Add(new BundleDraft(name, [scene], [], 0));
             }
         var replaced = new List<string>();
         var luaSources = new List<(string, string)>();
@@ -42,10 +44,17 @@ public static class ContentPacker
         luaSources.Add((Path.Combine(contentFolder, layout.LuaFolder), layout.LuaFolder));
         foreach (var (name, entries) in LuaBundles.Collect(luaSources, replaced))
         {
-            if (bundles.Any(b => b.Name == name)) throw new PackError(BundleLayout.FileName, bundles.First(b => b.Name == name).Line, $"bundle {name} is also a Lua script bundle");
-            bundles.Add((name, entries, [], 0));
+            if (bundles.FirstOrDefault(b => b.Name == name) is { } clash) throw new PackError(BundleLayout.FileName, clash.Line, $"bundle {name} is also a Lua script bundle");
+            bundles.Add(new BundleDraft(name, entries, [], 0));
         }
 
+        CheckDependencies(bundles, references);
+        return Write(bundles, outputFolder, layout.Version, replaced);
+    }
+
+    /// <summary>Every declared dependency exists, every reference names an asset of the right kind, and references across bundles become dependencies without a cycle.</summary>
+    private static void CheckDependencies(List<BundleDraft> bundles, List<(string Owner, ContentReference Reference)> references)
+    {
         var byName = bundles.ToDictionary(b => b.Name, StringComparer.Ordinal);
         foreach (var b in bundles)
             foreach (var d in b.Dependencies)
@@ -60,7 +69,10 @@ public static class ContentPacker
         }
         if (DependencyCycle.Find(bundles.Select(b => b.Name), n => byName[n].Dependencies.Order(StringComparer.Ordinal)) is { } cycle)
             throw new PackError(BundleLayout.FileName, byName[cycle[0]].Line, $"dependency cycle: {string.Join(" -> ", cycle)}");
+    }
 
+    private static PackReport Write(List<BundleDraft> bundles, string outputFolder, string version, List<string> replaced)
+    {
         var output = new OutputFolder(outputFolder);
         var manifest = new List<(string, string, IReadOnlyList<string>)>();
         var summary = new List<(string, int, int)>();
@@ -69,19 +81,22 @@ public static class ContentPacker
             var writer = new BundleWriter(b.Name);
             try
             {
-                foreach (var e in b.Entries)
-                    writer.Add(e.Name, e.Kind, e.Bytes, compress: e.Kind is not (AssetKind.Texture or AssetKind.AudioClip));
+                // Images and sounds are compressed already.
+                foreach (var e in b.Entries) writer.Add(e.Name, e.Kind, e.Bytes, compress: e.Kind is not (AssetKind.Texture or AssetKind.AudioClip));
             }
             catch (ArgumentException e) { throw new PackError(BundleLayout.FileName, b.Line, e.Message); }
             var bytes = writer.ToArray();
             output.Write(b.Name, bytes);
-            manifest.Add((b.Name, Convert.ToHexStringLower(bytes.AsSpan(16, 16)), b.Dependencies.Order(StringComparer.Ordinal).ToArray()));
+            manifest.Add((b.Name, BundleFormat.HashOf(bytes), b.Dependencies.Order(StringComparer.Ordinal).ToArray()));
             summary.Add((b.Name, b.Entries.Count, bytes.Length));
         }
         var manifestWriter = new BundleWriter(ManifestBundle);
         manifestWriter.Add(BundleManifest.AssetName, AssetKind.Manifest, BundleManifest.Write(manifest));
         output.Write(ManifestBundle, manifestWriter.ToArray());
-        output.Finish(layout.Version);
+        output.Finish(version);
         return new PackReport(summary, output, replaced);
     }
+
+    /// <summary>A bundle being assembled: its entries, its dependencies (declared and inferred) and its layout line.</summary>
+    private sealed record BundleDraft(string Name, List<PackedEntry> Entries, HashSet<string> Dependencies, int Line);
 }

@@ -18,7 +18,8 @@ public class AssetLookupBench
         _path = BundleContent.Write();
         _bundle = Bundle.LoadFromFile(_path)!;
         _names = Enumerable.Range(0, BundleContent.Sprites).Select(BundleContent.SpriteName).ToArray();
-        _plain = _names.ToDictionary(n => n, n => _bundle.LoadAsset<Sprite>(n)!);
+        // Keys are separate string instances, as in the bundle: a lookup compares characters, not references.
+        _plain = _names.ToDictionary(n => new string(n.AsSpan()), n => _bundle.LoadAsset<Sprite>(n)!);
     }
 
     [GlobalCleanup]

@@ -79,6 +79,8 @@ public sealed class Bundle : EngineObject
     /// <summary>Names of the scenes this bundle carries.</summary>
     public string[] GetAllSceneNames() => _data.Entries.Where(e => e.Kind == AssetKind.Scene).Select(e => e.Name).ToArray();
 
+    // Inlined so that callers with a known asset type skip the shared generic code's type lookups.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public T? LoadAsset<T>(string name) where T : EngineObject => (T?)Load(name, AssetFilter<T>.Accepts);
 
     /// <summary>The asset of that name whose type is <paramref name="type"/> or derives from it (names match exactly first, then ignoring case); null when absent.</summary>

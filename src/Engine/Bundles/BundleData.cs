@@ -50,9 +50,9 @@ public sealed class BundleData
         var tableLength = BinaryPrimitives.ReadUInt32LittleEndian(span[12..]);
         if (tableLength > span.Length - BundleFormat.HeaderSize)
             throw new BundleFormatException($"truncated bundle: table of {tableLength} bytes, file of {span.Length}");
-        Span<byte> hash = stackalloc byte[16];
+        Span<byte> hash = stackalloc byte[BundleFormat.HashSize];
         XxHash128.Hash(span[BundleFormat.HeaderSize..], hash);
-        if (!hash.SequenceEqual(span.Slice(16, 16)))
+        if (!hash.SequenceEqual(span.Slice(BundleFormat.HashOffset, BundleFormat.HashSize)))
             throw new BundleFormatException("corrupted or truncated bundle: content hash does not match");
 
         var table = span.Slice(BundleFormat.HeaderSize, (int)tableLength);
@@ -78,6 +78,9 @@ public sealed class BundleData
             if (offset < 0 || stored < 0 || length < 0 || offset > dataLength - stored || length > Array.MaxLength
                 || (compression == EntryCompression.None && stored != length))
                 throw new BundleFormatException($"entry {entryName}: lies outside the bundle's data");
+            // Deflate cannot expand beyond about 1032:1; a larger claim would only make the reader allocate for nothing.
+            if (compression == EntryCompression.Deflate && length > stored * 1032 + 1024)
+                throw new BundleFormatException($"entry {entryName}: claims {length} bytes from {stored} compressed");
             entries[i] = new BundleEntry(entryName, kind, compression, offset, stored, length);
         }
         return new BundleData(file, dataStart, name, Convert.ToHexStringLower(hash), version, entries);

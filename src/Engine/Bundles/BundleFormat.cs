@@ -10,6 +10,8 @@ namespace Engine;
 public static class BundleFormat
 {
     public const int HeaderSize = 32;
+    /// <summary>Where in the header the content hash lies, and its length.</summary>
+    public const int HashOffset = 16, HashSize = 16;
     public const ushort CurrentVersion = 1;
     public static ReadOnlySpan<byte> Magic => "MVKB"u8;
     /// <summary>The file extension of every bundle but the manifest bundle.</summary>
@@ -21,6 +23,9 @@ public static class BundleFormat
         var lower = name.Replace('\\', '/').ToLowerInvariant();
         return lower.EndsWith(Extension, StringComparison.Ordinal) ? lower : lower + Extension;
     }
+
+    /// <summary>The content hash of a bundle file's bytes, as the manifest lists it.</summary>
+    public static string HashOf(ReadOnlySpan<byte> bundleFile) => Convert.ToHexStringLower(bundleFile.Slice(HashOffset, HashSize));
 
     /// <summary>Longest name the table can hold.</summary>
     public const int MaxNameBytes = ushort.MaxValue;

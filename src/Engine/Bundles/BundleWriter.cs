@@ -62,7 +62,7 @@ public sealed class BundleWriter(string bundleName)
             e.Stored.CopyTo(span[at..]);
             at += e.Stored.Length;
         }
-        XxHash128.Hash(span[BundleFormat.HeaderSize..], span.Slice(16, 16));
+        XxHash128.Hash(span[BundleFormat.HeaderSize..], span.Slice(BundleFormat.HashOffset, BundleFormat.HashSize));
         return file;
     }
 

@@ -15,6 +15,7 @@ public sealed class HeadlessHost : IDisposable
     {
         MainThread.Claim();
         FrameLoop.Reset();
+        Bundle.UnloadAll(true);
         Platform.Reset();
         Layers.Reset();
         Screen.Width = 720;

@@ -94,28 +94,38 @@ public static class FrameLoop
     }
 
     // A struct type argument makes the JIT emit one loop per callback with a direct virtual call, no delegate.
-    // The try sits outside the inner loop so the common path sets up no handler per call; a throw resumes after the thrower.
+    // The loop itself has no handler, so its locals stay in registers; it records its position, and a throw resumes after the thrower.
     private static void RunPass<TCall>(CallbackList list) where TCall : struct, ICallbackCall
     {
         var members = list.BeginPass();
-        var i = 0;
-        while (i < members.Length)
+        var next = 0;
+        while (next < members.Length)
         {
             try
             {
-                for (; i < members.Length; i++)
-                {
-                    var c = members[i];
-                    if (c is not null) default(TCall).Invoke(c);
-                }
+                RunFrom<TCall>(members, next);
+                next = members.Length;
             }
             catch (Exception e)
             {
                 Logger.LogException(e);
-                i++;
+                next = _passPosition + 1;
             }
         }
         list.EndPass();
+    }
+
+    private static int _passPosition;
+
+    private static void RunFrom<TCall>(ReadOnlySpan<Component?> members, int start) where TCall : struct, ICallbackCall
+    {
+        for (var i = start; i < members.Length; i++)
+        {
+            var c = members[i];
+            if (c is null) continue;
+            _passPosition = i;
+            default(TCall).Invoke(c);
+        }
     }
 
     private interface ICallbackCall { void Invoke(Component c); }

@@ -15,6 +15,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private static readonly byte[] BootstrapChunk = ReadBootstrap();
 
     private readonly ConcurrentQueue<int> _releases = new();
+    private readonly LuaRuntime _runtime;
     private readonly Dictionary<string, LuaFunction> _functionCache = new(StringComparer.Ordinal);
     private readonly nint _entryPoint;
     private int _wrapRef, _handlerRef, _lookupRef, _indexRef, _resumeRef, _invokeRef, _slotOwnerMetaRef;
@@ -46,7 +47,9 @@ public sealed unsafe partial class LuaState : IDisposable
     public LuaState(LuaRuntimeKind kind)
     {
         Kind = kind;
-        Api = LuaRuntime.Get(kind).Api;
+        _runtime = LuaRuntime.Get(kind);
+        _runtime.PrepareThread();
+        Api = _runtime.Api;
         _entryPoint = HostFunctionTable.EntryPoint(kind);
         Handle = Api.luaL_newstate();
         if (Handle == 0) throw new OutOfMemoryException("cannot create a Lua state");
@@ -170,6 +173,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Protected call of the function at base+1; on error restores the stack to base and throws.</summary>
     internal void ProtectedCall(LuaStack s, int @base, int argCount, int resultCount)
     {
+        _runtime.PrepareThread();
         ReleasePending();
         var function = @base + 1;
         if (_viaInvoke)
@@ -203,6 +207,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Protected call of the function above the handler at <paramref name="handler"/>; on error the stack is back at handler - 1.</summary>
     internal void ProtectedCallAbove(LuaStack s, int handler, int argCount, int resultCount)
     {
+        _runtime.PrepareThread();
         var status = Api.lua_pcall(s.Handle, argCount, resultCount, handler);
         if (status == 0) return;
         var error = ErrorFrom(s, -1);

@@ -61,7 +61,9 @@ public static unsafe class LuaModules
     {
         var opener = All.First(m => m.Name == moduleName).NativeOpener(kind);
         if (opener == 0) return 0;
-        var api = LuaRuntime.Get(kind).Api;
+        var runtime = LuaRuntime.Get(kind);
+        runtime.PrepareThread();
+        var api = runtime.Api;
         var top = api.lua_gettop(L);
         api.lua_pushcclosure(L, opener, 0);
         if (api.lua_pcall(L, 0, 1, 0) == 0) return 1;

@@ -12,7 +12,9 @@ internal sealed class LuaRuntime
         "/usr/lib/x86_64-linux-gnu/lua/5.1", "/usr/lib/aarch64-linux-gnu/lua/5.1", "/usr/local/lib/lua/5.1", "/usr/lib/lua/5.1",
     ];
 
+    [ThreadStatic] private static int _threadsPrepared;
     private readonly DynamicLinker.Library _library;
+    private readonly nint _useLocale;
     private readonly Dictionary<string, DynamicLinker.Library?> _modules = [];
 
     public LuaRuntimeKind Kind { get; }
@@ -23,6 +25,21 @@ internal sealed class LuaRuntime
         Kind = kind;
         _library = library;
         Api = new LuaApi(library);
+        _useLocale = library.Symbol("uselocale");
+        PrepareThread();
+    }
+
+    /// <summary>
+    /// The runtime's namespace has its own copy of the C library, which sets up the per-thread locale only for threads
+    /// that existed when it was loaded; number formatting (printf, strtod) on a later thread would crash. Points this
+    /// thread at the global locale, once per thread and runtime.
+    /// </summary>
+    public unsafe void PrepareThread()
+    {
+        var bit = 1 << (int)Kind;
+        if ((_threadsPrepared & bit) != 0) return;
+        _threadsPrepared |= bit;
+        if (_useLocale != 0) ((delegate* unmanaged<nint, nint>)_useLocale)(-1);
     }
 
     /// <summary>Flushes the C streams of the runtime's namespace (io.write output), which the host's exit does not flush.</summary>

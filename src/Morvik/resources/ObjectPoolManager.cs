@@ -26,9 +26,9 @@ public sealed class ObjectPoolManager : TesselSingleton<ObjectPoolManager>
     }
 
     /// <summary>Makes a pool of <paramref name="initSize"/> copies and files it under the name, replacing any pool of that name.</summary>
-    public GameObjectPool CreatePool(string poolName, int initSize, int maxSize, Template prefab)
+    public GameObjectPool CreatePool(string poolName, int initSize, int maxSize, Template template)
     {
-        var pool = new GameObjectPool(poolName, prefab, initSize, maxSize, PoolRootObject);
+        var pool = new GameObjectPool(poolName, template, initSize, maxSize, PoolRootObject);
         m_GameObjectPools[poolName] = pool;
         return pool;
     }

@@ -17,7 +17,7 @@ public sealed partial class ResourceManager : TesselSingleton<ResourceManager>
     private readonly Dictionary<string, AssetBundleInfo> mLoadedAssetBundles = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<LoadAssetRequest>> mLoadRequests = new(StringComparer.Ordinal);
     // Bundle fetches in flight, so a second routine that needs the same bundle waits for the first instead of fetching it again.
-    private readonly Dictionary<string, BundleLoadRequest> mFetches = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, FetchInFlight> mFetches = new(StringComparer.Ordinal);
 
     /// <summary>From now on the script loader reads Lua bundles through the engine's bundles.</summary>
     protected override void OnCreate() => LuaLoader.OpenBundle = ScriptBundle.Open;
@@ -145,11 +145,24 @@ public sealed partial class ResourceManager : TesselSingleton<ResourceManager>
             if (mLoadedAssetBundles.ContainsKey(abName)) yield break;
             fetch = BundleCache.Fetch(url, mAssetBundleManifest?.GetAssetBundleHash(abName));
         }
-        mFetches[abName] = fetch;
-        yield return fetch;
-        mFetches.Remove(abName);
-        if (fetch.Bundle == null) yield break;
-        mLoadedAssetBundles[abName] = new AssetBundleInfo(fetch.Bundle) { mReferencedCount = isDep ? 1 : 0 };
+        // Waiters resume only once the entry is in the table, whichever of them the frame loop wakes first.
+        var inFlightFetch = new FetchInFlight();
+        mFetches[abName] = inFlightFetch;
+        try
+        {
+            yield return fetch;
+            if (fetch.Bundle != null) mLoadedAssetBundles[abName] = new AssetBundleInfo(fetch.Bundle) { mReferencedCount = isDep ? 1 : 0 };
+        }
+        finally
+        {
+            mFetches.Remove(abName);
+            inFlightFetch.IsDone = true;
+        }
+    }
+
+    private sealed class FetchInFlight : IWaitObject
+    {
+        public bool IsDone { get; set; }
     }
 
     /// <summary>Synchronous load from the data folder, dependencies first; a missing file raises its I/O error.</summary>

@@ -74,6 +74,18 @@ public sealed class BundleFormatTests : IDisposable
     }
 
     [Fact]
+    public void A_compressed_entry_claiming_an_impossible_size_is_refused_before_anything_is_allocated()
+    {
+        var bytes = TestContent.Bundle("a.cab", ("x", AssetKind.Text, new string('a', 4000)));
+        var tableEnd = BundleFormat.HeaderSize + (int)BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(12));
+        BinaryPrimitives.WriteInt64LittleEndian(bytes.AsSpan(tableEnd - 8), 1L << 30);
+        System.IO.Hashing.XxHash128.Hash(bytes.AsSpan(BundleFormat.HeaderSize), bytes.AsSpan(16, 16));
+
+        Assert.Null(Bundle.LoadFromMemory(bytes));
+        Assert.Contains("claims 1073741824 bytes", Assert.Single(_log.Messages(LogLevel.Error)));
+    }
+
+    [Fact]
     public void Thorough_unload_destroys_loaded_assets_and_plain_unload_keeps_them()
     {
         var bytes = TestContent.Bundle("a.cab", ("t", AssetKind.Text, "hello"));

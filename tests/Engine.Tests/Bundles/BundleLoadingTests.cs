@@ -86,7 +86,7 @@ public sealed class BundleLoadingTests : IDisposable
     public void A_fetch_with_the_manifest_hash_succeeds()
     {
         File.WriteAllBytes(Path.Combine(_dir, "main.cab"), _bytes);
-        var hash = Convert.ToHexStringLower(_bytes.AsSpan(16, 16));
+        var hash = BundleFormat.HashOf(_bytes);
         Assert.Equal(hash, Wait(BundleCache.Fetch(Url("main.cab"), hash)).Bundle!.Hash);
     }
 

@@ -127,6 +127,22 @@ public sealed class BundleCacheTests : IDisposable
     }
 
     [Fact]
+    public void Two_bundles_fetching_a_shared_dependency_at_once_share_the_fetch_and_count_it_twice()
+    {
+        _f.LoadManifest();
+        var done = 0;
+        M.CacheAssetBundle("ui/main", _ => done++);
+        M.CacheAssetBundle("other/b", _ => done++);
+        _f.RunUntil(() => done == 2);
+
+        Assert.Equal(Bundle.AllLoaded.Count, Bundle.AllLoaded.Select(b => b.Name).Distinct().Count());
+        Assert.Equal((1, 1, 2, 2), (_f.Count("ui/main.cab"), _f.Count("other/b.cab"), _f.Count("ui/common.cab"), _f.Count("base/shared.cab")));
+        M.UnloadAssetBundle("main");
+        M.UnloadAssetBundle("b");
+        Assert.Equal([Cfg.AssetDir], Bundle.AllLoaded.Select(b => b.Name));
+    }
+
+    [Fact]
     public void Unloading_one_of_two_references_keeps_the_bundle_and_forgets_its_dependency_list()
     {
         _f.LoadManifest();

@@ -1,5 +1,6 @@
 using Engine;
 using Lua;
+using morvik;
 
 namespace Morvik.Tests.Resources;
 
@@ -45,6 +46,20 @@ public sealed class LuaCallbackTests : IDisposable
         _f.RunUntil(() => (double)_lua.DoString("return calls")[0]! == 2);
         Assert.Equal([true, true], _lua.DoString("return got[1] ~= nil, got[2] == nil"));
         Assert.Null(_lua.DoString("return gotArg")[0]);
+    }
+
+    [Fact]
+    public void Scripts_reach_the_loads_through_the_bound_manager()
+    {
+        ScriptSurface.Bind(_lua);
+        _lua.DoString("""
+            local res = morvik.ResourceManager.Ins
+            res:LoadPrefab("ui/main", "btn", function(objects) calls = calls + 1; got = objects end)
+            res:CacheAssetBundle("sound/sfx", function(objects) cached = #objects end)
+            """);
+        _f.RunUntil(() => (double)_lua.DoString("return calls")[0]! == 1 && _lua.DoString("return cached")[0] is double);
+        Assert.Equal([1.0, 0.0], _lua.DoString("return #got, cached"));
+        Assert.Equal("btn", _lua.DoString("return morvik.ResourceManager.Ins:LoadPrefabNoAnsys('UI/Main', 'Btn').Name")[0]);
     }
 
     [Fact]

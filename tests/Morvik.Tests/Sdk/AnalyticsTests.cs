@@ -86,6 +86,19 @@ public sealed class AnalyticsTests : IDisposable
         Assert.True(_sdk.Log.Contains("打点失败,保存等待重新上传"));
     }
 
+    [Theory]
+    [InlineData("yesterday")]
+    [InlineData(null)]
+    public void An_entry_whose_date_does_not_read_ends_the_retry_handling_with_a_logged_error(string? createDate)
+    {
+        _sdk.Server.Faults.Set(FaultMode.FailureEnvelope, "/stat");
+        Queue.eventList.Add(new uploadData { logs = "stored", createDate = createDate! });
+        Analytics.Track("fresh");
+
+        UploadCycle(() => _sdk.Log.Contains("打点返回处理错误"));
+        Assert.Equal([0, 1], Queue.eventList.Select(e => e.times));
+    }
+
     [Fact]
     public void Offline_upload_cycles_leave_the_list_untouched()
     {

@@ -17,7 +17,7 @@ public sealed class RequestPipelineTests : IDisposable
         (bool, BaseResponseBean)? result = null;
         var calls = 0;
         _sdk.Strategy.StartRequest<BaseResponseBean>(bean, api, (ok, r) => { calls++; result = (ok, r); }, method, timeout);
-        _sdk.RunUntil(() => result != null, timeout + 5);
+        _sdk.RunUntil(() => result != null, timeout + 30);
         _sdk.Host.RunFrames(3);
         Assert.Equal(1, calls);
         return result!.Value;

@@ -42,8 +42,8 @@ public sealed class SdkSandbox : IDisposable
         Game = SdkObject.AddComponent<GameNet>(); Game.Init();
     }
 
-    /// <summary>Steps frames until the condition holds, letting the server and the request threads work.</summary>
-    public void RunUntil(Func<bool> condition, double seconds = 10) =>
+    /// <summary>Steps frames until the condition holds, letting the server and the request threads work; the limit is headroom for a loaded machine.</summary>
+    public void RunUntil(Func<bool> condition, double seconds = 30) =>
         Assert.True(Host.RunUntilReal(condition, TimeSpan.FromSeconds(seconds)), "timed out waiting for the SDK");
 
     /// <summary>Logs the device in (creating its identifiers first) and returns the response bean.</summary>

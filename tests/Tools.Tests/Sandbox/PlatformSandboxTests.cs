@@ -123,7 +123,7 @@ public sealed class PlatformSandboxTests : IAsyncLifetime
         using var process = Process.Start(start)!;
         try
         {
-            Assert.Equal($"sandbox listening on http://127.0.0.1:{port}", await process.StandardOutput.ReadLineAsync());
+            Assert.Equal($"sandbox listening on http://127.0.0.1:{port}", await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60)));
             using var client = new PlatformClient($"http://127.0.0.1:{port}", Key, Secret);
             var uk = (await client.Login("cli-device")).GetProperty("uk").GetString();
 

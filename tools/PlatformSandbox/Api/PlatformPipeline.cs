@@ -62,10 +62,14 @@ public sealed class PlatformPipeline
         await Write(context, path, status, answer);
     };
 
+    /// <summary>Compares in constant time, so response timing does not reveal how much of the secret matched.</summary>
+    private bool Authorized(string header) =>
+        System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(header), Encoding.UTF8.GetBytes(_authorization));
+
     private async Task<PlatformCall> ReadCall(HttpContext context, string path)
     {
         var request = context.Request;
-        if (request.Headers.Authorization.ToString() != _authorization) throw new PlatformException(401, "bad application key or secret");
+        if (!Authorized(request.Headers.Authorization.ToString())) throw new PlatformException(401, "bad application key or secret");
         var rid = request.Headers["rid"].ToString();
         var sign = request.Headers["sign"].ToString();
         if (rid.Length == 0) throw new PlatformException(400, "rid missing");

@@ -94,7 +94,7 @@ public sealed class UploadDataManager : Singletion<UploadDataManager>
                 }
                 saveData();
             }
-            catch (FormatException)
+            catch (Exception e) when (e is FormatException or ArgumentException)
             {
                 Logger.LogError("打点返回处理错误");
             }

@@ -80,8 +80,14 @@ public abstract class VLRequestBase<T> : Component, IRequest where T : VLRequest
     /// <summary>Fallback "Authorization" header when the service's table has none.</summary>
     public static string Token { set => _token = value ?? ""; }
 
-    public abstract string? Encrypt(string? content);
-    public abstract string? Decrypt(string? content);
+    /// <summary>The time-out of every SDK request, in seconds.</summary>
+    protected const int RequestTimeout = 10;
+
+    /// <summary>The AES cipher of every service's payloads.</summary>
+    public virtual string? Encrypt(string? content) => EncryUtil.EntryData(content, EntryType.AES);
+
+    /// <summary>Deciphers an AES payload; undecipherable text is logged and comes back unchanged.</summary>
+    public virtual string? Decrypt(string? content) => EncryUtil.DecrypData(content, EntryType.AES);
 
     /// <summary>Fills "Content-Type" and the Basic authorisation from the settings.</summary>
     protected void AddStandardHeaders()
@@ -134,7 +140,7 @@ public abstract class VLRequestBase<T> : Component, IRequest where T : VLRequest
             : JsonNode.Parse(requestJson) as JsonObject ?? throw new ArgumentException("the request JSON is not an object", nameof(requestJson));
         data.Add("random", Random.Shared.Next(999999).ToString(CultureInfo.InvariantCulture));
         StartRequest<BaseJsonResponseBean>(data, api, (success, response) =>
-            done?.Invoke(success, response.msg, response.data?.ToJsonString(SdkJson.Options) ?? "null"), method, 10);
+            done?.Invoke(success, response.msg, response.data?.ToJsonString(SdkJson.Options) ?? "null"), method, RequestTimeout);
     }
 
     private IEnumerator Send<R>(string? json, string? parameters, string api, RequestComplete<R> complete, string method, int timeout, bool logText)

@@ -11,19 +11,7 @@ public sealed class AndroidPhoneInfo : IPhoneInfo
     public AndroidPhoneInfo() =>
         jc = (AndroidPlugin.Open ?? throw new InvalidOperationException("the Android plug-in bridge is not installed"))();
 
-    public void GetUniqueId(Action? act)
-    {
-        try
-        {
-            if (unique.TryStored(act)) return;
-            unique.uniqueBack = act;
-            jc.CallStatic("getUniqueId");
-        }
-        catch (Exception e)
-        {
-            Logger.LogError("错误" + e.Message);
-        }
-    }
+    public void GetUniqueId(Action? act) => unique.Lookup(act, () => jc.CallStatic("getUniqueId"));
 
     public void ReadUnique(string s) => unique.ReadUnique(s);
 

@@ -12,10 +12,25 @@ internal sealed class UniqueIdStore
 
     public string? gaid;
     public string? batid;
-    public Action? uniqueBack;
+    private Action? uniqueBack;
+
+    /// <summary>Runs <paramref name="act"/> at once when the ids are stored; otherwise keeps it and asks the platform through <paramref name="ask"/>, whose answer comes back through <see cref="ReadUnique"/>.</summary>
+    public void Lookup(Action? act, Action ask)
+    {
+        try
+        {
+            if (TryStored(act)) return;
+            uniqueBack = act;
+            ask();
+        }
+        catch (Exception e)
+        {
+            Logger.LogError("错误" + e.Message);
+        }
+    }
 
     /// <summary>Step one of the lookup: true (callback run) when an advertising id is already stored.</summary>
-    public bool TryStored(Action? act)
+    private bool TryStored(Action? act)
     {
         var stored = Preferences.GetString(Key);
         if (string.IsNullOrEmpty(stored)) return false;

@@ -11,19 +11,7 @@ public sealed class WindowPhoneInfo : IPhoneInfo
 {
     private readonly UniqueIdStore unique = new();
 
-    public void GetUniqueId(Action? act)
-    {
-        try
-        {
-            if (unique.TryStored(act)) return;
-            unique.uniqueBack = act;
-            ReadUnique("GAID:" + Utils.getRandomString(16));
-        }
-        catch (Exception e)
-        {
-            Logger.LogError("错误" + e.Message);
-        }
-    }
+    public void GetUniqueId(Action? act) => unique.Lookup(act, () => ReadUnique("GAID:" + Utils.getRandomString(16)));
 
     public void ReadUnique(string s) => unique.ReadUnique(s);
 

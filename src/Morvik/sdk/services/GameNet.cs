@@ -20,16 +20,13 @@ public sealed class GameNet : VLRequestBase<GameNet>
         HeaderDict[HEARDER_TOKEN] = "";
     }
 
-    public override string? Encrypt(string? content) => EncryUtil.EntryData(content, EntryType.AES);
-    public override string? Decrypt(string? content) => EncryUtil.DecrypData(content, EntryType.AES);
-
     public void Begin(string gameCode, OnGameRequestComplete? requestComplete, Dictionary<string, string>? exts) => GameEvent(API_BEGIN, gameCode, requestComplete, exts);
 
     public void End(string gameCode, OnGameRequestComplete? requestComplete, Dictionary<string, string>? exts) => GameEvent(API_END, gameCode, requestComplete, exts);
 
     public void Double(string gameCode, OnGameDoubleComplete? doubleComplete) =>
         StartRequest<DoubledRes>(CreateGameRequestBean(gameCode, null), string.Format(System.Globalization.CultureInfo.InvariantCulture, API_DOUBLE, gameCode),
-            (success, response) => doubleComplete?.Invoke(success, response.msg, response.data), "POST", 10);
+            (success, response) => doubleComplete?.Invoke(success, response.msg, response.data), "POST", RequestTimeout);
 
     public void FetchConfig(string bizCodes, Action<bool, List<GameConfig>?>? completeAction)
     {
@@ -40,7 +37,7 @@ public sealed class GameNet : VLRequestBase<GameNet>
             if (response.data?.list is { Count: > 0 } list) { completeAction?.Invoke(true, list); return; }
             Logger.Log("<color=red>未找到任何配置</color>");
             completeAction?.Invoke(false, null);
-        }, "POST", 10);
+        }, "POST", RequestTimeout);
     }
 
     public GameRequestBean CreateGameRequestBean(string gameCode, Dictionary<string, string>? exts) => new()
@@ -52,5 +49,5 @@ public sealed class GameNet : VLRequestBase<GameNet>
     };
 
     private void GameEvent(string api, string gameCode, OnGameRequestComplete? requestComplete, Dictionary<string, string>? exts) =>
-        StartRequest<GameResponseBean>(CreateGameRequestBean(gameCode, exts), api, (success, response) => requestComplete?.Invoke(success, response.msg, response.data), "POST", 10);
+        StartRequest<GameResponseBean>(CreateGameRequestBean(gameCode, exts), api, (success, response) => requestComplete?.Invoke(success, response.msg, response.data), "POST", RequestTimeout);
 }

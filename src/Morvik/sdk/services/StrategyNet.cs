@@ -7,9 +7,6 @@ public sealed class StrategyNet : VLRequestBase<StrategyNet>
 {
     public void Init() => AddStandardHeaders();
 
-    public override string? Encrypt(string? content) => EncryUtil.EntryData(content, EntryType.AES);
-    public override string? Decrypt(string? content) => EncryUtil.DecrypData(content, EntryType.AES);
-
     public void Fetch(string bizCodes, Action<bool, List<StrategyData>?>? completeAction)
     {
         StartRequest<StrategyResponseBean>(CreateRequestBean(bizCodes), API_STRATEGY, (success, response) =>
@@ -21,7 +18,7 @@ public sealed class StrategyNet : VLRequestBase<StrategyNet>
             }
             if (success) Logger.Log("<color=red>策略未配置=>:" + bizCodes + "</color>");
             completeAction?.Invoke(false, null);
-        }, "POST", 10);
+        }, "POST", RequestTimeout);
     }
 
     /// <summary>The request for the codes, from the device facts at call time.</summary>

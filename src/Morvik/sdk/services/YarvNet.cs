@@ -14,7 +14,6 @@ public sealed class YarvNet : VLRequestBase<YarvNet>
     public const string API_FIREBASE_ADD = "/fb/submit";
     public const string API_FIREBASE_CANCEL = "/fb/cancel";
     public const string API_FIREBASE_TOKEN_UPDATE = "/fb/flash";
-    private const int Timeout = 10;
 
     public delegate void OnLoginComplete(bool success, string? errorMsg, YarvLoginResponseBean? responseBean);
     public delegate void OnNetComplete(bool success, string? errorMsg);
@@ -32,8 +31,6 @@ public sealed class YarvNet : VLRequestBase<YarvNet>
         AddStandardHeaders();
         HeaderDict["productversionname"] = Platform.Version;
     }
-
-    public override string? Encrypt(string? content) => EncryUtil.EntryData(content, EntryType.AES);
 
     /// <summary>Deciphers Base64 text; a plain JSON answer passes unchanged.</summary>
     public override string? Decrypt(string? content) =>
@@ -63,7 +60,7 @@ public sealed class YarvNet : VLRequestBase<YarvNet>
             Token = response.data?.access_token ?? "";
             onLoginComplete?.Invoke(true, "", response.data);
             if (!string.IsNullOrEmpty(firebaseToken)) UpdateFirebaseToken(firebaseToken);
-        }, "POST", Timeout);
+        }, "POST", RequestTimeout);
     }
 
     /// <summary>"GMT" + sign, two-digit hours, ":" and two-digit minutes of an offset from UTC.</summary>
@@ -74,7 +71,7 @@ public sealed class YarvNet : VLRequestBase<YarvNet>
     public void AccountTransaction(int type, double amount, Action<bool, Balances?>? act)
     {
         var bean = new AccountPayRequest { currency = type == 0 ? "GOLD" : "USD", total = amount, extra = 0 };
-        StartRequest<AccountPayResponse>(bean, API_TRANSACTION, (success, response) => act?.Invoke(success, response.data), "POST", Timeout);
+        StartRequest<AccountPayResponse>(bean, API_TRANSACTION, (success, response) => act?.Invoke(success, response.data), "POST", RequestTimeout);
     }
 
     /// <summary>The withdrawal options grouped by amount: coin, cash and micro, in that order.</summary>
@@ -86,25 +83,25 @@ public sealed class YarvNet : VLRequestBase<YarvNet>
                 completedAction?.Invoke(true, SortPayment(response.data?.COIN), SortPayment(response.data?.CASH), SortPayment(response.data?.MICRO));
             else
                 completedAction?.Invoke(false, null, null, null);
-        }, "GET", Timeout);
+        }, "GET", RequestTimeout);
     }
 
     public void FetchWithdrawRecord(int assetsType, int withdrawType, Action<bool, WithdrawRecordData?>? act)
     {
         var bean = new GetWithddrawRecordRes { zichanleixing = assetsType, tixianleixing = withdrawType };
-        StartRequest<WithdrawRecordResponse>(bean, API_WITHDRAW_RECORD, (success, response) => act?.Invoke(success, response.data), "GET", Timeout);
+        StartRequest<WithdrawRecordResponse>(bean, API_WITHDRAW_RECORD, (success, response) => act?.Invoke(success, response.data), "GET", RequestTimeout);
     }
 
     public void WithdrawRequest(int assetsType, string paymentType, string account, double amount, Action<bool>? act)
     {
         var bean = new WithdrawApplyRequest { zichanleixing = assetsType, total = amount, zhifufangshi = paymentType, shoukuanzhanghao = account };
-        StartRequest<AccountPayResponse>(bean, API_WITHDRAW_REQUEST, (success, _) => act?.Invoke(success), "POST", Timeout);
+        StartRequest<AccountPayResponse>(bean, API_WITHDRAW_REQUEST, (success, _) => act?.Invoke(success), "POST", RequestTimeout);
     }
 
     public void MicroWithdrawRequest(int withdrawType, string paymentType, string account, Action<bool>? act)
     {
         var bean = new MicroWithdrawApplyRequest { zhifufangshi = paymentType, shoukuanzhanghao = account, tixianleixing = withdrawType };
-        StartRequest<AccountPayResponse>(bean, API_WITHDRAW_MICRO_REQUEST, (success, _) => act?.Invoke(success), "POST", Timeout);
+        StartRequest<AccountPayResponse>(bean, API_WITHDRAW_MICRO_REQUEST, (success, _) => act?.Invoke(success), "POST", RequestTimeout);
     }
 
     /// <summary>One entry per distinct amount in order of first appearance, each listing every payment method at that amount.</summary>
@@ -154,15 +151,15 @@ public sealed class YarvNet : VLRequestBase<YarvNet>
             data = string.IsNullOrEmpty(data) ? "" : data,
             id = TaskId(uniqueId),
         };
-        StartRequest<YarvLoginResponse>(bean, API_FIREBASE_ADD, (success, response) => onNetComplete?.Invoke(success, response.msg), "POST", Timeout);
+        StartRequest<YarvLoginResponse>(bean, API_FIREBASE_ADD, (success, response) => onNetComplete?.Invoke(success, response.msg), "POST", RequestTimeout);
     }
 
     public void RemoveNotification(string uniqueId, OnNetComplete? onNetComplete)
     {
         var bean = new FirebaseNotificationCancelRequestBean { taskId = TaskId(uniqueId) };
-        StartRequest<BaseResponseBean>(bean, API_FIREBASE_CANCEL, (success, response) => onNetComplete?.Invoke(success, response.msg), "GET", Timeout);
+        StartRequest<BaseResponseBean>(bean, API_FIREBASE_CANCEL, (success, response) => onNetComplete?.Invoke(success, response.msg), "GET", RequestTimeout);
     }
 
     public void UpdateFirebaseToken(string firebaseToken) =>
-        StartRequest<BaseResponseBean>(new UpdateFirebaseTokenBean { gfbtoken = firebaseToken }, API_FIREBASE_TOKEN_UPDATE, static (_, _) => { }, "GET", Timeout);
+        StartRequest<BaseResponseBean>(new UpdateFirebaseTokenBean { gfbtoken = firebaseToken }, API_FIREBASE_TOKEN_UPDATE, static (_, _) => { }, "GET", RequestTimeout);
 }

@@ -137,6 +137,17 @@ public sealed class ExtractionTests : IDisposable
         AssertExtracted(again.Data, _folders.Packaged);
     }
 
+    [Fact]
+    public void An_entry_below_an_extracted_file_stops_extraction()
+    {
+        var content = Content("1.0.0");
+        _folders.Install(content, content.Manifest() + "lua/lua_core.cab/inner.cab|00000000000000000000000000000000\n");
+        using var run = new PatcherRun(_folders).Start();
+        Assert.True(run.RunUntilLogged("cannot create the folder"));
+        Assert.False(run.Ready);
+        Assert.False(File.Exists(run.Data + "v.ini"));
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("garbage")]

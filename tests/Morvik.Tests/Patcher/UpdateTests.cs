@@ -179,6 +179,16 @@ public sealed class UpdateTests : ServedContentTest
     }
 
     [Fact]
+    public void An_entry_below_an_existing_file_fails_the_update()
+    {
+        var newer = Newer();
+        using var run = Update(newer, newer.Manifest() + $"ui/old.cab/inner.cab|{new string('0', 32)}\n");
+        Assert.False(run.Ready);
+        AssertFailedWith(run, Url("ui/old.cab/inner.cab"), stamped: true);
+        Assert.Equal("old 1.0.0", File.ReadAllText(run.Data + "ui/old.cab"));
+    }
+
+    [Fact]
     public void Progress_text_counts_entries_while_a_file_downloads()
     {
         Folders.Install(Installed());

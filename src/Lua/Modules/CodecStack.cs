@@ -105,7 +105,12 @@ internal readonly unsafe struct CodecStack(LuaStack lua)
     /// <summary>The bytes of a string, or of a number's text (that conversion allocates, so it takes the ordinary path).</summary>
     public ReadOnlySpan<byte> ToBytes(int index)
     {
-        if (_api.Type(_l, index) != (int)LuaType.String) return Lua.ToBytes(index);
+        return _api.Type(_l, index) == (int)LuaType.String ? StringBytes(index) : Lua.ToBytes(index);
+    }
+
+    /// <summary>The bytes of the value at <paramref name="index"/>, which must be a string.</summary>
+    public ReadOnlySpan<byte> StringBytes(int index)
+    {
         nuint length;
         var bytes = _api.ToLString(_l, index, &length);
         return new ReadOnlySpan<byte>(bytes, (int)length);

@@ -56,7 +56,8 @@ internal static class PbEncoder
             {
                 s.RawGet(names, lf.NameSlot);
                 s.RawGet(table);
-                if (!s.IsNil(field)) Field(codec, s, field, lf, w, names, depth);
+                var kind = s.TypeOf(field);
+                if (kind > LuaType.Nil) Field(codec, s, field, kind, lf, w, names, depth);
                 s.Pop();
             }
             return;
@@ -66,25 +67,26 @@ internal static class PbEncoder
         while (s.Next(table))
         {
             if (s.TypeOf(-2) == LuaType.String && type.ByName.TryGetValue(s.StringAddress(-2), out var lf))
-                Field(codec, s, value, lf, w, names, depth);
+                Field(codec, s, value, s.TypeOf(value), lf, w, names, depth);
             s.Pop();
         }
     }
 
-    private static void Field(PbCodec codec, in CodecStack s, int value, PbLuaField lf, ProtoWriter w, int names, int depth)
+    /// <param name="type">The Lua type of the value, already read by the caller.</param>
+    private static void Field(PbCodec codec, in CodecStack s, int value, LuaType type, PbLuaField lf, ProtoWriter w, int names, int depth)
     {
         var f = lf.Field;
         if (!f.IsRepeated)
         {
             if (f.Implicit && !codec.Options.EncodeDefaults)
             {
-                ImplicitScalar(codec, s, value, lf, w, names, depth);
+                ImplicitScalar(codec, s, value, type, lf, w, names, depth);
                 return;
             }
             Single(codec, s, value, lf, w, names, depth);
             return;
         }
-        if (s.TypeOf(value) != LuaType.Table) throw Mismatch(s, value, f, "table");
+        if (type != LuaType.Table) throw Mismatch(s, value, f, "table");
         if (f.IsMap)
         {
             Map(codec, s, value, lf, w, names, depth);
@@ -115,10 +117,10 @@ internal static class PbEncoder
     }
 
     /// <summary>A proto3 field without presence: its zero value is left out, so the value is read once to tell.</summary>
-    private static void ImplicitScalar(PbCodec codec, in CodecStack s, int value, PbLuaField lf, ProtoWriter w, int names, int depth)
+    private static void ImplicitScalar(PbCodec codec, in CodecStack s, int value, LuaType type, PbLuaField lf, ProtoWriter w, int names, int depth)
     {
         var f = lf.Field;
-        switch (s.TypeOf(value))
+        switch (type)
         {
             case LuaType.Number when f.Type is not (PbFieldType.String or PbFieldType.Bytes or PbFieldType.Bool):
                 var d = s.ToNumber(value);
@@ -132,7 +134,7 @@ internal static class PbEncoder
                 w.WriteVarint(1);
                 return;
             case LuaType.String when f.Type is PbFieldType.String or PbFieldType.Bytes:
-                var bytes = s.ToBytes(value);
+                var bytes = s.StringBytes(value);
                 if (bytes.IsEmpty) return;
                 w.WriteVarint(f.Key);
                 w.WriteBytes(bytes);

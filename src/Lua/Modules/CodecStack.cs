@@ -119,7 +119,7 @@ internal readonly unsafe struct CodecStack(LuaStack lua)
     public string? ToString(int index) => Lua.ToString(index);
     public bool IsNumber(int index) => Lua.IsNumber(index);
     public bool EnsureSpace(int n) => Lua.EnsureSpace(n);
-    public int Absolute(int index) => Lua.Absolute(index);
+    public int Absolute(int index) => index > 0 || index <= LuaApi.RegistryIndex ? index : _api.GetTop(_l) + index + 1;
     public void Insert(int index) => Lua.Insert(index);
     public void Remove(int index) => Lua.Remove(index);
     public void Replace(int index) => Lua.Replace(index);
@@ -129,7 +129,7 @@ internal readonly unsafe struct CodecStack(LuaStack lua)
     public void SetMetatable(int index) => Lua.SetMetatable(index);
     public void RawGetField(int table, string name) => Lua.RawGetField(table, name);
     public void RawSetField(int table, string name) => Lua.RawSetField(table, name);
-    public void PushRegistry(int reference) => Lua.PushRegistry(reference);
+    public void PushRegistry(int reference) => _api.RawGetI(_l, LuaApi.RegistryIndex, reference);
     public string TypeName(int index) => Lua.TypeName(index);
     public int Ref() => Lua.Ref();
     public void Unref(int reference) => Lua.Unref(reference);

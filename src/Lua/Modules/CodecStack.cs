@@ -6,7 +6,7 @@ namespace Lua.Modules;
 /// <summary>
 /// The stack as the codecs' hot loops use it. Calls that cannot allocate and so cannot run a collection step
 /// (and with it a finaliser that calls back into the host) skip the GC transition; measured at about half the
-/// cost of a table walk. Everything that may allocate goes through <see cref="LuaStack"/> as usual.
+/// cost of a table walk. Calls that may allocate keep the transition.
 /// </summary>
 internal readonly unsafe struct CodecStack(LuaStack lua)
 {
@@ -28,6 +28,9 @@ internal readonly unsafe struct CodecStack(LuaStack lua)
         public readonly delegate* unmanaged[SuppressGCTransition]<nint, double, void> PushNumber;
         public readonly delegate* unmanaged[SuppressGCTransition]<nint, int, void> PushBoolean;
         public readonly delegate* unmanaged[SuppressGCTransition]<nint, void> PushNil;
+        // These allocate, so they keep the transition; held here only to save the lookups on every call.
+        public readonly delegate* unmanaged<nint, byte*, nuint, void> PushLString;
+        public readonly delegate* unmanaged<nint, int, int, void> CreateTable;
 
         public Api(LuaApi api)
         {
@@ -47,6 +50,8 @@ internal readonly unsafe struct CodecStack(LuaStack lua)
             PushNumber = (delegate* unmanaged[SuppressGCTransition]<nint, double, void>)(void*)api.lua_pushnumber;
             PushBoolean = (delegate* unmanaged[SuppressGCTransition]<nint, int, void>)(void*)api.lua_pushboolean;
             PushNil = (delegate* unmanaged[SuppressGCTransition]<nint, void>)(void*)api.lua_pushnil;
+            PushLString = api.lua_pushlstring;
+            CreateTable = api.lua_createtable;
         }
     }
 
@@ -105,7 +110,12 @@ internal readonly unsafe struct CodecStack(LuaStack lua)
     /// <summary>The bytes of a string, or of a number's text (that conversion allocates, so it takes the ordinary path).</summary>
     public ReadOnlySpan<byte> ToBytes(int index)
     {
-        if (_api.Type(_l, index) != (int)LuaType.String) return Lua.ToBytes(index);
+        return _api.Type(_l, index) == (int)LuaType.String ? StringBytes(index) : Lua.ToBytes(index);
+    }
+
+    /// <summary>The bytes of the value at <paramref name="index"/>, which must be a string.</summary>
+    public ReadOnlySpan<byte> StringBytes(int index)
+    {
         nuint length;
         var bytes = _api.ToLString(_l, index, &length);
         return new ReadOnlySpan<byte>(bytes, (int)length);
@@ -114,17 +124,21 @@ internal readonly unsafe struct CodecStack(LuaStack lua)
     public string? ToString(int index) => Lua.ToString(index);
     public bool IsNumber(int index) => Lua.IsNumber(index);
     public bool EnsureSpace(int n) => Lua.EnsureSpace(n);
-    public int Absolute(int index) => Lua.Absolute(index);
+    public int Absolute(int index) => index > 0 || index <= LuaApi.RegistryIndex ? index : _api.GetTop(_l) + index + 1;
     public void Insert(int index) => Lua.Insert(index);
     public void Remove(int index) => Lua.Remove(index);
     public void Replace(int index) => Lua.Replace(index);
-    public void PushBytes(ReadOnlySpan<byte> bytes) => Lua.PushBytes(bytes);
+    public void PushBytes(ReadOnlySpan<byte> bytes)
+    {
+        fixed (byte* p = bytes) _api.PushLString(_l, p, (nuint)bytes.Length);
+    }
+
     public void PushString(string text) => Lua.PushString(text);
-    public void NewTable(int arraySize = 0, int hashSize = 0) => Lua.NewTable(arraySize, hashSize);
+    public void NewTable(int arraySize = 0, int hashSize = 0) => _api.CreateTable(_l, arraySize, hashSize);
     public void SetMetatable(int index) => Lua.SetMetatable(index);
     public void RawGetField(int table, string name) => Lua.RawGetField(table, name);
     public void RawSetField(int table, string name) => Lua.RawSetField(table, name);
-    public void PushRegistry(int reference) => Lua.PushRegistry(reference);
+    public void PushRegistry(int reference) => _api.RawGetI(_l, LuaApi.RegistryIndex, reference);
     public string TypeName(int index) => Lua.TypeName(index);
     public int Ref() => Lua.Ref();
     public void Unref(int reference) => Lua.Unref(reference);

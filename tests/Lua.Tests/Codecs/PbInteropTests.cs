@@ -135,6 +135,8 @@ public sealed class PbInteropTests : IDisposable
         Assert.Equal(2, seen.Count(s => s == "24:Varint"));
         Assert.Contains("25:Varint", seen);
         Assert.DoesNotContain(seen, s => s.StartsWith("3:") || s.StartsWith("14:"));
+        // Fields come in declaration order (here number order, as Google writes them), not the table's hash order.
+        Assert.Equal(seen.OrderBy(s => int.Parse(s[..s.IndexOf(':')])), seen);
         _lua.Run("""
             local t = pb.decode('game.All', __out)
             assert(t.child.s == 'kid' and t.child.child.i32 == 9 and t.scores.gold == 7)

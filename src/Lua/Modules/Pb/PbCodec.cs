@@ -13,6 +13,7 @@ internal sealed class PbCodec(PbOptions options)
 
     private readonly Dictionary<PbMessage, PbLuaType> _types = [];
     private readonly Dictionary<string, PbLuaType> _byName = new(StringComparer.Ordinal);
+    private readonly Dictionary<nint, PbLuaType> _byAddress = [];
     private int _version = -1;
     private int _anchorRef;
     private int _anchorCount;
@@ -31,6 +32,25 @@ internal sealed class PbCodec(PbOptions options)
     {
         Sync(s);
         return _anchorRef;
+    }
+
+    /// <summary>
+    /// The type named by the string argument at <paramref name="index"/>. Names seen before are found by the address
+    /// of their interned string, which stays theirs because the first sighting is anchored.
+    /// </summary>
+    public PbLuaType Resolve(in CodecStack s, int index)
+    {
+        if (s.TypeOf(index) != LuaType.String) throw new LuaException($"bad argument #{index} (type name expected, got {s.TypeName(index)})");
+        Sync(s.Lua);
+        var address = s.StringAddress(index);
+        if (_byAddress.TryGetValue(address, out var known)) return known;
+        var type = Resolve(s.Lua, s.ToString(index)!);
+        s.PushRegistry(_anchorRef);
+        s.PushCopy(index);
+        s.RawSet(-2, ++_anchorCount);
+        s.Pop();
+        _byAddress[address] = type;
+        return type;
     }
 
     public PbLuaType Resolve(LuaStack s, string typeName) =>
@@ -90,6 +110,7 @@ internal sealed class PbCodec(PbOptions options)
         }
         _types.Clear();
         _byName.Clear();
+        _byAddress.Clear();
         s.Unref(_anchorRef);
         s.NewTable();
         _anchorRef = s.Ref();

@@ -20,7 +20,7 @@ internal static class PbDecoder
         {
             throw new LuaException($"cannot decode '{type.Message.FullName}': {e.Message}");
         }
-        s.Remove(names);
+        s.Top = names - 1;
     }
 
     /// <param name="fresh">The table was just created, so no field can be there before decoding.</param>

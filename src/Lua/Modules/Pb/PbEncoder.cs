@@ -6,13 +6,19 @@ namespace Lua.Modules.Pb;
 /// <summary>Writes a Lua table as a protobuf message. Keys that are not fields of the type are ignored.</summary>
 internal static class PbEncoder
 {
+    /// <summary>Types with up to this many fields are written field by field; larger (often sparse) ones by walking the table.</summary>
+    private const int FieldWalkLimit = 32;
+
     public static void Encode(PbCodec codec, in CodecStack s, int table, PbLuaType type, ProtoWriter w)
     {
         table = s.Absolute(table);
+        var top = s.Top;
+        s.PushRegistry(codec.AnchorRef(s.Lua));
+        var names = s.Top;
         var hooked = Hooked(codec, s, table, type);
         if (s.TypeOf(hooked) != LuaType.Table) throw new LuaException($"table expected for message '{type.Message.FullName}', got {s.TypeName(hooked)}");
-        Message(codec, s, hooked, type, w, 0);
-        if (hooked != table) s.Pop();
+        Message(codec, s, hooked, type, w, names, 0);
+        s.Top = top;
     }
 
     /// <summary>The value to write for a message: itself, or what its encode hook returned (pushed; the caller pops it).</summary>
@@ -28,47 +34,62 @@ internal static class PbEncoder
         return value;
     }
 
-    private static void SubMessage(PbCodec codec, in CodecStack s, int value, PbLuaField lf, ProtoWriter w, int depth)
+    private static void SubMessage(PbCodec codec, in CodecStack s, int value, PbLuaField lf, ProtoWriter w, int names, int depth)
     {
         var type = codec.Sub(s.Lua, lf);
         var hooked = Hooked(codec, s, value, type);
         if (s.TypeOf(hooked) != LuaType.Table) throw Mismatch(s, hooked, lf.Field, "table");
-        Message(codec, s, hooked, type, w, depth + 1);
+        Message(codec, s, hooked, type, w, names, depth + 1);
         if (hooked != value) s.Pop();
     }
 
-    private static void Message(PbCodec codec, in CodecStack s, int table, PbLuaType type, ProtoWriter w, int depth)
+    private static void Message(PbCodec codec, in CodecStack s, int table, PbLuaType type, ProtoWriter w, int names, int depth)
     {
         if (depth > PbCodec.MaxDepth) throw new LuaException($"message '{type.Message.FullName}' nested too deeply (a table that contains itself?)");
         // Each level keeps at most four values on the stack; make room for the next few levels at once.
         if ((depth & 3) == 0 && !s.EnsureSpace(20)) throw new LuaException("Lua stack overflow while encoding");
+        if (type.Fields.Length <= FieldWalkLimit)
+        {
+            // Small types: fetch each field by its anchored name, which costs less than walking the table with next.
+            var field = s.Top + 1;
+            foreach (var lf in type.Fields)
+            {
+                s.RawGet(names, lf.NameSlot);
+                s.RawGet(table);
+                var kind = s.TypeOf(field);
+                if (kind > LuaType.Nil) Field(codec, s, field, kind, lf, w, names, depth);
+                s.Pop();
+            }
+            return;
+        }
         var value = s.Top + 2;
         s.PushNil();
         while (s.Next(table))
         {
-            if (s.TypeOf(-2) == LuaType.String && type.ByName.TryGetValue(s.StringAddress(-2), out var field))
-                Field(codec, s, value, field, w, depth);
+            if (s.TypeOf(-2) == LuaType.String && type.ByName.TryGetValue(s.StringAddress(-2), out var lf))
+                Field(codec, s, value, s.TypeOf(value), lf, w, names, depth);
             s.Pop();
         }
     }
 
-    private static void Field(PbCodec codec, in CodecStack s, int value, PbLuaField lf, ProtoWriter w, int depth)
+    /// <param name="type">The Lua type of the value, already read by the caller.</param>
+    private static void Field(PbCodec codec, in CodecStack s, int value, LuaType type, PbLuaField lf, ProtoWriter w, int names, int depth)
     {
         var f = lf.Field;
         if (!f.IsRepeated)
         {
             if (f.Implicit && !codec.Options.EncodeDefaults)
             {
-                ImplicitScalar(codec, s, value, lf, w, depth);
+                ImplicitScalar(codec, s, value, type, lf, w, names, depth);
                 return;
             }
-            Single(codec, s, value, lf, w, depth);
+            Single(codec, s, value, lf, w, names, depth);
             return;
         }
-        if (s.TypeOf(value) != LuaType.Table) throw Mismatch(s, value, f, "table");
+        if (type != LuaType.Table) throw Mismatch(s, value, f, "table");
         if (f.IsMap)
         {
-            Map(codec, s, value, lf, w, depth);
+            Map(codec, s, value, lf, w, names, depth);
             return;
         }
         var count = s.Length(value);
@@ -81,7 +102,7 @@ internal static class PbEncoder
             for (var i = 1; i <= count; i++)
             {
                 s.RawGet(value, i);
-                Value(codec, s, item, lf, w, depth);
+                Value(codec, s, item, lf, w, names, depth);
                 s.Pop();
             }
             w.EndLength(start);
@@ -90,16 +111,16 @@ internal static class PbEncoder
         for (var i = 1; i <= count; i++)
         {
             s.RawGet(value, i);
-            Single(codec, s, item, lf, w, depth);
+            Single(codec, s, item, lf, w, names, depth);
             s.Pop();
         }
     }
 
     /// <summary>A proto3 field without presence: its zero value is left out, so the value is read once to tell.</summary>
-    private static void ImplicitScalar(PbCodec codec, in CodecStack s, int value, PbLuaField lf, ProtoWriter w, int depth)
+    private static void ImplicitScalar(PbCodec codec, in CodecStack s, int value, LuaType type, PbLuaField lf, ProtoWriter w, int names, int depth)
     {
         var f = lf.Field;
-        switch (s.TypeOf(value))
+        switch (type)
         {
             case LuaType.Number when f.Type is not (PbFieldType.String or PbFieldType.Bytes or PbFieldType.Bool):
                 var d = s.ToNumber(value);
@@ -113,7 +134,7 @@ internal static class PbEncoder
                 w.WriteVarint(1);
                 return;
             case LuaType.String when f.Type is PbFieldType.String or PbFieldType.Bytes:
-                var bytes = s.ToBytes(value);
+                var bytes = s.StringBytes(value);
                 if (bytes.IsEmpty) return;
                 w.WriteVarint(f.Key);
                 w.WriteBytes(bytes);
@@ -125,10 +146,10 @@ internal static class PbEncoder
                 w.WriteInt32(number);
                 return;
         }
-        Single(codec, s, value, lf, w, depth);
+        Single(codec, s, value, lf, w, names, depth);
     }
 
-    private static void Map(PbCodec codec, in CodecStack s, int map, PbLuaField lf, ProtoWriter w, int depth)
+    private static void Map(PbCodec codec, in CodecStack s, int map, PbLuaField lf, ProtoWriter w, int names, int depth)
     {
         var entry = codec.Sub(s.Lua, lf);
         var key = entry.ByNumber(1) ?? throw new LuaException($"map entry '{entry.Message.FullName}' has no key");
@@ -141,29 +162,29 @@ internal static class PbEncoder
             var start = w.BeginLength();
             // Copy the key: reading it as text must not change the original lua_next is walking with.
             s.PushCopy(-2);
-            Single(codec, s, value + 1, key, w, depth);
+            Single(codec, s, value + 1, key, w, names, depth);
             s.Pop();
-            Single(codec, s, value, val, w, depth + 1);
+            Single(codec, s, value, val, w, names, depth + 1);
             w.EndLength(start);
             s.Pop();
         }
     }
 
-    private static void Single(PbCodec codec, in CodecStack s, int value, PbLuaField lf, ProtoWriter w, int depth)
+    private static void Single(PbCodec codec, in CodecStack s, int value, PbLuaField lf, ProtoWriter w, int names, int depth)
     {
         var f = lf.Field;
         if (f.Type == PbFieldType.Group)
         {
             w.WriteKey(f.Number, WireType.StartGroup);
-            SubMessage(codec, s, value, lf, w, depth);
+            SubMessage(codec, s, value, lf, w, names, depth);
             w.WriteKey(f.Number, WireType.EndGroup);
             return;
         }
         w.WriteVarint(f.Key);
-        Value(codec, s, value, lf, w, depth);
+        Value(codec, s, value, lf, w, names, depth);
     }
 
-    private static void Value(PbCodec codec, in CodecStack s, int value, PbLuaField lf, ProtoWriter w, int depth)
+    private static void Value(PbCodec codec, in CodecStack s, int value, PbLuaField lf, ProtoWriter w, int names, int depth)
     {
         var f = lf.Field;
         switch (f.Type)
@@ -179,7 +200,7 @@ internal static class PbEncoder
             case PbFieldType.Enum: w.WriteInt32(Enum(codec, s, value, f)); break;
             case PbFieldType.Message:
                 var start = w.BeginLength();
-                SubMessage(codec, s, value, lf, w, depth);
+                SubMessage(codec, s, value, lf, w, names, depth);
                 w.EndLength(start);
                 break;
             default:

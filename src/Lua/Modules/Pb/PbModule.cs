@@ -59,22 +59,24 @@ public static class PbModule
 
     private static int Encode(LuaStack s, PbCodec codec, ProtoWriter writer)
     {
-        var type = codec.Resolve(s, CheckString(s, 1, "type name"));
+        CodecStack c = s;
+        var type = codec.Resolve(c, 1);
         writer.Clear();
-        PbEncoder.Encode(codec, s, 2, type, writer);
+        PbEncoder.Encode(codec, c, 2, type, writer);
         s.PushBytes(writer.WrittenSpan);
         return 1;
     }
 
     private static int Decode(LuaStack s, PbCodec codec)
     {
-        var type = codec.Resolve(s, CheckString(s, 1, "type name"));
-        if (!s.IsNil(2) && !s.IsStringLike(2)) throw new LuaException($"bad argument #2 (string expected, got {s.TypeName(2)})");
-        if (s.TypeOf(3) == LuaType.Table) s.PushCopy(3);
-        else PbDecoder.NewMessageTable(s, type);
-        var table = s.Top;
-        PbDecoder.Decode(codec, s, s.ToBytes(2), type, table);
-        s.PushCopy(table);
+        CodecStack c = s;
+        var type = codec.Resolve(c, 1);
+        if (!c.IsNil(2) && !c.IsStringLike(2)) throw new LuaException($"bad argument #2 (string expected, got {s.TypeName(2)})");
+        if (c.TypeOf(3) == LuaType.Table) c.PushCopy(3);
+        else PbDecoder.NewMessageTable(c, type);
+        var table = c.Top;
+        PbDecoder.Decode(codec, c, c.ToBytes(2), type, table);
+        c.PushCopy(table);
         return 1;
     }
 

@@ -57,7 +57,7 @@ public sealed class PbOptions
             case "disable_hooks": DecodeHooks = false; break;
             case "enable_enchooks": EncodeHooks = true; break;
             case "disable_enchooks": EncodeHooks = false; break;
-            // Field order is always the table's own; both spellings are accepted so scripts that set them load.
+            // The encoder picks the field order itself; both spellings are accepted so scripts that set them load.
             case "encode_order" or "no_encode_order": break;
             default: return false;
         }

@@ -1,8 +1,5 @@
 extern alias sandbox;
 using BenchmarkDotNet.Attributes;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.Extensions.Logging;
 using morvik;
 using sandbox::PlatformSandbox.Content;
 
@@ -14,7 +11,7 @@ public class UpdateBench
 {
     private const int Files = 500;
     private string _root = "";
-    private WebApplication _server = null!;
+    private ContentServer _server = null!;
     private ChannelItem _record = null!;
     private string App => _root + "/app";
     private string Persistent => _root + "/persistent";
@@ -27,14 +24,8 @@ public class UpdateBench
         PatcherFixture.WriteFolder(App + "/Raw", "1.0.0", Files, 20 * 1024, 1);
         PatcherFixture.WriteFolder(_root + "/served/1.0.1", "1.0.1", Files, 20 * 1024, 2);
 
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.WebHost.UseKestrel().UseUrls("http://127.0.0.1:0");
-        builder.Logging.ClearProviders();
-        _server = builder.Build();
-        var options = new ContentUpdateOptions { Root = _root + "/served" };
-        _server.MapContentUpdates(options);
-        _server.StartAsync().GetAwaiter().GetResult();
-        _record = new ChannelItem { plat = "other", channel = "zuno", ver = "1.0.1", check = "0.0.0", update = true, link = _server.Urls.First().TrimEnd('/') + options.PathPrefix };
+        _server = ContentServer.StartAsync(_root + "/served").GetAwaiter().GetResult();
+        _record = new ChannelItem { plat = "other", channel = "zuno", ver = "1.0.1", check = "0.0.0", update = true, link = _server.Link };
 
         // one extraction, kept aside, so every iteration starts from the installed 1.0.0 folder
         Directory.CreateDirectory(Persistent);
@@ -56,7 +47,7 @@ public class UpdateBench
     public void Cleanup()
     {
         // The headless host left its main-thread context on this thread; stop the server off it.
-        Task.Run(() => _server.StopAsync()).GetAwaiter().GetResult();
+        Task.Run(() => _server.DisposeAsync().AsTask()).GetAwaiter().GetResult();
         Directory.Delete(_root, true);
     }
 }

@@ -104,7 +104,7 @@ public partial class GameManager
                 Util.LogError($"extraction refused manifest entry \"{name}\": it does not name a file inside the resource folder");
                 continue;
             }
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            if (!TryCreateFolderOf(target)) yield break;
             copy = CopyStep(res + name, target);
             while (copy.MoveNext()) yield return copy.Current;
             if (copyError != null) yield break;
@@ -144,7 +144,7 @@ public partial class GameManager
             OnUpdateFailed(listUrl);
             yield break;
         }
-        var entries = request.Text.Split('\n');
+        var entries = WithoutSignature(request.Text).Split('\n');
         if (!IsManifest(entries))
         {
             Util.LogError($"update manifest {listUrl} is not a manifest: every entry needs a name and a 32-digit MD5");
@@ -164,8 +164,12 @@ public partial class GameManager
                 Util.LogError($"update refused manifest entry \"{entry.Name}\": it does not name a file inside the resource folder");
                 continue;
             }
-            Directory.CreateDirectory(Path.GetDirectoryName(local)!);
             var url = baseUrl + entry.Name + "?v=" + stamp;
+            if (!TryCreateFolderOf(local))
+            {
+                OnUpdateFailed(url);
+                yield break;
+            }
             var digest = entry.Digest!.Trim();
             if (File.Exists(local) && digest == LocalDigest(local)) continue;
 
@@ -308,6 +312,21 @@ public partial class GameManager
     {
         copyError = reason;
         Util.LogError($"extraction stopped: cannot copy {source}: {reason}");
+    }
+
+    /// <summary>Creates the folder of <paramref name="path"/>; false (logged) when a file stands where a folder must go.</summary>
+    private static bool TryCreateFolderOf(string path)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            return true;
+        }
+        catch (IOException e)
+        {
+            Util.LogError($"cannot create the folder of {path}: {e.Message}");
+            return false;
+        }
     }
 
     private static bool TryGetVersion(ChannelItem item, string which, out int version)

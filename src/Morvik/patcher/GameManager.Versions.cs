@@ -24,9 +24,13 @@ public partial class GameManager : TesselSingleton<GameManager>
     /// <summary><see cref="ItemByString"/> of the text up to the first line feed (a carriage return before it belongs to the line end).</summary>
     public ChannelItem ItemByText(string txtVer)
     {
+        txtVer = WithoutSignature(txtVer);
         var lf = txtVer.IndexOf('\n');
         return ItemByString((lf < 0 ? txtVer : txtVer[..lf]).TrimEnd('\r'));
     }
+
+    // A web request's text keeps a leading UTF-8 signature that reading the same file from disk drops.
+    private static string WithoutSignature(string text) => text.StartsWith('\uFEFF') ? text[1..] : text;
 
     /// <summary><see cref="ItemByString"/> of the first line of the file at <paramref name="path"/>.</summary>
     public ChannelItem ItemByPath(string path)

@@ -127,14 +127,25 @@ public sealed class ExtractionTests : IDisposable
         _folders.Install(content, content.Manifest() + "lua/missing.cab|00000000000000000000000000000000\n");
         using (var run = new PatcherRun(_folders).Start())
         {
-            Assert.False(run.RunToEnd(1));
-            Assert.True(run.Log.Contains("lua/missing.cab"));
+            Assert.True(run.RunUntilLogged("lua/missing.cab"));
+            Assert.False(run.Ready);
             Assert.False(File.Exists(run.Data + "v.ini"));
         }
         _folders.Install(content);
         using var again = new PatcherRun(_folders).Start();
         Assert.True(again.RunToEnd());
         AssertExtracted(again.Data, _folders.Packaged);
+    }
+
+    [Fact]
+    public void An_entry_below_an_extracted_file_stops_extraction()
+    {
+        var content = Content("1.0.0");
+        _folders.Install(content, content.Manifest() + "lua/lua_core.cab/inner.cab|00000000000000000000000000000000\n");
+        using var run = new PatcherRun(_folders).Start();
+        Assert.True(run.RunUntilLogged("cannot create the folder"));
+        Assert.False(run.Ready);
+        Assert.False(File.Exists(run.Data + "v.ini"));
     }
 
     [Theory]
@@ -163,8 +174,8 @@ public sealed class ExtractionTests : IDisposable
         _folders.Install(content);
         File.WriteAllText(_folders.Packaged + "/v.ini", new string('9', 5_000_000));
         using var run = new PatcherRun(_folders).Start();
-        Assert.False(run.RunToEnd(1));
-        Assert.True(run.Log.Contains("packaged version unreadable"));
+        Assert.True(run.RunUntilLogged("packaged version unreadable"));
+        Assert.False(run.Ready);
         Assert.Empty(Directory.GetFiles(run.Data));
     }
 
@@ -188,8 +199,8 @@ public sealed class ExtractionTests : IDisposable
         var broken = Content("1.0.2");
         _folders.Install(broken, broken.Manifest() + "lua/missing.cab|00000000000000000000000000000000\n");
         using var failing = new PatcherRun(_folders, PlatformKind.Android).Start();
-        Assert.False(failing.RunToEnd(1));
-        Assert.True(failing.Log.Contains("missing.cab"));
+        Assert.True(failing.RunUntilLogged("missing.cab"));
+        Assert.False(failing.Ready);
         Assert.False(File.Exists(failing.Data + "lua/missing.cab"));
     }
 }

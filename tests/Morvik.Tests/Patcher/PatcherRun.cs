@@ -46,6 +46,10 @@ public sealed class PatcherRun : IDisposable
     /// <summary>Steps until the step is ready or has reported a failure; false when neither happened in time.</summary>
     public bool RunToEnd(double seconds = 15) => Host.RunUntilReal(() => Ready || Messages.Count > 0, TimeSpan.FromSeconds(seconds));
 
+    /// <summary>Steps until <paramref name="fragment"/> is logged or the step has ended; false when neither happened in time.</summary>
+    public bool RunUntilLogged(string fragment, double seconds = 15) =>
+        Host.RunUntilReal(() => Log.Contains(fragment) || Ready || Messages.Count > 0, TimeSpan.FromSeconds(seconds));
+
     public void Dispose()
     {
         Host.Dispose();

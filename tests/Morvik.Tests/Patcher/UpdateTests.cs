@@ -5,27 +5,8 @@ using PlatformSandbox.Content;
 
 namespace Morvik.Tests.Patcher;
 
-public sealed class UpdateTests : IAsyncLifetime
+public sealed class UpdateTests : ServedContentTest
 {
-    private readonly PatcherFolders _folders = new();
-    private ContentServer _server = null!;
-
-    public async Task InitializeAsync()
-    {
-        Directory.CreateDirectory(_folders.Served);
-        _server = await ContentServer.StartAsync(_folders.Served);
-        ThreadManager.DownloadStallSeconds = 1;
-        GameManager.UpdateRequestTimeoutSeconds = 2;
-    }
-
-    public async Task DisposeAsync()
-    {
-        ThreadManager.DownloadStallSeconds = 20;
-        GameManager.UpdateRequestTimeoutSeconds = 30;
-        await _server.DisposeAsync();
-        _folders.Dispose();
-    }
-
     private static ContentFolder Installed() => new ContentFolder("1.0.0")
         .Add("lua/lua_core.cab", "core 1.0.0")
         .Add("ui/main.cab", "main 1.0.0")
@@ -36,21 +17,21 @@ public sealed class UpdateTests : IAsyncLifetime
         .Add("ui/main.cab", "main 1.0.1 " + new string('m', 200_000))
         .Add("ui/new/added.cab", "added 1.0.1");
 
-    private ChannelItem Server(string ver = "1.0.1") => new() { plat = "other", channel = "zuno", ver = ver, check = "0.0.0", update = true, status = 1, link = _server.Link };
+    private ChannelItem Record(string ver = "1.0.1") => new() { plat = "other", channel = "zuno", ver = ver, check = "0.0.0", update = true, status = 1, link = Server.Link };
 
-    private string Url(string name) => _server.Link + "1.0.1/" + name;
+    private string Url(string name) => Server.Link + "1.0.1/" + name;
 
     /// <summary>Installs the packaged copy and publishes <paramref name="published"/>, then runs one start to its end.</summary>
     private PatcherRun Update(ContentFolder published, string? manifest = null, ChannelItem? server = null)
     {
-        _folders.Install(Installed());
-        _folders.Publish(published, manifest);
-        var run = new PatcherRun(_folders).Start(server ?? Server(published.Version));
+        Folders.Install(Installed());
+        Folders.Publish(published, manifest);
+        var run = new PatcherRun(Folders).Start(server ?? Record(published.Version));
         Assert.True(run.RunToEnd(), "the resource step neither finished nor failed: " + string.Join("\n", run.Log.Lines.Select(l => l.Message)));
         return run;
     }
 
-    private string[] FilesRequested() => _server.Options.Requests.Where(r => !r.EndsWith("files.txt") && !r.EndsWith("v.ini")).Order().ToArray();
+    private string[] FilesRequested() => Server.Options.Requests.Where(r => !r.EndsWith("files.txt") && !r.EndsWith("v.ini")).Order().ToArray();
 
     [Fact]
     public void Downloads_only_changed_files_then_replaces_the_version_file()
@@ -78,7 +59,7 @@ public sealed class UpdateTests : IAsyncLifetime
         using var run = Update(same);
         Assert.True(run.Ready);
         Assert.Empty(FilesRequested());
-        Assert.Contains("1.0.1/v.ini", _server.Options.Requests);
+        Assert.Contains("1.0.1/v.ini", Server.Options.Requests);
         Assert.StartsWith("1.0.1|", File.ReadAllText(run.Data + "v.ini"));
     }
 
@@ -95,11 +76,20 @@ public sealed class UpdateTests : IAsyncLifetime
             Assert.Empty(Directory.GetFiles(run.Data, "*\r*", SearchOption.AllDirectories));
         }
         var upper = string.Concat(newer.Files.Select(f => $"{f.Name}|{ContentFolder.Md5(f.Bytes).ToUpperInvariant()}\n"));
-        while (_server.Options.Requests.TryDequeue(out _)) { }
-        Directory.Delete(_folders.Persistent, true);
+        while (Server.Options.Requests.TryDequeue(out _)) { }
+        Directory.Delete(Folders.Persistent, true);
         using var again = Update(newer, upper);
         Assert.True(again.Ready);
         Assert.Equal(["1.0.1/lua/lua_core.cab", "1.0.1/ui/main.cab", "1.0.1/ui/new/added.cab"], FilesRequested());
+    }
+
+    [Fact]
+    public void A_manifest_with_a_utf8_signature_names_its_first_entry_as_written()
+    {
+        var newer = Newer();
+        using var run = Update(newer, "\uFEFF" + newer.Manifest());
+        Assert.True(run.Ready);
+        Assert.Equal(["1.0.1/ui/main.cab", "1.0.1/ui/new/added.cab"], FilesRequested());
     }
 
     [Fact]
@@ -121,13 +111,14 @@ public sealed class UpdateTests : IAsyncLifetime
     [InlineData(ContentFault.Empty)]
     public void A_failed_file_download_ends_in_the_failure_report_and_keeps_the_old_file(ContentFault fault)
     {
-        _server.Options.SetFault("1.0.1/ui/main.cab", fault);
+        if (fault == ContentFault.Stall) ExpectStalls();
+        Server.Options.SetFault("1.0.1/ui/main.cab", fault);
         using var run = Update(Newer());
         Assert.False(run.Ready);
         AssertFailedWith(run, Url("ui/main.cab"), stamped: true);
         Assert.Equal("资源更新失败~", run.Game.mWord);
         Assert.Equal("main 1.0.0", File.ReadAllText(run.Data + "ui/main.cab"));
-        Assert.Equal(2, _server.Options.Requests.Count(r => r == "1.0.1/ui/main.cab"));
+        Assert.Equal(2, Server.Options.Requests.Count(r => r == "1.0.1/ui/main.cab"));
         Assert.StartsWith("1.0.0|", File.ReadAllText(run.Data + "v.ini"));
         Assert.Empty(Directory.GetFiles(run.Data, "*.download", SearchOption.AllDirectories));
     }
@@ -135,7 +126,7 @@ public sealed class UpdateTests : IAsyncLifetime
     [Fact]
     public void A_download_that_fails_once_succeeds_on_its_retry()
     {
-        _server.Options.SetFault("1.0.1/ui/main.cab", ContentFault.DropHalfway, times: 1);
+        Server.Options.SetFault("1.0.1/ui/main.cab", ContentFault.DropHalfway, times: 1);
         using var run = Update(Newer());
         Assert.True(run.Ready);
         Assert.Equal(Newer().Files[1].Bytes, File.ReadAllBytes(run.Data + "ui/main.cab"));
@@ -152,7 +143,8 @@ public sealed class UpdateTests : IAsyncLifetime
     [InlineData("v.ini", ContentFault.Empty)]
     public void A_manifest_or_version_file_that_cannot_be_had_fails_and_is_not_written(string file, ContentFault fault)
     {
-        _server.Options.SetFault("1.0.1/" + file, fault);
+        if (fault == ContentFault.Stall) ExpectStalls();
+        Server.Options.SetFault("1.0.1/" + file, fault);
         using var run = Update(Newer());
         Assert.False(run.Ready);
         AssertFailedWith(run, Url(file), stamped: file == "files.txt");
@@ -175,25 +167,35 @@ public sealed class UpdateTests : IAsyncLifetime
     [Fact]
     public void Hostile_names_in_the_update_manifest_are_refused()
     {
-        File.WriteAllText(_folders.Root + "/escape.txt", "outside");
+        File.WriteAllText(Folders.Root + "/escape.txt", "outside");
         var newer = Newer();
         var zero = new string('0', 32);
-        var manifest = newer.Manifest() + $"../../escape.txt|{zero}\n{_folders.Root}/escape.txt|{zero}\nlua/../../../escape.txt|{zero}\n";
+        var manifest = newer.Manifest() + $"../../escape.txt|{zero}\n{Folders.Root}/escape.txt|{zero}\nlua/../../../escape.txt|{zero}\n";
         using var run = Update(newer, manifest);
         Assert.True(run.Ready);
-        Assert.Equal("outside", File.ReadAllText(_folders.Root + "/escape.txt"));
+        Assert.Equal("outside", File.ReadAllText(Folders.Root + "/escape.txt"));
         Assert.Equal(3, run.Log.Messages(LogLevel.Error).Count(m => m.Contains("refused manifest entry")));
-        Assert.DoesNotContain(_server.Options.Requests, r => r.Contains("escape"));
+        Assert.DoesNotContain(Server.Options.Requests, r => r.Contains("escape"));
+    }
+
+    [Fact]
+    public void An_entry_below_an_existing_file_fails_the_update()
+    {
+        var newer = Newer();
+        using var run = Update(newer, newer.Manifest() + $"ui/old.cab/inner.cab|{new string('0', 32)}\n");
+        Assert.False(run.Ready);
+        AssertFailedWith(run, Url("ui/old.cab/inner.cab"), stamped: true);
+        Assert.Equal("old 1.0.0", File.ReadAllText(run.Data + "ui/old.cab"));
     }
 
     [Fact]
     public void Progress_text_counts_entries_while_a_file_downloads()
     {
-        _folders.Install(Installed());
-        _folders.Publish(Newer());
-        using var run = new PatcherRun(_folders).Start(Server());
+        Folders.Install(Installed());
+        Folders.Publish(Newer());
+        using var run = new PatcherRun(Folders).Start(Record());
         var words = new HashSet<string>();
-        Assert.True(run.Host.RunUntilReal(() => { words.Add(run.Game.mWord); return run.Ready; }, TimeSpan.FromSeconds(10)));
+        Assert.True(run.Host.RunUntilReal(() => { words.Add(run.Game.mWord); return run.Ready; }, TimeSpan.FromSeconds(15)));
         // entries 0..2 and a trailing blank: main.cab is entry 1 of 4, added.cab entry 2
         Assert.Contains("版本更新中...(1/4)", words);
         Assert.Contains("版本更新中...(2/4)", words);

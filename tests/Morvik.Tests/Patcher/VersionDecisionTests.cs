@@ -2,23 +2,8 @@ using morvik;
 
 namespace Morvik.Tests.Patcher;
 
-public sealed class VersionDecisionTests : IAsyncLifetime
+public sealed class VersionDecisionTests : ServedContentTest
 {
-    private readonly PatcherFolders _folders = new();
-    private ContentServer _server = null!;
-
-    public async Task InitializeAsync()
-    {
-        Directory.CreateDirectory(_folders.Served);
-        _server = await ContentServer.StartAsync(_folders.Served);
-    }
-
-    public async Task DisposeAsync()
-    {
-        await _server.DisposeAsync();
-        _folders.Dispose();
-    }
-
     public enum Outcome { Start, Download, Stop }
 
     [Theory]
@@ -29,16 +14,23 @@ public sealed class VersionDecisionTests : IAsyncLifetime
     [InlineData("1.12.3", true, "1.1.23", "0.0.0", Outcome.Start, false)]
     [InlineData("2.0.0", true, "1.9.9", "0.0.0", Outcome.Stop, false)]
     [InlineData("1.2.3", true, "1.2.3", "0.0.0", Outcome.Start, false)]
-    public void Local_and_server_records_decide_the_outcome(string local, bool update, string server, string check, Outcome outcome, bool isCheck)
+    public void Local_andServer_records_decide_the_outcome(string local, bool update, string server, string check, Outcome outcome, bool isCheck)
     {
         var installed = new ContentFolder(local).Add("a.cab", "a");
-        _folders.Install(installed);
-        _folders.Publish(new ContentFolder(server).Add("a.cab", "a"));
-        using var run = new PatcherRun(_folders).Start(new ChannelItem { ver = server, check = check, update = update, link = _server.Link });
-        var ended = run.RunToEnd(outcome == Outcome.Stop ? 0.5 : 10);
+        Folders.Install(installed);
+        Folders.Publish(new ContentFolder(server).Add("a.cab", "a"));
+        Util.mVersion = "";
+        using var run = new PatcherRun(Folders).Start(new ChannelItem { ver = server, check = check, update = update, link = Server.Link });
+        if (outcome == Outcome.Stop)
+        {
+            // The decision publishes the local version; a stop then leaves the step where it is.
+            Assert.True(run.Host.RunUntilReal(() => Util.mVersion == local, TimeSpan.FromSeconds(15)));
+            run.Host.RunFrames(30);
+        }
+        else Assert.True(run.RunToEnd());
 
-        Assert.Equal(outcome != Outcome.Stop, ended && run.Ready);
-        Assert.Equal(outcome == Outcome.Download, _server.Options.Requests.Contains(server + "/files.txt"));
+        Assert.Equal(outcome != Outcome.Stop, run.Ready);
+        Assert.Equal(outcome == Outcome.Download, Server.Options.Requests.Contains(server + "/files.txt"));
         Assert.Equal(isCheck, Util.mIsCheck);
         Assert.Equal(outcome == Outcome.Download ? server : local, Util.mVersion);
         Assert.Equal(outcome == Outcome.Stop, run.Game.IsDownNewVersion());
@@ -50,13 +42,13 @@ public sealed class VersionDecisionTests : IAsyncLifetime
     [InlineData("3.4.5", false)]
     public void The_built_in_record_never_updates_and_marks_only_0_0_0_as_under_review(string local, bool isCheck)
     {
-        _folders.Install(new ContentFolder(local).Add("a.cab", "a"));
-        using var run = new PatcherRun(_folders).Start();
+        Folders.Install(new ContentFolder(local).Add("a.cab", "a"));
+        using var run = new PatcherRun(Folders).Start();
         Assert.True(run.RunToEnd());
         Assert.True(run.Ready);
         Assert.Equal(isCheck, Util.mIsCheck);
         Assert.False(run.Game.IsDownNewVersion());
-        Assert.Empty(_server.Options.Requests);
+        Assert.Empty(Server.Options.Requests);
     }
 
     [Theory]
@@ -65,11 +57,12 @@ public sealed class VersionDecisionTests : IAsyncLifetime
     [InlineData("1.0.0", "1.0.0")]
     [InlineData("", "")]
     [InlineData("\n1.0.0", "")]
+    [InlineData("\uFEFF1.0.0|x\r\n", "1.0.0")]
     public void Version_file_texts(string text, string ver)
     {
-        _folders.Install(new ContentFolder("1.0.0"));
-        using var run = new PatcherRun(_folders);
-        var path = _folders.Root + "/v.ini";
+        Folders.Install(new ContentFolder("1.0.0"));
+        using var run = new PatcherRun(Folders);
+        var path = Folders.Root + "/v.ini";
         File.WriteAllText(path, text);
         Assert.Equal(ver, run.Game.ItemByPath(path).ver);
         Assert.Equal(ver, run.Game.ItemByText(text).ver);
@@ -79,8 +72,8 @@ public sealed class VersionDecisionTests : IAsyncLifetime
     [Fact]
     public void An_empty_local_version_differs_from_every_non_empty_check()
     {
-        _folders.Install(new ContentFolder("1.0.0"));
-        using var run = new PatcherRun(_folders);
+        Folders.Install(new ContentFolder("1.0.0"));
+        using var run = new PatcherRun(Folders);
         run.Game.LocalItem = run.Game.ItemByString("");
         run.Game.ServerItem = new ChannelItem { ver = "2.0.0", check = "1.0.0", update = true };
         Assert.True(run.Game.IsDownNewVersion());

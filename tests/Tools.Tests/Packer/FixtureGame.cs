@@ -1,5 +1,3 @@
-using System.Buffers.Binary;
-using System.IO.Hashing;
 
 namespace Tools.Tests.Packer;
 
@@ -52,20 +50,8 @@ internal sealed class FixtureGame : IDisposable
         File.WriteAllBytes(path, bytes);
     }
 
-    /// <summary>A PNG signature and IHDR chunk: all the packer and engine read of an image.</summary>
-    public static byte[] Png(int width, int height)
-    {
-        var png = new byte[33];
-        new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A }.CopyTo(png, 0);
-        BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(8), 13);
-        "IHDR"u8.CopyTo(png.AsSpan(12));
-        BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), width);
-        BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(20), height);
-        png[24] = 8;
-        png[25] = 6;
-        BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(29), Crc32.HashToUInt32(png.AsSpan(12, 17)));
-        return png;
-    }
+    /// <summary>A PNG header of the given size.</summary>
+    public static byte[] Png(int width, int height) => Morvik.Testing.PngHeader.Create(width, height);
 
     public void Dispose() => Directory.Delete(Root, true);
 }

@@ -1,13 +1,6 @@
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Hosting;
-using Microsoft.Extensions.Logging;
-using PlatformSandbox.Content;
+namespace PlatformSandbox.Content;
 
-namespace Morvik.Tests.Patcher;
-
-/// <summary>The sandbox's content serving on 127.0.0.1 with a free port, for one test.</summary>
+/// <summary>Content-update serving alone on 127.0.0.1 with a free port, for tests and benchmarks.</summary>
 public sealed class ContentServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
@@ -23,6 +16,7 @@ public sealed class ContentServer : IAsyncDisposable
         Link = link;
     }
 
+    /// <summary>Starts serving the version folders under <paramref name="root"/>.</summary>
     public static async Task<ContentServer> StartAsync(string root)
     {
         var builder = WebApplication.CreateSlimBuilder();
@@ -39,7 +33,7 @@ public sealed class ContentServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        // Off the engine's main-thread context, which only the frame loop drains.
+        // Off the caller's context: the engine's main-thread context is drained only by the frame loop.
         await _app.StopAsync().ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
     }

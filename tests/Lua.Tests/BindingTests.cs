@@ -131,6 +131,9 @@ namespace Lua.Tests
                 ("local c = Lua.Tests.Fixtures.Counter.New() c.ReadOnly = 1", "cannot set 'ReadOnly' on Counter"),
                 ("Lua.Tests.Fixtures.Counter.New().Bump()", "calling 'Counter.Bump' on bad self"),
                 ("held:Hit()", "'Probe.Hit': the Probe 'Dead' has been destroyed but is still used from Lua"),
+                ("local n = held.Hits", "'Probe.Hits': the Probe 'Dead' has been destroyed but is still used from Lua"),
+                ("held.Hits = 1", "'Probe.Hits': the Probe 'Dead' has been destroyed but is still used from Lua"),
+                ("local c = Lua.Tests.Fixtures.Counter.New() c.Value = 'x'", "bad argument #1 to 'Counter.Value' (number expected, got string)"),
                 ("Lua.Tests.Fixtures.Suit.Hearts = 3", "'Hearts' of Lua.Tests.Fixtures.Suit is read-only"),
                 ("local x = nil + 1", "attempt to perform arithmetic"),
             };

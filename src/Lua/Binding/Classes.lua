@@ -6,6 +6,41 @@ local rawget, error, tostring, setmetatable = rawget, error, tostring, setmetata
 
 local classes = {}
 
+-- On LuaJIT, number-valued data members get getters and setters that call the host through the FFI, so a loop that
+-- reads and writes them stays compiled. Any failure falls back to the plain host function, which reports it.
+local ffi = jit and package.preload.ffi and require("ffi")
+if ffi then
+  local cast, type = ffi.cast, type
+  local voidp = ffi.typeof("void *")
+  local status = ffi.new("int[1]")
+  local getp, setp
+
+  function classes.entries(get, set)
+    getp = cast("double (*)(int, void *, int *)", get)
+    setp = cast("void (*)(int, void *, double, int *)", set)
+  end
+
+  function classes.fastget(id, slow)
+    return function(self)
+      if type(self) == "userdata" then
+        local v = getp(id, cast(voidp, self), status)
+        if status[0] == 0 then return v end
+      end
+      return slow(self)
+    end
+  end
+
+  function classes.fastset(id, slow)
+    return function(self, v)
+      if type(self) == "userdata" and type(v) == "number" then
+        setp(id, cast(voidp, self), v, status)
+        if status[0] == 0 then return end
+      end
+      return slow(self, v)
+    end
+  end
+end
+
 function classes.instance(name, methods, getters, setters, resolve, gc, tostr)
   local function index(self, k)
     local m = methods[k]

@@ -77,8 +77,17 @@ internal sealed unsafe class ObjectTranslator
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public object? Get(LuaStack s, int index)
     {
-        var block = (Block*)s.ToUserdata(index);
-        if (block == null || _state.Api.lua_objlen(s.Handle, index) != (nuint)sizeof(Block) || block->Tag != Tag) return null;
+        var block = s.ToUserdata(index);
+        return block == 0 || _state.Api.lua_objlen(s.Handle, index) != (nuint)sizeof(Block) ? null : FromPayload(block);
+    }
+
+    public LuaState State => _state;
+
+    /// <summary>The host object behind the payload of one of our userdata, or null when the tag does not match.</summary>
+    public object? FromPayload(nint payload)
+    {
+        var block = (Block*)payload;
+        if (block == null || block->Tag != Tag) return null;
         var slot = block->Slot;
         return (uint)slot < (uint)_objects.Count ? _objects[slot] : null;
     }

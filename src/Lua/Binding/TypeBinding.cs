@@ -178,8 +178,11 @@ internal sealed unsafe class TypeBinding
             canWrite = !f.IsInitOnly && !f.IsLiteral && !(Type.IsValueType && !f.IsStatic);
         }
         else return false;
-        if (canRead) File(s, gettersRef, key, MemberCompiler.Getter(Member(key), member), Bare);
-        if (canWrite) File(s, settersRef, key, MemberCompiler.Setter(Member(key), member), Bare);
+        var fast = flags == InstanceMembers && _registry.HasFastMembers && FastMembers.Qualifies(Type, member)
+            ? FastMembers.Add(_state.Objects, Type, member, canWrite)
+            : -1;
+        if (canRead) FileData(s, gettersRef, key, MemberCompiler.Getter(Member(key), member), fast, "fastget");
+        if (canWrite) FileData(s, settersRef, key, MemberCompiler.Setter(Member(key), member), fast, "fastset");
         return canRead || canWrite;
     }
 
@@ -194,6 +197,24 @@ internal sealed unsafe class TypeBinding
         PushRef(s, tableRef);
         if (results == Bare) _state.PushBareFunction(s, function);
         else _state.PushFunction(s, function, results);
+        s.RawSetField(-2, key);
+        s.Pop();
+    }
+
+    /// <summary>Files a getter or setter: the bare host function, or with a fast member id the FFI form built around it.</summary>
+    private void FileData(LuaStack s, int tableRef, string key, LuaHostFunction function, int fast, string maker)
+    {
+        if (fast < 0)
+        {
+            File(s, tableRef, key, function, Bare);
+            return;
+        }
+        PushRef(s, tableRef);
+        var top = s.Top;
+        _registry.PushClassesField(s, maker);
+        s.PushInteger(fast);
+        _state.PushBareFunction(s, function);
+        _state.ProtectedCall(s, top, 2, 1);
         s.RawSetField(-2, key);
         s.Pop();
     }

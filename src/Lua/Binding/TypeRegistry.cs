@@ -22,6 +22,33 @@ internal sealed unsafe class TypeRegistry
         s.PushLightUserdata(HostFunctionTable.ErrorMarker);
         state.ProtectedCall(s, top, 1, 1);
         ClassesRef = state.Api.luaL_ref(s.Handle, LuaApi.RegistryIndex);
+        HasFastMembers = ConnectFastMembers(s);
+    }
+
+    /// <summary>Whether number data members go through the FFI entry points (LuaJIT with its FFI).</summary>
+    internal bool HasFastMembers { get; }
+
+    private bool ConnectFastMembers(LuaStack s)
+    {
+        var top = s.Top;
+        PushClassesField(s, "entries");
+        if (s.TypeOf(-1) != LuaType.Function)
+        {
+            s.Top = top;
+            return false;
+        }
+        s.PushLightUserdata(FastMembers.GetEntry);
+        s.PushLightUserdata(FastMembers.SetEntry);
+        _state.ProtectedCall(s, top, 2, 0);
+        return true;
+    }
+
+    /// <summary>Pushes a field of the table of metatable builders.</summary>
+    internal void PushClassesField(LuaStack s, string name)
+    {
+        _state.Api.lua_rawgeti(s.Handle, LuaApi.RegistryIndex, ClassesRef);
+        s.RawGetField(-1, name);
+        s.Remove(-2);
     }
 
     private static byte[] ReadChunk()

@@ -57,7 +57,7 @@ public readonly unsafe struct LuaStack
         var type = Api.lua_type(Handle, index);
         if (type != (int)LuaType.String && type != (int)LuaType.Number) return null;
         nuint length;
-        var bytes = Api.lua_tolstring(Handle, index, &length);
+        var bytes = type == (int)LuaType.String ? Api.lua_tolstring_string(Handle, index, &length) : Api.lua_tolstring(Handle, index, &length);
         return State.Strings.Get(bytes, (int)length);
     }
 

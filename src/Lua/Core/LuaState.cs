@@ -400,6 +400,7 @@ public sealed unsafe partial class LuaState : IDisposable
         LuaRuntime.Get(Kind).FlushOutput();
         Handle = 0;
         HostFunctionTable.RemoveAll(this);
+        Binding.FastMembers.RemoveAll(this);
         _releases.Clear();
         Closed?.Invoke();
     }

@@ -13,19 +13,22 @@ internal sealed unsafe class LuaStringCache
 
     private readonly Entry[] _entries = new Entry[Slots];
 
-    private readonly record struct Entry(byte[] Bytes, string Text);
+    private readonly record struct Entry(nint Address, byte[] Bytes, string Text);
 
+    /// <summary>
+    /// Lua interns its strings, so the same text usually arrives at the same address: the address picks the slot and
+    /// the bytes are still compared, since a collected string's address can be reused for another text.
+    /// </summary>
     public string Get(byte* bytes, int length)
     {
         if (length == 0) return string.Empty;
         var span = new ReadOnlySpan<byte>(bytes, length);
         if (length > MaxCachedLength) return Encoding.UTF8.GetString(span);
-        var hash = new HashCode();
-        hash.AddBytes(span);
-        ref var entry = ref _entries[hash.ToHashCode() & (Slots - 1)];
-        if (entry.Bytes is { } cached && span.SequenceEqual(cached)) return entry.Text;
+        var address = (nint)bytes;
+        ref var entry = ref _entries[(int)((nuint)address >> 4) & (Slots - 1)];
+        if (entry.Address == address && span.SequenceEqual(entry.Bytes)) return entry.Text;
         var text = Encoding.UTF8.GetString(span);
-        entry = new Entry(span.ToArray(), text);
+        entry = new Entry(address, span.ToArray(), text);
         return text;
     }
 }

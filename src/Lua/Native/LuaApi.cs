@@ -29,7 +29,7 @@ internal sealed unsafe class LuaApi
     public readonly delegate* unmanaged[SuppressGCTransition]<nint, int, void> lua_remove;
     public readonly delegate* unmanaged[SuppressGCTransition]<nint, int, void> lua_insert;
     public readonly delegate* unmanaged[SuppressGCTransition]<nint, int, void> lua_replace;
-    public readonly delegate* unmanaged<nint, int, int> lua_checkstack;
+    public readonly delegate* unmanaged[SuppressGCTransition]<nint, int, int> lua_checkstack;
     public readonly delegate* unmanaged<nint, nint, int, void> lua_xmove;
     public readonly delegate* unmanaged[SuppressGCTransition]<nint, int, int> lua_type;
     public readonly delegate* unmanaged[SuppressGCTransition]<nint, int, int> lua_isnumber;
@@ -39,6 +39,8 @@ internal sealed unsafe class LuaApi
     public readonly delegate* unmanaged[SuppressGCTransition]<nint, int, nint> lua_tointeger;
     public readonly delegate* unmanaged[SuppressGCTransition]<nint, int, int> lua_toboolean;
     public readonly delegate* unmanaged<nint, int, nuint*, byte*> lua_tolstring;
+    /// <summary>lua_tolstring for a value known to be a string: no conversion, so no allocation and no collection.</summary>
+    public readonly delegate* unmanaged[SuppressGCTransition]<nint, int, nuint*, byte*> lua_tolstring_string;
     public readonly delegate* unmanaged[SuppressGCTransition]<nint, int, nuint> lua_objlen;
     public readonly delegate* unmanaged[SuppressGCTransition]<nint, int, nint> lua_touserdata;
     public readonly delegate* unmanaged[SuppressGCTransition]<nint, int, nint> lua_tothread;
@@ -85,7 +87,7 @@ internal sealed unsafe class LuaApi
         lua_remove = (delegate* unmanaged[SuppressGCTransition]<nint, int, void>)Sym("lua_remove");
         lua_insert = (delegate* unmanaged[SuppressGCTransition]<nint, int, void>)Sym("lua_insert");
         lua_replace = (delegate* unmanaged[SuppressGCTransition]<nint, int, void>)Sym("lua_replace");
-        lua_checkstack = (delegate* unmanaged<nint, int, int>)Sym("lua_checkstack");
+        lua_checkstack = (delegate* unmanaged[SuppressGCTransition]<nint, int, int>)Sym("lua_checkstack");
         lua_xmove = (delegate* unmanaged<nint, nint, int, void>)Sym("lua_xmove");
         lua_type = (delegate* unmanaged[SuppressGCTransition]<nint, int, int>)Sym("lua_type");
         lua_isnumber = (delegate* unmanaged[SuppressGCTransition]<nint, int, int>)Sym("lua_isnumber");
@@ -95,6 +97,7 @@ internal sealed unsafe class LuaApi
         lua_tointeger = (delegate* unmanaged[SuppressGCTransition]<nint, int, nint>)Sym("lua_tointeger");
         lua_toboolean = (delegate* unmanaged[SuppressGCTransition]<nint, int, int>)Sym("lua_toboolean");
         lua_tolstring = (delegate* unmanaged<nint, int, nuint*, byte*>)Sym("lua_tolstring");
+        lua_tolstring_string = (delegate* unmanaged[SuppressGCTransition]<nint, int, nuint*, byte*>)Sym("lua_tolstring");
         lua_objlen = (delegate* unmanaged[SuppressGCTransition]<nint, int, nuint>)Sym("lua_objlen");
         lua_touserdata = (delegate* unmanaged[SuppressGCTransition]<nint, int, nint>)Sym("lua_touserdata");
         lua_tothread = (delegate* unmanaged[SuppressGCTransition]<nint, int, nint>)Sym("lua_tothread");

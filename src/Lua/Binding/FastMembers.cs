@@ -1,0 +1,113 @@
+using System.Linq.Expressions;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Engine;
+using E = System.Linq.Expressions.Expression;
+
+namespace Lua.Binding;
+
+/// <summary>
+/// Number-valued instance data members that LuaJIT reads and writes through the FFI, without a Lua C call. Only
+/// fields and auto-properties of classes qualify: their accessors run no code that could re-enter Lua, which a
+/// compiled FFI call must not do. A failed access reports status 1 and the script retries the plain host function.
+/// </summary>
+internal static unsafe class FastMembers
+{
+    private sealed record Member(ObjectTranslator Objects, Func<object, double> Get, Action<object, double>? Set);
+
+    private static Member?[] _members = new Member?[64];
+    private static readonly Stack<int> Free = new();
+    private static int _count;
+
+    private static readonly Type[] Numbers =
+        [typeof(double), typeof(float), typeof(int), typeof(long), typeof(uint), typeof(short), typeof(ushort), typeof(byte), typeof(sbyte)];
+
+    public static nint GetEntry => (nint)(delegate* unmanaged<int, nint, int*, double>)&Get;
+    public static nint SetEntry => (nint)(delegate* unmanaged<int, nint, double, int*, void>)&Set;
+
+    /// <summary>Whether <paramref name="info"/> qualifies: a number field or auto-property of a class instance.</summary>
+    public static bool Qualifies(Type owner, MemberInfo info) => !owner.IsValueType && info switch
+    {
+        FieldInfo f => !f.IsStatic && Numbers.Contains(f.FieldType),
+        PropertyInfo p => Numbers.Contains(p.PropertyType) && p.GetMethod is { IsStatic: false } g && IsAuto(g)
+            && (p.SetMethod is null || IsAuto(p.SetMethod)),
+        _ => false,
+    };
+
+    private static bool IsAuto(MethodInfo accessor) => accessor.IsDefined(typeof(CompilerGeneratedAttribute), false);
+
+    /// <summary>Registers a member and returns its id for the FFI entry points.</summary>
+    public static int Add(ObjectTranslator objects, Type owner, MemberInfo info, bool canWrite)
+    {
+        var obj = E.Parameter(typeof(object), "obj");
+        var value = E.Parameter(typeof(double), "value");
+        var access = E.MakeMemberAccess(E.Convert(obj, owner), info);
+        var get = E.Lambda<Func<object, double>>(E.Convert(access, typeof(double)), obj).Compile();
+        var set = canWrite ? E.Lambda<Action<object, double>>(E.Assign(access, E.Convert(value, access.Type)), obj, value).Compile() : null;
+        lock (Free)
+        {
+            var id = Free.Count > 0 ? Free.Pop() : _count++;
+            if (id >= _members.Length) Array.Resize(ref _members, _members.Length * 2);
+            _members[id] = new Member(objects, get, set);
+            return id;
+        }
+    }
+
+    /// <summary>Frees the members of a closing state.</summary>
+    public static void RemoveAll(LuaState state)
+    {
+        lock (Free)
+        {
+            for (var i = 0; i < _count; i++)
+            {
+                if (_members[i]?.Objects.State != state) continue;
+                _members[i] = null;
+                Free.Push(i);
+            }
+        }
+    }
+
+    /// <summary>The live host object behind a userdata payload, or null.</summary>
+    private static object? Target(Member member, nint payload) =>
+        member.Objects.FromPayload(payload) is { } obj and not EngineObject { IsDestroyed: true } ? obj : null;
+
+    [UnmanagedCallersOnly]
+    private static double Get(int id, nint payload, int* status)
+    {
+        try
+        {
+            if (_members[id] is { } member && Target(member, payload) is { } obj)
+            {
+                var v = member.Get(obj);
+                *status = 0;
+                return v;
+            }
+        }
+        catch
+        {
+            // Reported by the plain getter the script falls back to.
+        }
+        *status = 1;
+        return 0;
+    }
+
+    [UnmanagedCallersOnly]
+    private static void Set(int id, nint payload, double value, int* status)
+    {
+        try
+        {
+            if (_members[id] is { Set: not null } member && Target(member, payload) is { } obj)
+            {
+                member.Set(obj, value);
+                *status = 0;
+                return;
+            }
+        }
+        catch
+        {
+            // Reported by the plain setter the script falls back to.
+        }
+        *status = 1;
+    }
+}

@@ -44,3 +44,9 @@ catch (PackError e)
     Console.Error.WriteLine(e.ToString());
     return 1;
 }
+catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+{
+    // An output folder that cannot be written (a file where a folder must go, no permission) is not a content error.
+    Console.Error.WriteLine($"packer: cannot write into {positional[1]}: {e.Message}");
+    return 1;
+}

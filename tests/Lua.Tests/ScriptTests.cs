@@ -51,9 +51,7 @@ public class ScriptTests
     public void Looper_dispatches_frame_late_and_physics_events_and_survives_a_failing_handler(LuaRuntimeKind kind)
     {
         using var host = new HeadlessHost();
-        var log = new CapturingLogSink();
-        Logger.SetSinks(log);
-        try
+        using (var log = CapturingLogSink.Install())
         {
             using var lua = Started(kind);
             Loop(lua);
@@ -69,19 +67,13 @@ public class ScriptTests
             Assert.Equal(new object?[] { 5.0, 5.0, true, "fl" }, r);
             Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("handler broke"));
         }
-        finally
-        {
-            Logger.SetSinks(new ConsoleLogSink());
-        }
     }
 
     [Theory, MemberData(nameof(Runtimes.Both), MemberType = typeof(Runtimes))]
     public void Looper_without_event_tables_reports_and_removes_itself(LuaRuntimeKind kind)
     {
         using var host = new HeadlessHost();
-        var log = new CapturingLogSink();
-        Logger.SetSinks(log);
-        try
+        using (var log = CapturingLogSink.Install())
         {
             using var lua = new LuaState(kind);
             var looper = new GameObject("Lua").AddComponent<LuaLooper>();
@@ -90,19 +82,13 @@ public class ScriptTests
             Assert.True(looper.IsDestroyed);
             Assert.True(log.Contains("are missing"));
         }
-        finally
-        {
-            Logger.SetSinks(new ConsoleLogSink());
-        }
     }
 
     [Theory, MemberData(nameof(Runtimes.Both), MemberType = typeof(Runtimes))]
     public void Routines_wait_on_engine_waits_stop_and_wrap(LuaRuntimeKind kind)
     {
         using var host = new HeadlessHost();
-        var log = new CapturingLogSink();
-        Logger.SetSinks(log);
-        try
+        using (var log = CapturingLogSink.Install())
         {
             using var lua = Started(kind);
             Loop(lua);
@@ -133,10 +119,6 @@ public class ScriptTests
             Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("routine broke"));
             var e = Assert.Throws<LuaException>(() => lua.DoString("routine.wait(1)"));
             Assert.Contains("yield", e.Message);
-        }
-        finally
-        {
-            Logger.SetSinks(new ConsoleLogSink());
         }
     }
 }

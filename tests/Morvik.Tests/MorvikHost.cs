@@ -13,12 +13,12 @@ public sealed class MorvikHost : IDisposable
         Cfg.Reset();
         LuaConst.Reset();
         Logger.Enabled = true;
-        Logger.SetSinks(Log);
+        Log = CapturingLogSink.Install();
     }
 
     public HeadlessHost Host { get; }
 
-    public CapturingLogSink Log { get; } = new();
+    public CapturingLogSink Log { get; }
 
     /// <summary>Builds the boot scene and steps until the startup routine has created the managers.</summary>
     public Boot Boot(bool isDebug = true)
@@ -32,7 +32,7 @@ public sealed class MorvikHost : IDisposable
     {
         Host.Dispose();
         Logger.Enabled = true;
-        Logger.SetSinks(new ConsoleLogSink());
+        Log.Dispose();
         Game.ResetStatics();
     }
 }

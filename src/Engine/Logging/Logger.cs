@@ -18,6 +18,9 @@ public static class Logger
         lock (typeof(Logger)) _sinks = _sinks.Where(s => s != sink).ToArray();
     }
 
+    /// <summary>The sinks lines go to now.</summary>
+    public static ILogSink[] Sinks => _sinks;
+
     /// <summary>Replaces every sink (tests use this to capture output without echoing it).</summary>
     public static void SetSinks(params ILogSink[] sinks)
     {

@@ -122,9 +122,7 @@ public class RoutineTests : IDisposable
     [Fact]
     public void A_throwing_routine_ends_and_is_logged()
     {
-        var sink = new CapturingLogSink();
-        Logger.SetSinks(sink);
-        try
+        using (var sink = CapturingLogSink.Install())
         {
             var r = _owner.StartRoutine(Throws());
             _host.Step();
@@ -132,7 +130,6 @@ public class RoutineTests : IDisposable
             Assert.IsType<InvalidOperationException>(r.Failure);
             Assert.True(sink.Contains("bad routine"));
         }
-        finally { Logger.SetSinks(new ConsoleLogSink()); }
 
         static IEnumerator Throws() { yield return null; throw new InvalidOperationException("bad routine"); }
     }

@@ -93,9 +93,7 @@ public class LifecycleTests : IDisposable
     [Fact]
     public void Exception_in_a_callback_is_logged_and_the_frame_goes_on()
     {
-        var sink = new CapturingLogSink();
-        Logger.SetSinks(sink);
-        try
+        using (var sink = CapturingLogSink.Install())
         {
             var bad = new GameObject("bad").AddComponent<Recorder>();
             bad.Tag = "bad";
@@ -105,7 +103,6 @@ public class LifecycleTests : IDisposable
             Assert.Contains("good.update", Recorder.Log);
             Assert.Contains(sink.Lines, l => l.Level == LogLevel.Exception && l.Message.Contains("boom"));
         }
-        finally { Logger.SetSinks(new ConsoleLogSink()); }
     }
 
     private static System.Collections.IEnumerator Empty() { yield break; }

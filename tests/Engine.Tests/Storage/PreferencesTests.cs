@@ -53,14 +53,11 @@ public class PreferencesTests : IDisposable
     {
         File.WriteAllText(Preferences.FilePath, content);
         Restart();
-        var sink = new CapturingLogSink();
-        Logger.SetSinks(sink);
-        try
+        using (var sink = CapturingLogSink.Install())
         {
             Assert.False(Preferences.HasKey("k"));
             Assert.True(sink.Contains("corrupt"));
         }
-        finally { Logger.SetSinks(new ConsoleLogSink()); }
         var aside = Assert.Single(Directory.GetFiles(_folder, Preferences.FileName + ".corrupt-*"));
         Assert.Equal(content, File.ReadAllText(aside));
 

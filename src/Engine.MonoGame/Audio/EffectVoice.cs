@@ -4,10 +4,9 @@ using Microsoft.Xna.Framework.Audio;
 namespace Engine.MonoGame.Audio;
 
 /// <summary>A short clip held by the sound card, played through one instance of its effect.</summary>
-internal sealed class EffectVoice(AudioData data, SoundEffect effect) : IAudioVoice
+internal sealed class EffectVoice(AudioData data, SoundEffect effect) : SoundCardLevels, IAudioVoice
 {
     private readonly SoundEffectInstance _instance = effect.CreateInstance();
-    private float _pitch = 1f;
 
     public AudioData Data => data;
 
@@ -18,21 +17,7 @@ internal sealed class EffectVoice(AudioData data, SoundEffect effect) : IAudioVo
         _ => AudioVoiceState.Stopped,
     };
 
-    public float Volume
-    {
-        get => _instance.Volume;
-        set => _instance.Volume = Math.Clamp(value, 0f, 1f);
-    }
-
-    public float Pitch
-    {
-        get => _pitch;
-        set
-        {
-            _pitch = value;
-            _instance.Pitch = PcmConversion.ToOctaves(value);
-        }
-    }
+    protected override SoundEffectInstance Instance => _instance;
 
     public bool Loop
     {

@@ -4,7 +4,7 @@ using Microsoft.Xna.Framework.Audio;
 namespace Engine.MonoGame.Audio;
 
 /// <summary>A long clip decoded a few buffers ahead of the sound card, on the main thread, once per frame.</summary>
-internal sealed class StreamedVoice : IAudioVoice
+internal sealed class StreamedVoice : SoundCardLevels, IAudioVoice
 {
     // About 370 ms queued at 44.1 kHz: a long frame does not starve the card.
     private const int BufferFrames = 4096;
@@ -16,7 +16,6 @@ internal sealed class StreamedVoice : IAudioVoice
     private readonly float[] _decoded;
     private readonly byte[] _pcm;
     private bool _ended;
-    private float _pitch = 1f;
 
     public StreamedVoice(MonoGameAudioDevice device, AudioData data)
     {
@@ -33,21 +32,7 @@ internal sealed class StreamedVoice : IAudioVoice
     public AudioVoiceState State { get; private set; }
     public bool Loop { get; set; }
 
-    public float Volume
-    {
-        get => _instance.Volume;
-        set => _instance.Volume = Math.Clamp(value, 0f, 1f);
-    }
-
-    public float Pitch
-    {
-        get => _pitch;
-        set
-        {
-            _pitch = value;
-            _instance.Pitch = PcmConversion.ToOctaves(value);
-        }
-    }
+    protected override SoundEffectInstance Instance => _instance;
 
     public void Play()
     {

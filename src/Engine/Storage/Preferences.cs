@@ -13,7 +13,7 @@ public static class Preferences
     public const string FileName = "preferences.json";
     private static readonly object Gate = new();
     private static Dictionary<string, object>? _values;
-    private static bool _dirty;
+    private static volatile bool _dirty;
 
     /// <summary>The file in the current persistent data folder.</summary>
     public static string FilePath => Path.Combine(Platform.PersistentDataFolder, FileName);
@@ -53,6 +53,8 @@ public static class Preferences
     /// <summary>Writes pending changes now: a temporary file beside the real one, then a rename over it.</summary>
     public static void Save()
     {
+        // The frame loop calls this every frame; most frames change nothing and need not take the lock.
+        if (!_dirty) return;
         lock (Gate)
         {
             if (!_dirty || _values is null) return;

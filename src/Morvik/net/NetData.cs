@@ -7,10 +7,6 @@ namespace morvik;
 public sealed class NetData
 {
     public short cmd;
-    /// <summary>Payload of a received message: the bytes after the command.</summary>
-    public byte[] sData = [];
-    public string hData = "";
-    public string mError = "";
     public DataStream? _dataStream;
     /// <summary>The finished outgoing message, cached by the first <see cref="GetData"/>.</summary>
     public byte[]? _data;
@@ -18,6 +14,13 @@ public sealed class NetData
     private int _finished;
     // A received message opens its reader on the first read, so messages nobody reads cost no reader.
     private bool _readOnDemand;
+    // The payload is _payloadLength bytes of _payload from _payloadStart: a received message's payload is a piece
+    // of an array shared with the messages received with it, and becomes an array of its own only when asked for.
+    private byte[] _payload = [];
+    private int _payloadStart;
+    private int _payloadLength;
+    // hData and mError, made when one is first set: most messages keep both empty, and each received one is lighter.
+    private string[]? _texts;
 
     public NetData() { }
 
@@ -30,8 +33,51 @@ public sealed class NetData
 
     public static NetData GetOne() => new();
 
-    /// <summary>A received message whose reader over <paramref name="payload"/> opens on the first read.</summary>
-    internal static NetData Received(short cmd, byte[] payload) => new(cmd, payload, "") { _readOnDemand = true };
+    /// <summary>
+    /// A received message whose payload is <paramref name="length"/> bytes of <paramref name="shared"/> from
+    /// <paramref name="start"/>; those bytes must never change. Its reader opens on the first read.
+    /// </summary>
+    internal static NetData Received(short cmd, byte[] shared, int start, int length) => new()
+    {
+        cmd = cmd,
+        _payload = shared,
+        _payloadStart = start,
+        _payloadLength = length,
+        _readOnDemand = true,
+    };
+
+    /// <summary>Text payload; empty unless set.</summary>
+    public string hData
+    {
+        get => _texts is { } texts ? texts[0] : "";
+        set => SetText(0, value);
+    }
+
+    /// <summary>Error text; empty unless set.</summary>
+    public string mError
+    {
+        get => _texts is { } texts ? texts[1] : "";
+        set => SetText(1, value);
+    }
+
+    /// <summary>Payload of a received message: the bytes after the command.</summary>
+    public byte[] sData
+    {
+        get
+        {
+            var payload = _payload;
+            // A piece of a shared array is copied once, so writes through it reach no other message.
+            if (payload is not null && (_payloadStart != 0 || _payloadLength != payload.Length))
+                sData = payload = payload.AsSpan(_payloadStart, _payloadLength).ToArray();
+            return payload!;
+        }
+        set
+        {
+            _payload = value;
+            _payloadStart = 0;
+            _payloadLength = value?.Length ?? 0;
+        }
+    }
 
     /// <summary>Starts a new outgoing message: the length placeholder, then the command.</summary>
     public void SetWrite(short cmd)
@@ -55,7 +101,7 @@ public sealed class NetData
     {
         _readOnDemand = false;
         _dataStream?.Close();
-        _dataStream = new DataStream(sData, 0, sData.Length);
+        _dataStream = new DataStream(_payload, _payloadStart, _payloadLength);
     }
 
     public void WriteInt16(short value) => Stream.WriteInt16(value);
@@ -90,6 +136,16 @@ public sealed class NetData
         // A message sent without a copy keeps its finished bytes for a later GetData.
         if (_finished > 0 && _data is null && _dataStream is { IsOpen: true }) _data = Message().ToArray();
         _dataStream?.Close();
+    }
+
+    private void SetText(int index, string value)
+    {
+        if (_texts is null)
+        {
+            if (value is "") return;
+            _texts = ["", ""];
+        }
+        _texts[index] = value;
     }
 
     private DataStream Stream => _dataStream ?? OpenOnDemand();

@@ -71,7 +71,7 @@ public sealed class Session
             return;
         }
         // The write runs off the calling thread, so messages sent in the same frame leave in one write.
-        if (link.Enqueue(data.Message())) ThreadPool.UnsafeQueueUserWorkItem(link, false);
+        if (link.Outgoing.Enqueue(data.Message())) ThreadPool.UnsafeQueueUserWorkItem(link, false);
     }
 
     /// <summary>Closes the current connection and reports one DISCONNECT; does nothing when already closed.</summary>
@@ -157,6 +157,9 @@ public sealed class Session
 
     private async Task ReadLoop(Link link)
     {
+        // Made here, on the reading thread, apart from what senders write to for every message.
+        var payloads = new PayloadSlab();
+        FrameHandler onFrame = body => OnReceivedMessage(payloads, body);
         try
         {
             while (true)
@@ -172,7 +175,7 @@ public sealed class Session
                 lock (_gate)
                 {
                     if (_link != link) return;
-                    link.Frames.Append(byteBuffer.AsSpan(0, n), link.OnFrame);
+                    link.Frames.Append(byteBuffer.AsSpan(0, n), onFrame);
                 }
             }
         }
@@ -186,9 +189,11 @@ public sealed class Session
     }
 
     /// <summary>Turns one frame body (command, payload) into a DATA event; the read loop holds the session lock.</summary>
-    private void OnReceivedMessage(ReadOnlySpan<byte> body)
+    private void OnReceivedMessage(PayloadSlab payloads, ReadOnlySpan<byte> body)
     {
-        _sink(mType, NET_STATUS.DATA, NetData.Received(BinaryPrimitives.ReadInt16BigEndian(body), body[2..].ToArray()));
+        var payload = body[2..];
+        var shared = payloads.Cut(payload, out var start);
+        _sink(mType, NET_STATUS.DATA, NetData.Received(BinaryPrimitives.ReadInt16BigEndian(body), shared, start, payload.Length));
     }
 
     private void OnDisconnected(Link link, string message)
@@ -200,7 +205,7 @@ public sealed class Session
     {
         try
         {
-            while (link.TakeOutgoing() is { } batch)
+            while (link.Outgoing.Take() is { } batch)
                 await link.Socket.SendAsync(batch, SocketFlags.None).ConfigureAwait(false);
         }
         catch (Exception e)
@@ -237,51 +242,12 @@ public sealed class Session
     /// <summary>One connection: its socket, its incoming frames and its outgoing bytes.</summary>
     private sealed class Link(Session session, Socket socket, FrameAssembler frames) : IThreadPoolWorkItem, IDisposable
     {
-        private const int InitialOutgoingBytes = 4096;
-        private byte[] _pending = new byte[InitialOutgoingBytes];
-        private byte[] _inFlight = new byte[InitialOutgoingBytes];
-        private int _pendingCount;
-        private readonly Lock _gate = new();
-        private bool _writing;
-
         public Socket Socket { get; } = socket;
         public FrameAssembler Frames { get; } = frames;
-        public FrameHandler OnFrame { get; } = session.OnReceivedMessage;
+        public OutgoingQueue Outgoing { get; } = new();
 
         /// <summary>Runs the write loop; queued on the thread pool without an allocation per start.</summary>
         public void Execute() => _ = session.WriteLoop(this);
-
-        /// <summary>Adds a message to the outgoing bytes; true when the caller must start the write loop.</summary>
-        public bool Enqueue(ReadOnlySpan<byte> message)
-        {
-            lock (_gate)
-            {
-                var count = _pendingCount;
-                if (message.Length > _pending.Length - count) Array.Resize(ref _pending, Math.Max(count + message.Length, _pending.Length * 2));
-                message.CopyTo(_pending.AsSpan(count));
-                _pendingCount = count + message.Length;
-                if (_writing) return false;
-                _writing = true;
-                return true;
-            }
-        }
-
-        /// <summary>Everything queued since the last write, or null when the loop should stop.</summary>
-        public ReadOnlyMemory<byte>? TakeOutgoing()
-        {
-            lock (_gate)
-            {
-                var count = _pendingCount;
-                if (count == 0)
-                {
-                    _writing = false;
-                    return null;
-                }
-                (_pending, _inFlight) = (_inFlight, _pending);
-                _pendingCount = 0;
-                return new ReadOnlyMemory<byte>(_inFlight, 0, count);
-            }
-        }
 
         public void Dispose()
         {

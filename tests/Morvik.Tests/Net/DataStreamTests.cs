@@ -138,7 +138,7 @@ public class DataStreamTests
     }
 
     /// <summary>The message as the session hands it over: command and payload after the length field.</summary>
-    private static NetData Received(byte[] sent) => NetData.Received((short)(sent[2] << 8 | sent[3]), sent[4..]);
+    private static NetData Received(byte[] sent) => NetData.Received((short)(sent[2] << 8 | sent[3]), sent, 4, sent.Length - 4);
 
     private static NetData Reader(params byte[] payload)
     {

@@ -20,8 +20,7 @@ public class SessionThroughputBench
     private Socket _raw = null!;
     private byte[] _rawRequests = [];
     private readonly byte[] _rawBuffer = new byte[Session.MAX_READ];
-    private int _received;
-    private TaskCompletionSource _allReceived = new();
+    private readonly EchoCounter _echoes = new();
 
     [GlobalSetup]
     public void Setup()
@@ -29,10 +28,11 @@ public class SessionThroughputBench
         Logger.Enabled = false;
         _server = Server.Start();
         using var connected = new ManualResetEventSlim();
+        var echoes = _echoes;
         _session = new Session(SESSION_TYPE.TCP, (_, status, _) =>
         {
             if (status == NET_STATUS.CONNECT) connected.Set();
-            else if (status == NET_STATUS.DATA && Interlocked.Increment(ref _received) == Frames) _allReceived.TrySetResult();
+            else if (status == NET_STATUS.DATA) echoes.Count();
         });
         _session.Connect("127.0.0.1", _server.Port);
         if (!connected.Wait(5000)) throw new InvalidOperationException("no connection");
@@ -86,15 +86,38 @@ public class SessionThroughputBench
     [Benchmark(OperationsPerInvoke = Frames)]
     public void ThroughSession()
     {
-        _received = 0;
-        _allReceived = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var all = _echoes.Expect(Frames);
+        // A local: the loop must not read a field on the line the receiving thread counts on.
+        var session = _session;
         var message = NetData.GetOne();
         for (var i = 0; i < Frames; i++)
         {
             message.SetWrite(GameCommands.Echo);
             message.WriteInt32(i);
-            _session.SendMessage(message);
+            session.SendMessage(message);
         }
-        if (!_allReceived.Task.Wait(30_000)) throw new InvalidOperationException($"{_received} of {Frames} echoes");
+        if (!all.Wait(30_000)) throw new InvalidOperationException($"{_echoes.Received} of {Frames} echoes");
+    }
+
+    /// <summary>Counts echoes on the receiving thread, in an object of its own so the sending loop shares no cache line with it.</summary>
+    private sealed class EchoCounter
+    {
+        private int _expected;
+        private TaskCompletionSource _all = new();
+
+        public int Received { get; private set; }
+
+        public Task Expect(int frames)
+        {
+            Received = 0;
+            _expected = frames;
+            _all = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            return _all.Task;
+        }
+
+        public void Count()
+        {
+            if (++Received == _expected) _all.TrySetResult();
+        }
     }
 }

@@ -119,6 +119,34 @@ public class DataStreamTests
     }
 
     [Fact]
+    public void A_payload_cut_from_a_shared_buffer_reads_in_place_and_becomes_its_own_array_when_asked_for()
+    {
+        byte[] shared = [9, 9, 0, 7, 0, 2, 0x61, 0x62, 9];
+        var message = NetData.Received(5, shared, 2, 6);
+
+        Assert.Equal(7, message.ReadInt16());
+        Assert.Equal("ab", message.ReadString());
+        var payload = message.sData;
+        Assert.Equal(new byte[] { 0, 7, 0, 2, 0x61, 0x62 }, payload);
+        Assert.Same(payload, message.sData);
+        payload[1] = 8;
+        Assert.Equal(7, shared[3]);
+        message.SetRead();
+        Assert.Equal(8, message.ReadInt16());
+    }
+
+    [Fact]
+    public void Texts_start_empty_and_keep_what_is_set()
+    {
+        var message = new NetData(1, [], "hello");
+        Assert.Equal(("hello", ""), (message.hData, message.mError));
+        message.mError = "失败";
+        message.hData = "";
+        Assert.Equal(("", "失败"), (message.hData, message.mError));
+        Assert.Equal(("", ""), (NetData.GetOne().hData, NetData.GetOne().mError));
+    }
+
+    [Fact]
     public void Values_that_cannot_fit_their_length_fields_are_refused()
     {
         var message = NetData.GetOne();

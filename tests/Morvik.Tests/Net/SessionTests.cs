@@ -59,6 +59,40 @@ public class SessionTests
         Assert.Equal(SESSION_STATUS.Establish, client.Session.mStatus);
     }
 
+    [Fact]
+    public async Task Kept_messages_hold_their_own_payloads_whatever_their_size_and_arrival()
+    {
+        // Sizes around the shared-piece limit, many per read and across reads.
+        int[] sizes = [0, 1, 4, 1000, 1024, 1025, 5000, 3, 8000, 2];
+        const int rounds = 40;
+        await using var client = new GameClient().Connected();
+        for (var i = 0; i < rounds * sizes.Length; i++)
+        {
+            var size = sizes[i % sizes.Length];
+            client.Send(GameCommands.Echo, m => m.WriteString(new string((char)('a' + i % 26), size)));
+        }
+        client.Events.WaitFor(NET_STATUS.DATA, rounds * sizes.Length);
+
+        var messages = client.Events.Data;
+        string Text(int i) => new((char)('a' + i % 26), sizes[i % sizes.Length]);
+        for (var i = 0; i < messages.Count; i++)
+        {
+            // Half are read before their payload is asked for, half after.
+            if (i % 2 == 1) Assert.Equal(Text(i), messages[i].ReadString());
+            var payload = messages[i].sData;
+            Assert.Equal(2 + Text(i).Length, payload.Length);
+            Assert.Same(payload, messages[i].sData);
+            if (i % 2 == 0) Assert.Equal(Text(i), messages[i].ReadString());
+        }
+
+        for (var i = 0; i < messages.Count; i += 2) Array.Fill(messages[i].sData, (byte)0xFF);
+        for (var i = 1; i < messages.Count; i += 2)
+        {
+            messages[i].SetRead();
+            Assert.Equal(Text(i), messages[i].ReadString());
+        }
+    }
+
     [Theory]
     [InlineData(FaultMode.CloseMidFrame, "SESSION: OnRead() 服务器主动断开 连接关闭(长度为0)")]
     [InlineData(FaultMode.OversizedLength, "SESSION: OnDisconnected() 连接关闭 >> frame length 2147483647 outside 6..1048576")]

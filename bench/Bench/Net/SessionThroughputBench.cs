@@ -40,13 +40,7 @@ public class SessionThroughputBench
         _raw = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
         _raw.Connect(IPAddress.Loopback, _server.Port);
         _rawRequests = new byte[Frames * 8];
-        for (var i = 0; i < Frames; i++)
-        {
-            var frame = _rawRequests.AsSpan(i * 8, 8);
-            BinaryPrimitives.WriteUInt16BigEndian(frame, 8);
-            BinaryPrimitives.WriteInt16BigEndian(frame[2..], GameCommands.Echo);
-            BinaryPrimitives.WriteInt32BigEndian(frame[4..], i);
-        }
+        FrameRequests();
     }
 
     [GlobalCleanup]
@@ -58,7 +52,36 @@ public class SessionThroughputBench
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Frames)]
-    public long RawSocket()
+    public long RawSocket() => RawRoundTrip(null);
+
+    /// <summary>
+    /// The raw loop doing the least any client must besides: it frames every request anew and hands every echo's body
+    /// to a handler, as the session does with each frame it cuts.
+    /// </summary>
+    [Benchmark(OperationsPerInvoke = Frames)]
+    public long RawSocketFramingAndHandingOn()
+    {
+        FrameRequests();
+        return RawRoundTrip(EchoValue);
+    }
+
+    private static readonly BodyHandler EchoValue = body => BinaryPrimitives.ReadInt32BigEndian(body[2..]);
+
+    private delegate int BodyHandler(ReadOnlySpan<byte> body);
+
+    private void FrameRequests()
+    {
+        for (var i = 0; i < Frames; i++)
+        {
+            var frame = _rawRequests.AsSpan(i * 8, 8);
+            BinaryPrimitives.WriteUInt16BigEndian(frame, 8);
+            BinaryPrimitives.WriteInt16BigEndian(frame[2..], GameCommands.Echo);
+            BinaryPrimitives.WriteInt32BigEndian(frame[4..], i);
+        }
+    }
+
+    /// <summary>Sends the requests and cuts the echoes; without a handler it only reads each echo's value in place.</summary>
+    private long RawRoundTrip(BodyHandler? handler)
     {
         var sending = _raw.SendAsync(_rawRequests, SocketFlags.None);
         long sum = 0;
@@ -72,7 +95,9 @@ public class SessionThroughputBench
             {
                 var length = BinaryPrimitives.ReadInt32BigEndian(_rawBuffer.AsSpan(offset));
                 if (held - offset < length) break;
-                sum += BinaryPrimitives.ReadInt32BigEndian(_rawBuffer.AsSpan(offset + 6));
+                sum += handler is null
+                    ? BinaryPrimitives.ReadInt32BigEndian(_rawBuffer.AsSpan(offset + 6))
+                    : handler(_rawBuffer.AsSpan(offset + 4, length - 4));
                 offset += length;
                 frames++;
             }

@@ -56,7 +56,10 @@ internal sealed class LuaRuntime
         lock (Loaded)
         {
             if (Loaded.TryGetValue(kind, out var runtime)) return runtime;
-            var library = DynamicLinker.LoadRuntime(LibraryFile(kind));
+            var file = LibraryFile(kind);
+            var library = kind == LuaRuntimeKind.LuaJit
+                ? AddressSpace.LoadWithRoom(() => DynamicLinker.LoadRuntime(file))
+                : DynamicLinker.LoadRuntime(file);
             runtime = new LuaRuntime(kind, library);
             Loaded[kind] = runtime;
             return runtime;

@@ -31,7 +31,7 @@ internal static partial class AddressSpace
     private static partial int MUnmap(nint address, nuint length);
 
     /// <summary>A range of addresses, mapped or free.</summary>
-    internal readonly record struct Range(ulong Start, ulong End)
+    private readonly record struct Range(ulong Start, ulong End)
     {
         public ulong Size => End - Start;
     }
@@ -110,7 +110,7 @@ internal static partial class AddressSpace
     }
 
     /// <summary>The gaps between mappings, up to the main stack (the gap below it is where the stack grows).</summary>
-    internal static List<Range> FreeGaps(List<(Range Range, string Name)> mappings)
+    private static List<Range> FreeGaps(List<(Range Range, string Name)> mappings)
     {
         var gaps = new List<Range>();
         for (var i = 1; i < mappings.Count; i++)
@@ -124,19 +124,18 @@ internal static partial class AddressSpace
     }
 
     /// <summary>The process's mappings in address order, from /proc/self/maps.</summary>
-    internal static List<(Range Range, string Name)> Mappings()
+    private static List<(Range Range, string Name)> Mappings()
     {
         var mappings = new List<(Range, string)>();
         foreach (var line in File.ReadLines("/proc/self/maps"))
         {
-            var dash = line.IndexOf('-');
-            var space = line.IndexOf(' ', dash + 1);
-            if (dash < 0 || space < 0) continue;
-            var start = ulong.Parse(line.AsSpan(0, dash), NumberStyles.HexNumber, CultureInfo.InvariantCulture);
-            var end = ulong.Parse(line.AsSpan(dash + 1, space - dash - 1), NumberStyles.HexNumber, CultureInfo.InvariantCulture);
             var fields = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
-            mappings.Add((new Range(start, end), fields.Length > 5 ? fields[5].Trim() : ""));
+            var bounds = fields[0].Split('-');
+            var range = new Range(ParseAddress(bounds[0]), ParseAddress(bounds[1]));
+            mappings.Add((range, fields.Length > 5 ? fields[5].Trim() : ""));
         }
         return mappings;
     }
+
+    private static ulong ParseAddress(string hex) => ulong.Parse(hex, NumberStyles.HexNumber, CultureInfo.InvariantCulture);
 }

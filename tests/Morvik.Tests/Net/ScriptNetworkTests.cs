@@ -48,6 +48,8 @@ public sealed class ScriptNetworkTests : IDisposable
                     game.result, game.id, game.time = msg:ReadInt16(), msg:ReadInt32(), msg:ReadInt64()
                     game.level, game.name, game.greeting = msg:ReadFloat(), msg:ReadString(), msg:ReadString()
                     game.left = msg:Readable()
+                    game.msg, game.text = msg, msg.hData
+                    msg.mError = "已读"
                 end
             end
             """);
@@ -58,6 +60,12 @@ public sealed class ScriptNetworkTests : IDisposable
 
         var r = _lua.DoString("return game.kind, game.cmd, game.result, game.id > 0, game.level, game.name, game.greeting, game.left, #game.seen");
         Assert.Equal(new object?[] { true, (double)GameCommands.Login, 0.0, true, 1.5, "小明", LoginReply.Greeting, 0.0, 2.0 }, r);
+
+        // The script kept the message: its payload and texts read the same from both sides.
+        var kept = Assert.IsType<NetData>(_lua.DoString("return game.msg")[0]);
+        Assert.Equal("已读", kept.mError);
+        Assert.Equal(new object?[] { "", (double)kept.sData.Length, (double)kept.sData[^1] },
+            _lua.DoString("return game.text, #game.msg.sData, string.byte(game.msg.sData, -1)"));
     }
 
     [Fact]

@@ -85,7 +85,7 @@ internal static class PbDecoder
                 if (seen[i] == 0)
                 {
                     var onTop = Claim(s, first, ref filled, i);
-                    NewContainer(s, f);
+                    NewContainer(s, f, r, number, wire);
                     if (!onTop) s.Replace(slot);
                     seen[i] = 1;
                 }
@@ -163,7 +163,7 @@ internal static class PbDecoder
             {
                 if (seen[i] <= 0)
                 {
-                    lengths[i] = OpenContainer(s, table, lf, names, fresh);
+                    lengths[i] = OpenContainer(s, ref r, wire, table, lf, names, fresh);
                     seen[i] = ++top;
                 }
                 lengths[i] = Repeated(codec, s, ref r, wire, lf, seen[i], lengths[i], names, depth);
@@ -233,7 +233,7 @@ internal static class PbDecoder
     }
 
     /// <summary>Pushes the list (or map) table of a repeated field, creating it when missing; returns its length.</summary>
-    private static int OpenContainer(in CodecStack s, int table, PbLuaField lf, int names, bool fresh)
+    private static int OpenContainer(in CodecStack s, ref ProtoReader r, WireType wire, int table, PbLuaField lf, int names, bool fresh)
     {
         if (!fresh)
         {
@@ -242,18 +242,42 @@ internal static class PbDecoder
             if (s.TypeOf(-1) == LuaType.Table) return s.Length(-1);
             s.Pop();
         }
-        NewContainer(s, lf.Field);
+        NewContainer(s, lf.Field, r, lf.Field.Number, wire);
         s.RawGet(names, lf.NameSlot);
         s.PushCopy(-2);
         s.RawSet(table);
         return 0;
     }
 
-    /// <summary>Room for a few entries up front: lists and maps rarely stay at one.</summary>
-    private static void NewContainer(in CodecStack s, PbField f)
+    /// <summary>
+    /// A list or map table sized for the entries of the field that follow in <paramref name="r"/> (just after the key
+    /// of the first): growing a table on the way costs a reallocation and a rehash.
+    /// </summary>
+    private static void NewContainer(in CodecStack s, PbField f, ProtoReader r, int number, WireType wire)
     {
-        if (f.IsMap) s.NewTable(0, 4);
-        else s.NewTable(4, 0);
+        var entries = wire == WireType.LengthDelimited && f.Type.IsPackable() ? 4 : Occurrences(r, number, wire);
+        if (f.IsMap) s.NewTable(0, entries);
+        else s.NewTable(entries, 0);
+    }
+
+    /// <summary>How many values of field <paramref name="number"/> the data holds from the one whose key was just read.</summary>
+    private static int Occurrences(ProtoReader r, int number, WireType wire)
+    {
+        var count = 1;
+        try
+        {
+            r.Skip(number, wire);
+            while (r.TryReadKey(out var n, out var w))
+            {
+                if (n == number) count++;
+                r.Skip(n, w);
+            }
+        }
+        catch (WireFormatException)
+        {
+            // The decoder reports the fault when it gets there.
+        }
+        return count;
     }
 
     /// <summary>Pushes one value of a field: a scalar, or a new table for a message.</summary>

@@ -28,6 +28,9 @@ internal readonly unsafe struct CodecStack(LuaStack lua)
         public readonly delegate* unmanaged[SuppressGCTransition]<nint, double, void> PushNumber;
         public readonly delegate* unmanaged[SuppressGCTransition]<nint, int, void> PushBoolean;
         public readonly delegate* unmanaged[SuppressGCTransition]<nint, void> PushNil;
+        public readonly delegate* unmanaged[SuppressGCTransition]<nint, int, void> Insert;
+        public readonly delegate* unmanaged[SuppressGCTransition]<nint, int, void> Remove;
+        public readonly delegate* unmanaged[SuppressGCTransition]<nint, int, void> Replace;
         // Growing the stack reallocates it but never runs a collection step.
         public readonly delegate* unmanaged[SuppressGCTransition]<nint, int, int> CheckStack;
         // These allocate, so they keep the transition; held here only to save the lookups on every call.
@@ -53,6 +56,9 @@ internal readonly unsafe struct CodecStack(LuaStack lua)
             PushNumber = (delegate* unmanaged[SuppressGCTransition]<nint, double, void>)(void*)api.lua_pushnumber;
             PushBoolean = (delegate* unmanaged[SuppressGCTransition]<nint, int, void>)(void*)api.lua_pushboolean;
             PushNil = (delegate* unmanaged[SuppressGCTransition]<nint, void>)(void*)api.lua_pushnil;
+            Insert = (delegate* unmanaged[SuppressGCTransition]<nint, int, void>)(void*)api.lua_insert;
+            Remove = (delegate* unmanaged[SuppressGCTransition]<nint, int, void>)(void*)api.lua_remove;
+            Replace = (delegate* unmanaged[SuppressGCTransition]<nint, int, void>)(void*)api.lua_replace;
             CheckStack = (delegate* unmanaged[SuppressGCTransition]<nint, int, int>)(void*)api.lua_checkstack;
             PushLString = api.lua_pushlstring;
             CreateTable = api.lua_createtable;
@@ -130,9 +136,9 @@ internal readonly unsafe struct CodecStack(LuaStack lua)
     public bool IsNumber(int index) => Lua.IsNumber(index);
     public bool EnsureSpace(int n) => _api.CheckStack(_l, n) != 0;
     public int Absolute(int index) => index > 0 || index <= LuaApi.RegistryIndex ? index : _api.GetTop(_l) + index + 1;
-    public void Insert(int index) => Lua.Insert(index);
-    public void Remove(int index) => Lua.Remove(index);
-    public void Replace(int index) => Lua.Replace(index);
+    public void Insert(int index) => _api.Insert(_l, index);
+    public void Remove(int index) => _api.Remove(_l, index);
+    public void Replace(int index) => _api.Replace(_l, index);
     public void PushBytes(ReadOnlySpan<byte> bytes)
     {
         fixed (byte* p = bytes) _api.PushLString(_l, p, (nuint)bytes.Length);

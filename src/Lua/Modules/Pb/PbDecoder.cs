@@ -67,7 +67,6 @@ internal static class PbDecoder
         var filled = 0;
         // Per field: 0 not seen, 1 seen, or for a list one more than its length.
         Span<int> seen = stackalloc int[count];
-        seen.Clear();
         var r = new ProtoReader(data);
         while (r.TryReadKey(out var number, out var wire))
         {
@@ -145,7 +144,6 @@ internal static class PbDecoder
         // Per field: 0 not seen, -1 seen, or the stack index of its open list or map table; lists keep their length.
         Span<int> seen = count <= 32 ? stackalloc int[count] : new int[count];
         Span<int> lengths = count <= 32 ? stackalloc int[count] : new int[count];
-        seen.Clear();
         var entryTop = s.Top;
         var top = entryTop;   // grows by one for each open list or map table
         var r = new ProtoReader(data);

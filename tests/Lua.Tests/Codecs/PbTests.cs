@@ -194,7 +194,9 @@ public sealed class PbTests : IDisposable
             -- out of order, a scalar seen twice (the last wins), a list split by other fields, a sub-message in two parts (merged)
             local bytes = k{ x = 5 } .. k{ ['and'] = { 1 } } .. k{ ['end'] = 1, sub = { x = 1 } } .. k{ ['and'] = { 2, 3 }, ['end'] = 2 }
               .. k{ sub = { ['end'] = 7 } } .. k{ ['nil'] = 'n' }
+            setmetatable(_G, { __index = function(_, name) error('undeclared global ' .. name) end })   -- a script's strict mode
             local t = pb.decode('odd.K', bytes)
+            setmetatable(_G, nil)
             assert(t.x == 5 and t['end'] == 2 and t['nil'] == 'n' and t.sub.x == 1 and t.sub['end'] == 7)
             assert(#t['and'] == 3 and t['and'][1] == 1 and t['and'][3] == 3)
             -- decoding into a table merges with what it holds

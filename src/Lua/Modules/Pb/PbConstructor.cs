@@ -1,5 +1,6 @@
 using System.Text;
 using Lua.Modules.Pb.Schema;
+using Lua.Native;
 
 namespace Lua.Modules.Pb;
 
@@ -23,7 +24,17 @@ internal static unsafe class PbConstructor
         fixed (byte* p = chunk)
         fixed (byte* n = name)
             status = api.luaL_loadbuffer(s.Lua.Handle, p, (nuint)chunk.Length, n);
-        if (status == 0) status = api.lua_pcall(s.Lua.Handle, 0, 1, 0);
+        if (status == 0)
+        {
+            // The jit library is handed in, read raw: a script's guard on undefined globals must not trip here.
+            s.RawGetField(LuaApi.GlobalsIndex, "jit");
+            if (s.TypeOf(-1) != LuaType.Table)
+            {
+                s.Pop();
+                s.PushNil();
+            }
+            status = api.lua_pcall(s.Lua.Handle, 1, 1, 0);
+        }
         if (status == 0) return;
         var error = s.ToString(-1);
         s.Pop();
@@ -36,7 +47,7 @@ internal static unsafe class PbConstructor
     /// </summary>
     private static byte[] Source(PbMessage message)
     {
-        var text = new StringBuilder("local f = function(");
+        var text = new StringBuilder("local jit = ...\nlocal f = function(");
         for (var i = 0; i < message.Fields.Count; i++) text.Append(i == 0 ? "v" : ", v").Append(i);
         text.Append(") return {");
         for (var i = 0; i < message.Fields.Count; i++)
@@ -45,7 +56,7 @@ internal static unsafe class PbConstructor
             foreach (var b in Encoding.UTF8.GetBytes(message.Fields[i].Name)) text.Append('\\').Append(b);
             text.Append("\"] = v").Append(i);
         }
-        text.Append("} end\nif jit and jit.off then jit.off(f) end\nreturn f");
+        text.Append("} end\nif jit then jit.off(f) end\nreturn f");
         return Encoding.ASCII.GetBytes(text.ToString());
     }
 }

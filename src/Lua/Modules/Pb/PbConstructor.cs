@@ -43,7 +43,7 @@ internal static unsafe class PbConstructor
 
     /// <summary>
     /// Names are written as decimal escapes, so no name from a descriptor can change the code. The function runs
-    /// interpreted: a trace entered straight from the host would leave through an exit on every call.
+    /// interpreted, as the host's entry step does: a trace entered straight from the host can exit on every call.
     /// </summary>
     private static byte[] Source(PbMessage message)
     {

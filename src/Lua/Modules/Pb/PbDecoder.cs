@@ -292,7 +292,7 @@ internal static class PbDecoder
     }
 
     /// <summary>A table sized for the message's fields, so filling it does not rehash on the way.</summary>
-    internal static void NewMessageTable(in CodecStack s, PbLuaType type) => s.NewTable(0, Math.Min(type.Fields.Length, 32));
+    private static void NewMessageTable(in CodecStack s, PbLuaType type) => s.NewTable(0, Math.Min(type.Fields.Length, 32));
 
     private static void Scalar(PbCodec codec, in CodecStack s, ref ProtoReader r, WireType wire, PbField f)
     {

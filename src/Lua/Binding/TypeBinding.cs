@@ -189,32 +189,30 @@ internal sealed unsafe class TypeBinding
     private static int ResultCount(MethodInfo[] methods) =>
         methods.All(m => m.ReturnType == typeof(void)) ? 0 : methods.All(m => m.ReturnType != typeof(void)) ? 1 : -1;
 
-    /// <summary>Result count meaning "file the bare host function": the metamethods that call it check for failure.</summary>
-    private const int Bare = int.MinValue;
-
     private void File(LuaStack s, int tableRef, string key, LuaHostFunction function, int results)
     {
         PushRef(s, tableRef);
-        if (results == Bare) _state.PushBareFunction(s, function);
-        else _state.PushFunction(s, function, results);
+        _state.PushFunction(s, function, results);
         s.RawSetField(-2, key);
         s.Pop();
     }
 
-    /// <summary>Files a getter or setter: the bare host function, or with a fast member id the FFI form built around it.</summary>
+    /// <summary>Files a getter or setter: the host function the metamethods call, or with a fast member id the FFI form built around it.</summary>
     private void FileData(LuaStack s, int tableRef, string key, LuaHostFunction function, int fast, string maker)
     {
+        PushRef(s, tableRef);
         if (fast < 0)
         {
-            File(s, tableRef, key, function, Bare);
-            return;
+            _state.PushMetaFunction(s, function);
         }
-        PushRef(s, tableRef);
-        var top = s.Top;
-        _registry.PushClassesField(s, maker);
-        s.PushInteger(fast);
-        _state.PushBareFunction(s, function);
-        _state.ProtectedCall(s, top, 2, 1);
+        else
+        {
+            var top = s.Top;
+            _registry.PushClassesField(s, maker);
+            s.PushInteger(fast);
+            _state.PushMetaFunction(s, function);
+            _state.ProtectedCall(s, top, 2, 1);
+        }
         s.RawSetField(-2, key);
         s.Pop();
     }

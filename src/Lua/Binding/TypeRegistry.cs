@@ -19,7 +19,7 @@ internal sealed unsafe class TypeRegistry
         var s = state.Stack;
         var top = s.Top;
         state.Load(ClassesChunk, "=classes");
-        s.PushLightUserdata(HostFunctionTable.ErrorMarker);
+        state.PushFunction(s, NativeMetamethods, 2);
         state.ProtectedCall(s, top, 1, 1);
         ClassesRef = state.Api.luaL_ref(s.Handle, LuaApi.RegistryIndex);
         HasFastMembers = ConnectFastMembers(s);
@@ -41,6 +41,18 @@ internal sealed unsafe class TypeRegistry
         s.PushLightUserdata(FastMembers.SetEntry);
         _state.ProtectedCall(s, top, 2, 0);
         return true;
+    }
+
+    /// <summary>(methods, getters, setters, resolve, cannotset): the native __index and __newindex of host objects over them.</summary>
+    private int NativeMetamethods(LuaStack lua)
+    {
+        var shim = _state.Shim;
+        foreach (var metamethod in (ReadOnlySpan<nint>)[shim.InstanceIndex, shim.InstanceNewIndex])
+        {
+            for (var i = 1; i <= 5; i++) lua.PushCopy(i);
+            _state.Api.lua_pushcclosure(lua.Handle, metamethod, 5);
+        }
+        return 2;
     }
 
     /// <summary>Pushes a field of the table of metatable builders.</summary>

@@ -19,12 +19,15 @@ internal sealed class LuaRuntime
 
     public LuaRuntimeKind Kind { get; }
     public LuaApi Api { get; }
+    public HostShim Shim { get; }
 
-    private LuaRuntime(LuaRuntimeKind kind, DynamicLinker.Library library)
+    private unsafe LuaRuntime(LuaRuntimeKind kind, DynamicLinker.Library library)
     {
         Kind = kind;
         _library = library;
         Api = new LuaApi(library);
+        HostFunctionTable.Connect(kind, Api);
+        Shim = new HostShim(DynamicLinker.LoadModule(HostShim.FilePath, library), HostFunctionTable.EntryPoint(kind));
         _useLocale = library.Symbol("uselocale");
         PrepareThread();
     }

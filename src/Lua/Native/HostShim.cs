@@ -1,0 +1,43 @@
+namespace Lua.Native;
+
+/// <summary>
+/// The native host-call shim (libhostshim.so, built from host_shim.c) as loaded into one runtime's link namespace, so
+/// its Lua calls bind to that runtime. Host closures are its C functions: they run the managed dispatcher and raise a
+/// failure as a Lua error from a C frame, never across a managed one. One field per exported entry point.
+/// </summary>
+internal sealed unsafe class HostShim
+{
+    public const string FileName = "libhostshim.so";
+
+    /// <summary>The closure of a host function that scripts call (upvalue 1: its slot).</summary>
+    public readonly nint HostCall;
+
+    /// <summary>The closure of a host function that a Lua metamethod calls: errors point one level further up.</summary>
+    public readonly nint HostCallMeta;
+
+    /// <summary>__index of host objects (upvalues: methods, getters, setters, resolver, missing-setter report).</summary>
+    public readonly nint InstanceIndex;
+
+    /// <summary>__newindex of host objects, with the same upvalues as <see cref="InstanceIndex"/>.</summary>
+    public readonly nint InstanceNewIndex;
+
+    /// <summary>
+    /// (L, handler ref, entry-step ref or 0, function ref, args, arg count, results, result count): a protected call of a
+    /// referenced function with number arguments and results; on failure the status, with the error above the handler.
+    /// </summary>
+    public readonly delegate* unmanaged<nint, int, int, int, double*, int, double*, int, int> CallNumbers;
+
+    public HostShim(DynamicLinker.Library library, delegate* unmanaged<nint, int, int> dispatch)
+    {
+        nint Sym(string name) => library.Symbol(name) is var a && a != 0 ? a : throw new EntryPointNotFoundException($"{FileName} lacks {name}");
+        HostCall = Sym("shim_host_call");
+        HostCallMeta = Sym("shim_host_call_meta");
+        InstanceIndex = Sym("shim_instance_index");
+        InstanceNewIndex = Sym("shim_instance_newindex");
+        CallNumbers = (delegate* unmanaged<nint, int, int, int, double*, int, double*, int, int>)Sym("shim_call_numbers");
+        ((delegate* unmanaged<delegate* unmanaged<nint, int, int>, void>)Sym("shim_init"))(dispatch);
+    }
+
+    /// <summary>The shim next to the host's assemblies.</summary>
+    public static string FilePath => Path.Combine(AppContext.BaseDirectory, FileName);
+}

@@ -1,0 +1,168 @@
+/*
+ * The native side of the host-call boundary. A managed function must never raise a Lua error itself: the longjmp
+ * (or unwind) would cross managed frames. Host closures are C functions from this file instead: they call the managed
+ * dispatcher, and when it reports failure they raise the message from this C frame, after managed code has returned.
+ *
+ * This object is loaded into the link namespace of one runtime, so the Lua symbols below bind to that runtime. It is
+ * built without any Lua header: the few declarations it needs follow the Lua 5.1 reference manual.
+ */
+#include <stddef.h>
+#include <stdint.h>
+
+typedef struct lua_State lua_State;
+
+#define LUA_REGISTRYINDEX (-10000)
+#define LUA_GLOBALSINDEX (-10002)
+#define lua_upvalueindex(i) (LUA_GLOBALSINDEX - (i))
+#define LUA_TNIL 0
+
+extern int lua_gettop(lua_State *L);
+extern void lua_settop(lua_State *L, int idx);
+extern void lua_pushvalue(lua_State *L, int idx);
+extern void lua_remove(lua_State *L, int idx);
+extern void lua_insert(lua_State *L, int idx);
+extern int lua_checkstack(lua_State *L, int extra);
+extern int lua_type(lua_State *L, int idx);
+extern int lua_toboolean(lua_State *L, int idx);
+extern double lua_tonumber(lua_State *L, int idx);
+extern void *lua_touserdata(lua_State *L, int idx);
+extern void lua_pushnumber(lua_State *L, double n);
+extern void lua_rawget(lua_State *L, int idx);
+extern void lua_rawgeti(lua_State *L, int idx, int n);
+extern const char *lua_getupvalue(lua_State *L, int funcindex, int n);
+extern void lua_concat(lua_State *L, int n);
+extern void lua_call(lua_State *L, int nargs, int nresults);
+extern int lua_pcall(lua_State *L, int nargs, int nresults, int errfunc);
+extern int lua_error(lua_State *L);
+extern void luaL_where(lua_State *L, int lvl);
+
+#define EXPORT __attribute__((visibility("default")))
+
+/* Runs host function `slot` on the stack as it is. Returns its result count, or -1 with the message as the only value. */
+typedef int (*dispatch_fn)(lua_State *L, int slot);
+
+static dispatch_fn dispatch;
+
+EXPORT void shim_init(dispatch_fn entry) { dispatch = entry; }
+
+/* Raises the message on top, prefixed with the position of the function `level` calls up, as error(msg, level) does. */
+static int raise_at(lua_State *L, int level)
+{
+    luaL_where(L, level);
+    lua_insert(L, -2);
+    lua_concat(L, 2);
+    return lua_error(L);
+}
+
+static int run(lua_State *L, int slot, int level)
+{
+    int n = dispatch(L, slot);
+    return n >= 0 ? n : raise_at(L, level);
+}
+
+static int slot_of(lua_State *L, int idx) { return (int)(intptr_t)lua_touserdata(L, idx); }
+
+/* A host closure called by scripts: upvalue 1 is its slot; errors point at the calling line. */
+EXPORT int shim_host_call(lua_State *L) { return run(L, slot_of(L, lua_upvalueindex(1)), 1); }
+
+/* A host closure called by a Lua metamethod: errors point at the line that triggered the metamethod. */
+EXPORT int shim_host_call_meta(lua_State *L) { return run(L, slot_of(L, lua_upvalueindex(1)), 2); }
+
+/*
+ * Runs the host closure at `fn` with the rest of the stack as its arguments, without a nested Lua call. Member tables
+ * hold host closures only. Errors point at the line that triggered the metamethod.
+ */
+static int run_member(lua_State *L, int fn)
+{
+    lua_getupvalue(L, fn, 1);
+    int slot = slot_of(L, -1);
+    lua_settop(L, -2);
+    lua_remove(L, fn);
+    return run(L, slot, 1);
+}
+
+/* Pushes the member table at upvalue `table` [key 2]; true when it is there. */
+static int lookup(lua_State *L, int table)
+{
+    lua_pushvalue(L, 2);
+    lua_rawget(L, lua_upvalueindex(table));
+    return lua_type(L, -1) != LUA_TNIL;
+}
+
+/* Asks the resolver (upvalue 4) to bind key 2 on first sight, with the stack (self, key[, value]) as its arguments. */
+static int resolve(lua_State *L)
+{
+    int top = lua_gettop(L);
+    lua_pushvalue(L, lua_upvalueindex(4));
+    run_member(L, top + 1);
+    int bound = lua_toboolean(L, -1);
+    lua_settop(L, top);
+    return bound;
+}
+
+/* Pushes the member at upvalue `table` for key 2, binding it first if needed; false (nothing pushed) when there is none. */
+static int find(lua_State *L, int table)
+{
+    int top = lua_gettop(L);
+    if (lookup(L, table)) return 1;
+    lua_settop(L, top);
+    if (!resolve(L)) return 0;
+    if (lookup(L, table)) return 1;
+    lua_settop(L, top);
+    return 0;
+}
+
+/*
+ * __index of host objects. Upvalues: methods, getters, setters, resolver, and the function that reports a missing
+ * setter. A method is returned as it is; a getter runs with the object.
+ */
+EXPORT int shim_instance_index(lua_State *L)
+{
+    lua_settop(L, 2);
+    if (lookup(L, 1)) return 1;
+    lua_settop(L, 2);
+    if (!lookup(L, 2)) {
+        lua_settop(L, 2);
+        if (!resolve(L)) return 0;
+        if (lookup(L, 1)) return 1;
+        lua_settop(L, 2);
+        if (!lookup(L, 2)) return 0;
+    }
+    lua_remove(L, 2);
+    return run_member(L, 2);
+}
+
+/* __newindex of host objects: runs the setter with the object and the value. */
+EXPORT int shim_instance_newindex(lua_State *L)
+{
+    lua_settop(L, 3);
+    if (!find(L, 3)) {
+        lua_pushvalue(L, lua_upvalueindex(5));
+        lua_pushvalue(L, 2);
+        lua_call(L, 1, 0);
+        return 0;
+    }
+    lua_remove(L, 2);
+    return run_member(L, 3);
+}
+
+/*
+ * A protected call of the function in registry slot `fn_ref` with `nargs` numbers and `nresults` number results,
+ * through the message handler `handler_ref` and, when not 0, the entry step `entry_ref`. On failure returns the status
+ * with the error value above the handler, which stays on the stack.
+ */
+EXPORT int shim_call_numbers(lua_State *L, int handler_ref, int entry_ref, int fn_ref, const double *args, int nargs,
+                             double *results, int nresults)
+{
+    int base = lua_gettop(L);
+    if (!lua_checkstack(L, nargs + nresults + 3)) return -1;
+    lua_rawgeti(L, LUA_REGISTRYINDEX, handler_ref);
+    if (entry_ref) lua_rawgeti(L, LUA_REGISTRYINDEX, entry_ref);
+    lua_rawgeti(L, LUA_REGISTRYINDEX, fn_ref);
+    for (int i = 0; i < nargs; i++) lua_pushnumber(L, args[i]);
+    int status = lua_pcall(L, nargs + (entry_ref ? 1 : 0), nresults, base + 1);
+    if (status) return status;
+    for (int i = 0; i < nresults; i++) results[i] = lua_tonumber(L, base + 2 + i);
+    lua_settop(L, base);
+    return 0;
+}

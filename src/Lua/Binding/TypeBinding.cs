@@ -178,7 +178,7 @@ internal sealed unsafe class TypeBinding
             canWrite = !f.IsInitOnly && !f.IsLiteral && !(Type.IsValueType && !f.IsStatic);
         }
         else return false;
-        var fast = flags == InstanceMembers && _registry.HasFastMembers && FastMembers.Qualifies(Type, member)
+        var fast = flags == InstanceMembers && FastMembers.Qualifies(Type, member)
             ? FastMembers.Add(_state.Objects, Type, member, canWrite)
             : -1;
         if (canRead) FileData(s, gettersRef, key, MemberCompiler.Getter(Member(key), member), fast, "fastget");
@@ -197,13 +197,16 @@ internal sealed unsafe class TypeBinding
         s.Pop();
     }
 
-    /// <summary>Files a getter or setter: the host function the metamethods call, or with a fast member id the FFI form built around it.</summary>
+    /// <summary>
+    /// Files a getter or setter: the host function the metamethods call, carrying its fast member id for the native
+    /// metamethods, or with the FFI the form built around it.
+    /// </summary>
     private void FileData(LuaStack s, int tableRef, string key, LuaHostFunction function, int fast, string maker)
     {
         PushRef(s, tableRef);
-        if (fast < 0)
+        if (fast < 0 || !_registry.HasFastMembers)
         {
-            _state.PushMetaFunction(s, function);
+            _state.PushMetaFunction(s, function, fast);
         }
         else
         {

@@ -190,7 +190,7 @@ public sealed unsafe partial class LuaState : IDisposable
         }
         Api.lua_rawgeti(s.Handle, LuaApi.RegistryIndex, _handlerRef);
         Api.lua_insert(s.Handle, function);
-        Enter(s, @base);
+        if (!Nest()) Unwind(s, @base);
         var status = Api.lua_pcall(s.Handle, argCount, resultCount, function);
         _nesting--;
         Api.lua_remove(s.Handle, function);
@@ -216,7 +216,7 @@ public sealed unsafe partial class LuaState : IDisposable
     internal void ProtectedCallAbove(LuaStack s, int handler, int argCount, int resultCount)
     {
         _runtime.PrepareThread();
-        Enter(s, handler - 1);
+        if (!Nest()) Unwind(s, handler - 1);
         var status = Api.lua_pcall(s.Handle, argCount, resultCount, handler);
         _nesting--;
         if (status == 0) return;
@@ -227,35 +227,39 @@ public sealed unsafe partial class LuaState : IDisposable
 
     /// <summary>
     /// Protected call of the function in registry slot <paramref name="reference"/> with number arguments and results,
-    /// in one native call.
+    /// in one native call. The stack is as it was afterwards, also on error.
     /// </summary>
     internal void CallNumbers(LuaStack s, int reference, ReadOnlySpan<double> args, Span<double> results)
     {
         _runtime.PrepareThread();
         ReleasePending();
-        var top = s.Top;
-        Enter(s, top);
+        if (!Nest()) throw TooDeep();
         int status;
         fixed (double* a = args)
         fixed (double* r = results)
             status = _shim.CallNumbers(s.Handle, _handlerRef, _viaInvoke ? _invokeRef : 0, reference, a, args.Length, r, results.Length);
         _nesting--;
         if (status == 0) return;
-        var error = status < 0 ? new LuaException("stack overflow") : ErrorFrom(s, -1);
-        s.Top = top;
+        if (status < 0) throw new LuaException("stack overflow");
+        var error = ErrorFrom(s, -1);
+        s.Pop(2);
         throw error;
     }
 
-    private void Enter(LuaStack s, int @base)
+    private bool Nest()
     {
-        if (_nesting < MaxNesting)
-        {
-            _nesting++;
-            return;
-        }
-        s.Top = @base;
-        throw new LuaException("C stack overflow");
+        if (_nesting >= MaxNesting) return false;
+        _nesting++;
+        return true;
     }
+
+    private static void Unwind(LuaStack s, int @base)
+    {
+        s.Top = @base;
+        throw TooDeep();
+    }
+
+    private static LuaException TooDeep() => new("C stack overflow");
 
     private static LuaException ErrorFrom(LuaStack s, int index)
     {
@@ -280,14 +284,17 @@ public sealed unsafe partial class LuaState : IDisposable
         PushHostClosure(s, function, results, _shim.HostCall);
     }
 
-    /// <summary>A host function that a Lua metamethod calls: its errors point at the line that triggered the metamethod.</summary>
-    internal void PushMetaFunction(LuaStack s, LuaHostFunction function)
+    /// <summary>
+    /// A host function that a Lua metamethod calls: its errors point at the line that triggered the metamethod. With a
+    /// <paramref name="numberMember"/> id, the native metamethods try the number entry points first.
+    /// </summary>
+    internal void PushMetaFunction(LuaStack s, LuaHostFunction function, int numberMember = -1)
     {
         ThrowIfClosed();
-        PushHostClosure(s, function, -1, _shim.HostCallMeta);
+        PushHostClosure(s, function, -1, _shim.HostCallMeta, numberMember);
     }
 
-    private void PushHostClosure(LuaStack s, LuaHostFunction function, int results, nint closure)
+    private void PushHostClosure(LuaStack s, LuaHostFunction function, int results, nint closure, int numberMember = -1)
     {
         var slot = HostFunctionTable.Add(this, function, results);
         s.PushLightUserdata(slot);
@@ -296,7 +303,13 @@ public sealed unsafe partial class LuaState : IDisposable
             *(int*)s.NewUserdata(sizeof(int)) = slot;
             Api.lua_rawgeti(s.Handle, LuaApi.RegistryIndex, _slotOwnerMetaRef);
             s.SetMetatable(-2);
-            Api.lua_pushcclosure(s.Handle, closure, 2);
+            if (numberMember < 0)
+            {
+                Api.lua_pushcclosure(s.Handle, closure, 2);
+                return;
+            }
+            s.PushInteger(numberMember);
+            Api.lua_pushcclosure(s.Handle, closure, 3);
         }
         else
         {

@@ -15,7 +15,10 @@ internal sealed unsafe class HostShim
     /// <summary>The closure of a host function that a Lua metamethod calls: errors point one level further up.</summary>
     public readonly nint HostCallMeta;
 
-    /// <summary>__index of host objects (upvalues: methods, getters, setters, resolver, missing-setter report).</summary>
+    /// <summary>
+    /// __index of host objects (upvalues: methods, getters, setters, resolver, missing-setter report). A getter or setter
+    /// closure with a number member id as upvalue 3 is tried through the number entry points first.
+    /// </summary>
     public readonly nint InstanceIndex;
 
     /// <summary>__newindex of host objects, with the same upvalues as <see cref="InstanceIndex"/>.</summary>
@@ -27,7 +30,10 @@ internal sealed unsafe class HostShim
     /// </summary>
     public readonly delegate* unmanaged<nint, int, int, int, double*, int, double*, int, int> CallNumbers;
 
-    public HostShim(DynamicLinker.Library library, delegate* unmanaged<nint, int, int> dispatch)
+    /// <param name="dispatch">The managed entry of host functions: (L, slot) to a result count, or -1 on failure.</param>
+    /// <param name="numberGet">Reads number member (id, userdata payload, status*); status 1 sends the access to the host function.</param>
+    /// <param name="numberSet">Writes number member (id, userdata payload, value, status*).</param>
+    public HostShim(DynamicLinker.Library library, delegate* unmanaged<nint, int, int> dispatch, nint numberGet, nint numberSet)
     {
         nint Sym(string name) => library.Symbol(name) is var a && a != 0 ? a : throw new EntryPointNotFoundException($"{FileName} lacks {name}");
         HostCall = Sym("shim_host_call");
@@ -35,7 +41,7 @@ internal sealed unsafe class HostShim
         InstanceIndex = Sym("shim_instance_index");
         InstanceNewIndex = Sym("shim_instance_newindex");
         CallNumbers = (delegate* unmanaged<nint, int, int, int, double*, int, double*, int, int>)Sym("shim_call_numbers");
-        ((delegate* unmanaged<delegate* unmanaged<nint, int, int>, void>)Sym("shim_init"))(dispatch);
+        ((delegate* unmanaged<delegate* unmanaged<nint, int, int>, nint, nint, void>)Sym("shim_init"))(dispatch, numberGet, numberSet);
     }
 
     /// <summary>The shim next to the host's assemblies.</summary>

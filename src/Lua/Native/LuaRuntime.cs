@@ -27,7 +27,8 @@ internal sealed class LuaRuntime
         _library = library;
         Api = new LuaApi(library);
         HostFunctionTable.Connect(kind, Api);
-        Shim = new HostShim(DynamicLinker.LoadModule(HostShim.FilePath, library), HostFunctionTable.EntryPoint(kind));
+        Shim = new HostShim(DynamicLinker.LoadModule(HostShim.FilePath, library), HostFunctionTable.EntryPoint(kind),
+            Binding.FastMembers.GetEntry, Binding.FastMembers.SetEntry);
         _useLocale = library.Symbol("uselocale");
         PrepareThread();
     }

@@ -15,6 +15,8 @@ typedef struct lua_State lua_State;
 #define LUA_GLOBALSINDEX (-10002)
 #define lua_upvalueindex(i) (LUA_GLOBALSINDEX - (i))
 #define LUA_TNIL 0
+#define LUA_TNUMBER 3
+#define LUA_TUSERDATA 7
 
 extern int lua_gettop(lua_State *L);
 extern void lua_settop(lua_State *L, int idx);
@@ -40,10 +42,20 @@ extern void luaL_where(lua_State *L, int lvl);
 
 /* Runs host function `slot` on the stack as it is. Returns its result count, or -1 with the message as the only value. */
 typedef int (*dispatch_fn)(lua_State *L, int slot);
+/* Read and write number member `id` of the host object behind a userdata payload; status 1 means "use the host function". */
+typedef double (*number_get_fn)(int id, void *payload, int *status);
+typedef void (*number_set_fn)(int id, void *payload, double value, int *status);
 
 static dispatch_fn dispatch;
+static number_get_fn number_get;
+static number_set_fn number_set;
 
-EXPORT void shim_init(dispatch_fn entry) { dispatch = entry; }
+EXPORT void shim_init(dispatch_fn entry, number_get_fn get, number_set_fn set)
+{
+    dispatch = entry;
+    number_get = get;
+    number_set = set;
+}
 
 /* Raises the message on top, prefixed with the position of the function `level` calls up, as error(msg, level) does. */
 static int raise_at(lua_State *L, int level)
@@ -79,6 +91,15 @@ static int run_member(lua_State *L, int fn)
     lua_settop(L, -2);
     lua_remove(L, fn);
     return run(L, slot, 1);
+}
+
+/* The number member id that a getter or setter closure at `fn` carries as upvalue 3, or -1. */
+static int number_id(lua_State *L, int fn)
+{
+    if (!lua_getupvalue(L, fn, 3)) return -1;
+    int id = (int)lua_tonumber(L, -1);
+    lua_settop(L, -2);
+    return id;
 }
 
 /* Pushes the member table at upvalue `table` [key 2]; true when it is there. */
@@ -128,6 +149,15 @@ EXPORT int shim_instance_index(lua_State *L)
         lua_settop(L, 2);
         if (!lookup(L, 2)) return 0;
     }
+    int id = number_id(L, 3);
+    if (id >= 0 && lua_type(L, 1) == LUA_TUSERDATA) {
+        int status;
+        double v = number_get(id, lua_touserdata(L, 1), &status);
+        if (!status) {
+            lua_pushnumber(L, v);
+            return 1;
+        }
+    }
     lua_remove(L, 2);
     return run_member(L, 2);
 }
@@ -141,6 +171,12 @@ EXPORT int shim_instance_newindex(lua_State *L)
         lua_pushvalue(L, 2);
         lua_call(L, 1, 0);
         return 0;
+    }
+    int id = number_id(L, 4);
+    if (id >= 0 && lua_type(L, 1) == LUA_TUSERDATA && lua_type(L, 3) == LUA_TNUMBER) {
+        int status;
+        number_set(id, lua_touserdata(L, 1), lua_tonumber(L, 3), &status);
+        if (!status) return 0;
     }
     lua_remove(L, 2);
     return run_member(L, 3);

@@ -27,6 +27,8 @@ public static class ScriptSurface
         lua.Bind(typeof(Singleton<Game>));
         lua.Hide(typeof(Game), "AddManager");
         lua.Hide(typeof(Game), "GetManager");
+        // The sound manager's clip cache and sources are its own plumbing; scripts play sounds by name.
+        foreach (var member in new[] { "GetAudioClip", "GetSoundSource", "GetMusicSource" }) lua.Hide(typeof(SoundManager), member);
         if (assembly.GetType("morvik.NotiData") is { } notiData) lua.Hide(notiData, "New");
         lua.BindNamespace(typeof(GameObject).Assembly, typeof(GameObject).Namespace!);
     }

@@ -91,9 +91,9 @@ public class LuaManagerTests
         var r = manager.lua!.DoString("""
             return morvik.Cfg.ExtName, morvik.Util.TrimPath ~= nil, morvik.LuaManager ~= nil,
                    morvik.TesselSingleton_morvik_LuaManager.IsEmpty(), morvik.Game.AddManager, morvik.Boot,
-                   Engine.GameObject ~= nil, morvik.TesselSingleton_morvik_LuaManager.Ins:CallFunction("nothing")
+                   morvik.SoundManager.GetAudioClip, morvik.SoundManager.PlaySound ~= nil, Engine.GameObject ~= nil, morvik.TesselSingleton_morvik_LuaManager.Ins:CallFunction("nothing")
             """);
-        Assert.Equal([".cab", true, true, false, null, null, true, null], r);
+        Assert.Equal([".cab", true, true, false, null, null, null, true, true, null], r);
     }
 
     [Fact]

@@ -1,7 +1,8 @@
 -- Metatables of bound host types. Member lookups stay in Lua tables; the host is asked (resolve) only the first time a
 -- name is seen, and fills the tables. Called by the host with the tables and host functions of one type.
--- Getters and setters report their errors at the line that triggered the metamethod. native(methods, getters,
--- setters, resolve, cannotset) builds the host's own __index and __newindex of host objects.
+-- Getters and setters report their errors at the line that triggered the metamethod. native(members, setters,
+-- resolve, cannotset) builds the host's own __index and __newindex of host objects, over one table of methods and
+-- getters.
 local native = ...
 local rawget, error, tostring, setmetatable = rawget, error, tostring, setmetatable
 
@@ -48,7 +49,7 @@ function classes.instance(name, methods, getters, setters, resolve, gc, tostr)
   -- The native metamethods skip a Lua call per access, but a compiled trace cannot enter them, so the FFI path
   -- keeps the Lua ones.
   if not ffi then
-    meta.__index, meta.__newindex = native(methods, getters, setters, resolve, cannotset)
+    meta.__index, meta.__newindex = native(methods, setters, resolve, cannotset)
     return meta
   end
   local function index(self, k)

@@ -44,7 +44,8 @@ internal sealed unsafe class TypeBinding
         {
             var top = s.Top;
             _methodsRef = NewTableRef(s);
-            _gettersRef = NewTableRef(s);
+            // The native metamethods find methods and getters in one table, with one lookup.
+            _gettersRef = _registry.HasFastMembers ? NewTableRef(s) : _methodsRef;
             _settersRef = NewTableRef(s);
             PushRef(s, _registry.ClassesRef);
             s.RawGetField(-1, "instance");
@@ -181,8 +182,9 @@ internal sealed unsafe class TypeBinding
         var fast = flags == InstanceMembers && FastMembers.Qualifies(Type, member)
             ? FastMembers.Add(_state.Objects, Type, member, canWrite)
             : -1;
-        if (canRead) FileData(s, gettersRef, key, MemberCompiler.Getter(Member(key), member), fast, "fastget");
-        if (canWrite) FileData(s, settersRef, key, MemberCompiler.Setter(Member(key), member), fast, "fastset");
+        var slots = flags == InstanceMembers && !_registry.HasFastMembers;
+        if (canRead) FileData(s, gettersRef, key, MemberCompiler.Getter(Member(key), member), fast, slots, "fastget");
+        if (canWrite) FileData(s, settersRef, key, MemberCompiler.Setter(Member(key), member), fast, slots, "fastset");
         return canRead || canWrite;
     }
 
@@ -198,15 +200,19 @@ internal sealed unsafe class TypeBinding
     }
 
     /// <summary>
-    /// Files a getter or setter: the host function the metamethods call, carrying its fast member id for the native
-    /// metamethods, or with the FFI the form built around it.
+    /// Files a getter or setter: for the native metamethods its slot with its fast member id; otherwise the host
+    /// function the Lua metamethods call, or with a fast member id the FFI form built around it.
     /// </summary>
-    private void FileData(LuaStack s, int tableRef, string key, LuaHostFunction function, int fast, string maker)
+    private void FileData(LuaStack s, int tableRef, string key, LuaHostFunction function, int fast, bool slots, string maker)
     {
         PushRef(s, tableRef);
-        if (fast < 0 || !_registry.HasFastMembers)
+        if (slots)
         {
-            _state.PushMetaFunction(s, function, fast);
+            _state.PushMemberSlot(s, function, fast);
+        }
+        else if (fast < 0)
+        {
+            _state.PushMetaFunction(s, function);
         }
         else
         {

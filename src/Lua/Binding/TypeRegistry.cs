@@ -25,7 +25,10 @@ internal sealed unsafe class TypeRegistry
         HasFastMembers = ConnectFastMembers(s);
     }
 
-    /// <summary>Whether number data members go through the FFI entry points (LuaJIT with its FFI).</summary>
+    /// <summary>
+    /// Whether number data members go through the FFI entry points (LuaJIT with its FFI). Otherwise host objects get
+    /// the native metamethods, whose member tables hold getters and setters as slots (<see cref="LuaState.PushMemberSlot"/>).
+    /// </summary>
     internal bool HasFastMembers { get; }
 
     private bool ConnectFastMembers(LuaStack s)
@@ -43,14 +46,14 @@ internal sealed unsafe class TypeRegistry
         return true;
     }
 
-    /// <summary>(methods, getters, setters, resolve, cannotset): the native __index and __newindex of host objects over them.</summary>
+    /// <summary>(members, setters, resolve, cannotset): the native __index and __newindex of host objects over them.</summary>
     private int NativeMetamethods(LuaStack lua)
     {
         var shim = _state.Shim;
         foreach (var metamethod in (ReadOnlySpan<nint>)[shim.InstanceIndex, shim.InstanceNewIndex])
         {
-            for (var i = 1; i <= 5; i++) lua.PushCopy(i);
-            _state.Api.lua_pushcclosure(lua.Handle, metamethod, 5);
+            for (var i = 1; i <= 4; i++) lua.PushCopy(i);
+            _state.Api.lua_pushcclosure(lua.Handle, metamethod, 4);
         }
         return 2;
     }

@@ -284,17 +284,25 @@ public sealed unsafe partial class LuaState : IDisposable
         PushHostClosure(s, function, results, _shim.HostCall);
     }
 
-    /// <summary>
-    /// A host function that a Lua metamethod calls: its errors point at the line that triggered the metamethod. With a
-    /// <paramref name="numberMember"/> id, the native metamethods try the number entry points first.
-    /// </summary>
-    internal void PushMetaFunction(LuaStack s, LuaHostFunction function, int numberMember = -1)
+    /// <summary>A host function that a Lua metamethod calls: its errors point at the line that triggered the metamethod.</summary>
+    internal void PushMetaFunction(LuaStack s, LuaHostFunction function)
     {
         ThrowIfClosed();
-        PushHostClosure(s, function, -1, _shim.HostCallMeta, numberMember);
+        PushHostClosure(s, function, -1, _shim.HostCallMeta);
     }
 
-    private void PushHostClosure(LuaStack s, LuaHostFunction function, int results, nint closure, int numberMember = -1)
+    /// <summary>
+    /// A getter or setter for the member tables of the native metamethods: the host function's slot, with the id of a
+    /// number member (or -1), as one light userdata. It lives as long as the state, which frees its slot on close.
+    /// </summary>
+    internal void PushMemberSlot(LuaStack s, LuaHostFunction function, int numberMember)
+    {
+        ThrowIfClosed();
+        var slot = HostFunctionTable.Add(this, function, -1);
+        s.PushLightUserdata((nint)(((ulong)(uint)(numberMember + 1) << 32) | (uint)slot));
+    }
+
+    private void PushHostClosure(LuaStack s, LuaHostFunction function, int results, nint closure)
     {
         var slot = HostFunctionTable.Add(this, function, results);
         s.PushLightUserdata(slot);
@@ -303,13 +311,7 @@ public sealed unsafe partial class LuaState : IDisposable
             *(int*)s.NewUserdata(sizeof(int)) = slot;
             Api.lua_rawgeti(s.Handle, LuaApi.RegistryIndex, _slotOwnerMetaRef);
             s.SetMetatable(-2);
-            if (numberMember < 0)
-            {
-                Api.lua_pushcclosure(s.Handle, closure, 2);
-                return;
-            }
-            s.PushInteger(numberMember);
-            Api.lua_pushcclosure(s.Handle, closure, 3);
+            Api.lua_pushcclosure(s.Handle, closure, 2);
         }
         else
         {

@@ -16,8 +16,8 @@ internal sealed unsafe class HostShim
     public readonly nint HostCallMeta;
 
     /// <summary>
-    /// __index of host objects (upvalues: methods, getters, setters, resolver, missing-setter report). A getter or setter
-    /// closure with a number member id as upvalue 3 is tried through the number entry points first.
+    /// __index of host objects (upvalues: methods and getters in one table, setters, resolver, missing-setter report).
+    /// Getters and setters are slots (<see cref="LuaState.PushMemberSlot"/>); number members go through the number entry points first.
     /// </summary>
     public readonly nint InstanceIndex;
 

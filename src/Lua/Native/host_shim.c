@@ -15,6 +15,7 @@ typedef struct lua_State lua_State;
 #define LUA_GLOBALSINDEX (-10002)
 #define lua_upvalueindex(i) (LUA_GLOBALSINDEX - (i))
 #define LUA_TNIL 0
+#define LUA_TLIGHTUSERDATA 2
 #define LUA_TNUMBER 3
 #define LUA_TUSERDATA 7
 
@@ -81,75 +82,42 @@ EXPORT int shim_host_call(lua_State *L) { return run(L, slot_of(L, lua_upvaluein
 EXPORT int shim_host_call_meta(lua_State *L) { return run(L, slot_of(L, lua_upvalueindex(1)), 2); }
 
 /*
- * Runs the host closure at `fn` with the rest of the stack as its arguments, without a nested Lua call. Member tables
- * hold host closures only. Errors point at the line that triggered the metamethod.
+ * Member tables of the native metamethods hold methods as host closures, and getters and setters as a light userdata
+ * that packs the host function's slot (low 32 bits) and, for a number member, its id plus one (high 32 bits).
  */
-static int run_member(lua_State *L, int fn)
+static int member_slot(lua_State *L, int idx) { return (int)(uint32_t)(uintptr_t)lua_touserdata(L, idx); }
+static int member_number(lua_State *L, int idx) { return (int)((uintptr_t)lua_touserdata(L, idx) >> 32) - 1; }
+
+/* Pushes the member for key 2 from the table at upvalue `table`, binding it first if needed; false when there is none. */
+static int find(lua_State *L, int table)
 {
-    lua_getupvalue(L, fn, 1);
+    int top = lua_gettop(L);
+    lua_pushvalue(L, 2);
+    lua_rawget(L, lua_upvalueindex(table));
+    if (lua_type(L, -1) != LUA_TNIL) return 1;
+    /* First sight of the key: the resolver (upvalue 3, a host closure) binds it, with the stack as its arguments. */
+    lua_settop(L, top);
+    lua_getupvalue(L, lua_upvalueindex(3), 1);
     int slot = slot_of(L, -1);
-    lua_settop(L, -2);
-    lua_remove(L, fn);
-    return run(L, slot, 1);
-}
-
-/* The number member id that a getter or setter closure at `fn` carries as upvalue 3, or -1. */
-static int number_id(lua_State *L, int fn)
-{
-    if (!lua_getupvalue(L, fn, 3)) return -1;
-    int id = (int)lua_tonumber(L, -1);
-    lua_settop(L, -2);
-    return id;
-}
-
-/* Pushes the member table at upvalue `table` [key 2]; true when it is there. */
-static int lookup(lua_State *L, int table)
-{
+    lua_settop(L, top);
+    int bound = run(L, slot, 1) > 0 && lua_toboolean(L, -1);
+    lua_settop(L, top);
+    if (!bound) return 0;
     lua_pushvalue(L, 2);
     lua_rawget(L, lua_upvalueindex(table));
     return lua_type(L, -1) != LUA_TNIL;
 }
 
-/* Asks the resolver (upvalue 4) to bind key 2 on first sight, with the stack (self, key[, value]) as its arguments. */
-static int resolve(lua_State *L)
-{
-    int top = lua_gettop(L);
-    lua_pushvalue(L, lua_upvalueindex(4));
-    run_member(L, top + 1);
-    int bound = lua_toboolean(L, -1);
-    lua_settop(L, top);
-    return bound;
-}
-
-/* Pushes the member at upvalue `table` for key 2, binding it first if needed; false (nothing pushed) when there is none. */
-static int find(lua_State *L, int table)
-{
-    int top = lua_gettop(L);
-    if (lookup(L, table)) return 1;
-    lua_settop(L, top);
-    if (!resolve(L)) return 0;
-    if (lookup(L, table)) return 1;
-    lua_settop(L, top);
-    return 0;
-}
-
 /*
- * __index of host objects. Upvalues: methods, getters, setters, resolver, and the function that reports a missing
- * setter. A method is returned as it is; a getter runs with the object.
+ * __index of host objects. Upvalues: methods and getters (one table), setters, the resolver, and the function
+ * that reports a missing setter. A method is returned as it is; a getter runs with the object.
  */
 EXPORT int shim_instance_index(lua_State *L)
 {
     lua_settop(L, 2);
-    if (lookup(L, 1)) return 1;
-    lua_settop(L, 2);
-    if (!lookup(L, 2)) {
-        lua_settop(L, 2);
-        if (!resolve(L)) return 0;
-        if (lookup(L, 1)) return 1;
-        lua_settop(L, 2);
-        if (!lookup(L, 2)) return 0;
-    }
-    int id = number_id(L, 3);
+    if (!find(L, 1)) return 0;
+    if (lua_type(L, 3) != LUA_TLIGHTUSERDATA) return 1;
+    int id = member_number(L, 3);
     if (id >= 0 && lua_type(L, 1) == LUA_TUSERDATA) {
         int status;
         double v = number_get(id, lua_touserdata(L, 1), &status);
@@ -158,28 +126,31 @@ EXPORT int shim_instance_index(lua_State *L)
             return 1;
         }
     }
-    lua_remove(L, 2);
-    return run_member(L, 2);
+    int slot = member_slot(L, 3);
+    lua_settop(L, 1);
+    return run(L, slot, 1);
 }
 
 /* __newindex of host objects: runs the setter with the object and the value. */
 EXPORT int shim_instance_newindex(lua_State *L)
 {
     lua_settop(L, 3);
-    if (!find(L, 3)) {
-        lua_pushvalue(L, lua_upvalueindex(5));
+    if (!find(L, 2)) {
+        lua_pushvalue(L, lua_upvalueindex(4));
         lua_pushvalue(L, 2);
         lua_call(L, 1, 0);
         return 0;
     }
-    int id = number_id(L, 4);
+    int id = member_number(L, 4);
     if (id >= 0 && lua_type(L, 1) == LUA_TUSERDATA && lua_type(L, 3) == LUA_TNUMBER) {
         int status;
         number_set(id, lua_touserdata(L, 1), lua_tonumber(L, 3), &status);
         if (!status) return 0;
     }
+    int slot = member_slot(L, 4);
+    lua_settop(L, 3);
     lua_remove(L, 2);
-    return run_member(L, 3);
+    return run(L, slot, 1);
 }
 
 /*

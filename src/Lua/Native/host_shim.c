@@ -6,7 +6,6 @@
  * This object is loaded into the link namespace of one runtime, so the Lua symbols below bind to that runtime. It is
  * built without any Lua header: the few declarations it needs follow the Lua 5.1 reference manual.
  */
-#include <stddef.h>
 #include <stdint.h>
 
 typedef struct lua_State lua_State;

@@ -225,27 +225,6 @@ public sealed unsafe partial class LuaState : IDisposable
         throw error;
     }
 
-    /// <summary>
-    /// Protected call of the function in registry slot <paramref name="reference"/> with number arguments and results,
-    /// in one native call. The stack is as it was afterwards, also on error.
-    /// </summary>
-    internal void CallNumbers(LuaStack s, int reference, ReadOnlySpan<double> args, Span<double> results)
-    {
-        _runtime.PrepareThread();
-        ReleasePending();
-        if (!Nest()) throw TooDeep();
-        int status;
-        fixed (double* a = args)
-        fixed (double* r = results)
-            status = _shim.CallNumbers(s.Handle, _handlerRef, _viaInvoke ? _invokeRef : 0, reference, a, args.Length, r, results.Length);
-        _nesting--;
-        if (status == 0) return;
-        if (status < 0) throw new LuaException("stack overflow");
-        var error = ErrorFrom(s, -1);
-        s.Pop(2);
-        throw error;
-    }
-
     private bool Nest()
     {
         if (_nesting >= MaxNesting) return false;

@@ -24,12 +24,6 @@ internal sealed unsafe class HostShim
     /// <summary>__newindex of host objects, with the same upvalues as <see cref="InstanceIndex"/>.</summary>
     public readonly nint InstanceNewIndex;
 
-    /// <summary>
-    /// (L, handler ref, entry-step ref or 0, function ref, args, arg count, results, result count): a protected call of a
-    /// referenced function with number arguments and results; on failure the status, with the error above the handler.
-    /// </summary>
-    public readonly delegate* unmanaged<nint, int, int, int, double*, int, double*, int, int> CallNumbers;
-
     /// <param name="dispatch">The managed entry of host functions: (L, slot) to a result count, or -1 on failure.</param>
     /// <param name="numberGet">Reads number member (id, userdata payload, status*); status 1 sends the access to the host function.</param>
     /// <param name="numberSet">Writes number member (id, userdata payload, value, status*).</param>
@@ -40,7 +34,6 @@ internal sealed unsafe class HostShim
         HostCallMeta = Sym("shim_host_call_meta");
         InstanceIndex = Sym("shim_instance_index");
         InstanceNewIndex = Sym("shim_instance_newindex");
-        CallNumbers = (delegate* unmanaged<nint, int, int, int, double*, int, double*, int, int>)Sym("shim_call_numbers");
         ((delegate* unmanaged<delegate* unmanaged<nint, int, int>, nint, nint, void>)Sym("shim_init"))(dispatch, numberGet, numberSet);
     }
 

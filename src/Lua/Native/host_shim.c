@@ -10,7 +10,6 @@
 
 typedef struct lua_State lua_State;
 
-#define LUA_REGISTRYINDEX (-10000)
 #define LUA_GLOBALSINDEX (-10002)
 #define lua_upvalueindex(i) (LUA_GLOBALSINDEX - (i))
 #define LUA_TNIL 0
@@ -23,18 +22,15 @@ extern void lua_settop(lua_State *L, int idx);
 extern void lua_pushvalue(lua_State *L, int idx);
 extern void lua_remove(lua_State *L, int idx);
 extern void lua_insert(lua_State *L, int idx);
-extern int lua_checkstack(lua_State *L, int extra);
 extern int lua_type(lua_State *L, int idx);
 extern int lua_toboolean(lua_State *L, int idx);
 extern double lua_tonumber(lua_State *L, int idx);
 extern void *lua_touserdata(lua_State *L, int idx);
 extern void lua_pushnumber(lua_State *L, double n);
 extern void lua_rawget(lua_State *L, int idx);
-extern void lua_rawgeti(lua_State *L, int idx, int n);
 extern const char *lua_getupvalue(lua_State *L, int funcindex, int n);
 extern void lua_concat(lua_State *L, int n);
 extern void lua_call(lua_State *L, int nargs, int nresults);
-extern int lua_pcall(lua_State *L, int nargs, int nresults, int errfunc);
 extern int lua_error(lua_State *L);
 extern void luaL_where(lua_State *L, int lvl);
 
@@ -150,25 +146,4 @@ EXPORT int shim_instance_newindex(lua_State *L)
     lua_settop(L, 3);
     lua_remove(L, 2);
     return run(L, slot, 1);
-}
-
-/*
- * A protected call of the function in registry slot `fn_ref` with `nargs` numbers and `nresults` number results,
- * through the message handler `handler_ref` and, when not 0, the entry step `entry_ref`. On failure returns the status
- * with the error value above the handler, which stays on the stack.
- */
-EXPORT int shim_call_numbers(lua_State *L, int handler_ref, int entry_ref, int fn_ref, const double *args, int nargs,
-                             double *results, int nresults)
-{
-    int base = lua_gettop(L);
-    if (!lua_checkstack(L, nargs + nresults + 3)) return -1;
-    lua_rawgeti(L, LUA_REGISTRYINDEX, handler_ref);
-    if (entry_ref) lua_rawgeti(L, LUA_REGISTRYINDEX, entry_ref);
-    lua_rawgeti(L, LUA_REGISTRYINDEX, fn_ref);
-    for (int i = 0; i < nargs; i++) lua_pushnumber(L, args[i]);
-    int status = lua_pcall(L, nargs + (entry_ref ? 1 : 0), nresults, base + 1);
-    if (status) return status;
-    for (int i = 0; i < nresults; i++) results[i] = lua_tonumber(L, base + 2 + i);
-    lua_settop(L, base);
-    return 0;
 }

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Lua;
 
 /// <summary>A Lua function held by the host. Calls are protected; a Lua error is thrown as <see cref="LuaException"/>.</summary>
@@ -31,12 +29,6 @@ public sealed class LuaFunction : LuaReference
     /// <summary>Typed call with one result; allocation-free for numbers, booleans and cached strings.</summary>
     public TResult Call<T1, T2, TResult>(T1 a, T2 b)
     {
-        if (typeof(T1) == typeof(double) && typeof(T2) == typeof(double) && typeof(TResult) == typeof(double))
-        {
-            Span<double> number = stackalloc double[1];
-            State.CallNumbers(State.Stack, Slot, [Unsafe.As<T1, double>(ref a), Unsafe.As<T2, double>(ref b)], number);
-            return Unsafe.As<double, TResult>(ref number[0]);
-        }
         var s = State.Stack;
         var top = s.Top;
         if (!s.EnsureSpace(5)) throw new LuaException("stack overflow");

@@ -20,17 +20,11 @@ public abstract unsafe class LuaReference : IDisposable
     }
 
     /// <summary>Pushes the referenced value; throws when the reference or its state is gone.</summary>
-    public void Push(LuaStack lua) => State.Api.lua_rawgeti(lua.Handle, Native.LuaApi.RegistryIndex, Slot);
-
-    /// <summary>The registry slot of the value; throws when the reference or its state is gone.</summary>
-    private protected int Slot
+    public void Push(LuaStack lua)
     {
-        get
-        {
-            if (_reference <= 0) throw new ObjectDisposedException(GetType().Name, "the Lua reference has been released");
-            State.ThrowIfClosed();
-            return _reference;
-        }
+        if (_reference <= 0) throw new ObjectDisposedException(GetType().Name, "the Lua reference has been released");
+        State.ThrowIfClosed();
+        State.Api.lua_rawgeti(lua.Handle, Native.LuaApi.RegistryIndex, _reference);
     }
 
     /// <summary>True when both refer to the same Lua value.</summary>

@@ -15,7 +15,7 @@ public class PbCodecBench
     private const int Calls = 1000;
 
     private LuaState _lua = null!;
-    private LuaFunction _encode = null!, _decode = null!;
+    private LuaFunction _encode = null!, _decode = null!, _build = null!;
     private GamePlayer _player = null!;
     private byte[] _bytes = null!;
 
@@ -38,9 +38,20 @@ public class PbCodecBench
             local encode, decode = pb.encode, pb.decode
             function bench_encode(n) local s for _ = 1, n do s = encode('game.Player', player) end return s end
             function bench_decode(n) local t for _ = 1, n do t = decode('game.Player', bytes) end return t end
+            -- The same tables built by Lua itself, interpreted as the decoder's constructors run: what decoding cannot go below.
+            local function item(a, b, c) return { id = a, count = b, name = c } end
+            local function build()
+              local p = player
+              local items = { item(1, 5, 'potion'), item(7, 1, 'sword'), item(9, 20, 'arrow'), item(12, 2, 'bomb'), item(30, 1, 'map') }
+              return { id = p.id, name = p.name, level = p.level, exp = p.exp, gold = p.gold, gems = p.gems, x = p.x, y = p.y,
+                       online = p.online, vip = p.vip, guild = p.guild, hp = p.hp, items = items }
+            end
+            if jit then jit.off(item) jit.off(build) end
+            function bench_build(n) local t for _ = 1, n do t = build() end return t end
             """);
         _encode = _lua.GetFunction("bench_encode")!;
         _decode = _lua.GetFunction("bench_decode")!;
+        _build = _lua.GetFunction("bench_build")!;
     }
 
     [GlobalCleanup]
@@ -67,4 +78,7 @@ public class PbCodecBench
 
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("decode")]
     public object? LuaPbDecode() => _decode.Call(Calls)[0];
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("decode")]
+    public object? LuaTablesOnly() => _build.Call(Calls)[0];
 }

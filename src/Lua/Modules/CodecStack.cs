@@ -28,9 +28,15 @@ internal readonly unsafe struct CodecStack(LuaStack lua)
         public readonly delegate* unmanaged[SuppressGCTransition]<nint, double, void> PushNumber;
         public readonly delegate* unmanaged[SuppressGCTransition]<nint, int, void> PushBoolean;
         public readonly delegate* unmanaged[SuppressGCTransition]<nint, void> PushNil;
+        public readonly delegate* unmanaged[SuppressGCTransition]<nint, int, void> Insert;
+        public readonly delegate* unmanaged[SuppressGCTransition]<nint, int, void> Remove;
+        public readonly delegate* unmanaged[SuppressGCTransition]<nint, int, void> Replace;
+        // Growing the stack reallocates it but never runs a collection step.
+        public readonly delegate* unmanaged[SuppressGCTransition]<nint, int, int> CheckStack;
         // These allocate, so they keep the transition; held here only to save the lookups on every call.
         public readonly delegate* unmanaged<nint, byte*, nuint, void> PushLString;
         public readonly delegate* unmanaged<nint, int, int, void> CreateTable;
+        public readonly delegate* unmanaged<nint, int, int, int, int> PCall;
 
         public Api(LuaApi api)
         {
@@ -50,8 +56,13 @@ internal readonly unsafe struct CodecStack(LuaStack lua)
             PushNumber = (delegate* unmanaged[SuppressGCTransition]<nint, double, void>)(void*)api.lua_pushnumber;
             PushBoolean = (delegate* unmanaged[SuppressGCTransition]<nint, int, void>)(void*)api.lua_pushboolean;
             PushNil = (delegate* unmanaged[SuppressGCTransition]<nint, void>)(void*)api.lua_pushnil;
+            Insert = (delegate* unmanaged[SuppressGCTransition]<nint, int, void>)(void*)api.lua_insert;
+            Remove = (delegate* unmanaged[SuppressGCTransition]<nint, int, void>)(void*)api.lua_remove;
+            Replace = (delegate* unmanaged[SuppressGCTransition]<nint, int, void>)(void*)api.lua_replace;
+            CheckStack = (delegate* unmanaged[SuppressGCTransition]<nint, int, int>)(void*)api.lua_checkstack;
             PushLString = api.lua_pushlstring;
             CreateTable = api.lua_createtable;
+            PCall = api.lua_pcall;
         }
     }
 
@@ -123,11 +134,11 @@ internal readonly unsafe struct CodecStack(LuaStack lua)
 
     public string? ToString(int index) => Lua.ToString(index);
     public bool IsNumber(int index) => Lua.IsNumber(index);
-    public bool EnsureSpace(int n) => Lua.EnsureSpace(n);
+    public bool EnsureSpace(int n) => _api.CheckStack(_l, n) != 0;
     public int Absolute(int index) => index > 0 || index <= LuaApi.RegistryIndex ? index : _api.GetTop(_l) + index + 1;
-    public void Insert(int index) => Lua.Insert(index);
-    public void Remove(int index) => Lua.Remove(index);
-    public void Replace(int index) => Lua.Replace(index);
+    public void Insert(int index) => _api.Insert(_l, index);
+    public void Remove(int index) => _api.Remove(_l, index);
+    public void Replace(int index) => _api.Replace(_l, index);
     public void PushBytes(ReadOnlySpan<byte> bytes)
     {
         fixed (byte* p = bytes) _api.PushLString(_l, p, (nuint)bytes.Length);
@@ -135,6 +146,15 @@ internal readonly unsafe struct CodecStack(LuaStack lua)
 
     public void PushString(string text) => Lua.PushString(text);
     public void NewTable(int arraySize = 0, int hashSize = 0) => _api.CreateTable(_l, arraySize, hashSize);
+    /// <summary>Calls the function below the top <paramref name="args"/> values; for functions that fail only when memory runs out.</summary>
+    public void Call(int args, int results)
+    {
+        if (_api.PCall(_l, args, results, 0) == 0) return;
+        var error = Lua.ToString(-1);
+        Pop();
+        throw new LuaException(error ?? "call failed");
+    }
+
     public void SetMetatable(int index) => Lua.SetMetatable(index);
     public void RawGetField(int table, string name) => Lua.RawGetField(table, name);
     public void RawSetField(int table, string name) => Lua.RawSetField(table, name);

@@ -1,3 +1,5 @@
+using Engine;
+
 namespace Lua.Native;
 
 /// <summary>
@@ -60,11 +62,24 @@ internal sealed class LuaRuntime
         lock (Loaded)
         {
             if (Loaded.TryGetValue(kind, out var runtime)) return runtime;
-            var library = DynamicLinker.LoadRuntime(LibraryFile(kind));
+            var file = LibraryFile(kind);
+            var library = kind == LuaRuntimeKind.LuaJit
+                ? AddressSpace.LoadWithRoom(() => DynamicLinker.LoadRuntime(file))
+                : DynamicLinker.LoadRuntime(file);
             runtime = new LuaRuntime(kind, library);
+            if (kind == LuaRuntimeKind.LuaJit) runtime.CheckCodeRoom();
             Loaded[kind] = runtime;
             return runtime;
         }
+    }
+
+    // Without free pages near its code LuaJIT throws its compiled code away over and over: say so, since calls then
+    // run many times slower with nothing else to show why.
+    private unsafe void CheckCodeRoom()
+    {
+        var free = AddressSpace.FreeNear((nint)Api.luaL_newstate);
+        if (free < AddressSpace.CodeReach)
+            Logger.LogWarning($"LuaJIT has only {free >> 20} MB free within reach of its code; compiled code may not fit and calls may run slowly");
     }
 
     /// <summary>The address of <paramref name="symbol"/> in the module file <paramref name="relativePath"/> (such as socket/core.so), or 0 when the module is not installed.</summary>

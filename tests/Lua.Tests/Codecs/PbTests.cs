@@ -183,6 +183,40 @@ public sealed class PbTests : IDisposable
     }
 
     [Fact]
+    public void Decoded_tables_hold_fields_in_any_order_under_any_name()
+    {
+        _lua.Run("""
+            assert(protoc:load([[
+              package odd;
+              message K { optional int32 end = 1; optional string nil = 2; repeated int32 and = 3; optional K sub = 4; optional int32 x = 5; }
+            ]]))
+            local function k(t) return pb.encode('odd.K', t) end
+            -- out of order, a scalar seen twice (the last wins), a list split by other fields, a sub-message in two parts (merged)
+            local bytes = k{ x = 5 } .. k{ ['and'] = { 1 } } .. k{ ['end'] = 1, sub = { x = 1 } } .. k{ ['and'] = { 2, 3 }, ['end'] = 2 }
+              .. k{ sub = { ['end'] = 7 } } .. k{ ['nil'] = 'n' }
+            setmetatable(_G, { __index = function(_, name) error('undeclared global ' .. name) end })   -- a script's strict mode
+            local t = pb.decode('odd.K', bytes)
+            setmetatable(_G, nil)
+            assert(t.x == 5 and t['end'] == 2 and t['nil'] == 'n' and t.sub.x == 1 and t.sub['end'] == 7)
+            assert(#t['and'] == 3 and t['and'][1] == 1 and t['and'][3] == 3)
+            -- decoding into a table merges with what it holds
+            local into = { keep = true, ['and'] = { 0 } }
+            assert(pb.decode('odd.K', k{ ['and'] = { 4 }, x = 1 }, into) == into)
+            assert(into.keep and into.x == 1 and into['and'][1] == 0 and into['and'][2] == 4)
+
+            -- a type too large for one constructor call is filled field by field
+            local fields = {}
+            for i = 1, 40 do fields[i] = ('optional int32 f%d = %d;'):format(i, i) end
+            assert(protoc:load('message Wide { ' .. table.concat(fields, ' ') .. ' repeated Wide rows = 41; }'))
+            local wide = { rows = { { f40 = 40 }, {} } }
+            for i = 1, 39 do wide['f' .. i] = i end
+            local back = pb.decode('Wide', pb.encode('Wide', wide))
+            for i = 1, 39 do assert(back['f' .. i] == i) end
+            assert(back.f40 == nil and #back.rows == 2 and back.rows[1].f40 == 40)
+            """);
+    }
+
+    [Fact]
     public void Load_reports_a_bad_descriptor_set_instead_of_raising()
     {
         _lua.Run("""

@@ -89,6 +89,18 @@ internal sealed class PbCodec(PbOptions options)
         return type;
     }
 
+    /// <summary>Index in the anchor table of the type's table constructor (see <see cref="PbConstructor"/>), built on first use.</summary>
+    public int Constructor(in CodecStack s, PbLuaType type)
+    {
+        if (type.ConstructorSlot != 0) return type.ConstructorSlot;
+        PbConstructor.Push(s, type.Message);
+        s.PushRegistry(_anchorRef);
+        s.Insert(-2);
+        s.RawSet(-2, ++_anchorCount);
+        s.Pop();
+        return type.ConstructorSlot = _anchorCount;
+    }
+
     /// <summary>The prepared sub-message type of a message, map or group field.</summary>
     public PbLuaType Sub(LuaStack s, PbLuaField field)
     {

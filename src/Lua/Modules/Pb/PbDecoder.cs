@@ -6,7 +6,7 @@ namespace Lua.Modules.Pb;
 /// <summary>Reads protobuf bytes into a Lua table. Unknown fields are skipped; a repeated message field merges as the format says.</summary>
 internal static class PbDecoder
 {
-    /// <summary>Decodes into the table at <paramref name="table"/>.</summary>
+    /// <summary>Decodes into the table at <paramref name="table"/>, merging with what it holds.</summary>
     public static void Decode(PbCodec codec, in CodecStack s, ReadOnlySpan<byte> data, PbLuaType type, int table)
     {
         table = s.Absolute(table);
@@ -18,21 +18,132 @@ internal static class PbDecoder
         }
         catch (WireFormatException e)
         {
-            throw new LuaException($"cannot decode '{type.Message.FullName}': {e.Message}");
+            throw Failed(type, e);
         }
         s.Top = names - 1;
+    }
+
+    /// <summary>Pushes a new table decoded from <paramref name="data"/>.</summary>
+    public static void DecodeNew(PbCodec codec, in CodecStack s, ReadOnlySpan<byte> data, PbLuaType type)
+    {
+        s.PushRegistry(codec.AnchorRef(s.Lua));
+        var names = s.Top;
+        try
+        {
+            Fresh(codec, s, data, type, names, 0);
+        }
+        catch (WireFormatException e)
+        {
+            throw Failed(type, e);
+        }
+        s.Replace(names);
+    }
+
+    private static LuaException Failed(PbLuaType type, WireFormatException e) => new($"cannot decode '{type.Message.FullName}': {e.Message}");
+
+    /// <summary>Pushes a new message table: built by the type's constructor, or field by field for large types.</summary>
+    private static void Fresh(PbCodec codec, in CodecStack s, ReadOnlySpan<byte> data, PbLuaType type, int names, int depth)
+    {
+        if (type.Fields.Length <= PbConstructor.MaxFields)
+        {
+            Construct(codec, s, data, type, names, depth);
+            return;
+        }
+        NewMessageTable(s, type);
+        Message(codec, s, data, type, s.Top, names, depth, fresh: true);
+    }
+
+    /// <summary>
+    /// Pushes the type's constructor and one stack slot per field above it, fills the slots as fields arrive and calls
+    /// it. Fields come in declaration order in the usual case, so a value is pushed straight into its slot; a field out
+    /// of order or seen again replaces its slot.
+    /// </summary>
+    private static void Construct(PbCodec codec, in CodecStack s, ReadOnlySpan<byte> data, PbLuaType type, int names, int depth)
+    {
+        var count = type.Fields.Length;
+        Enter(s, depth, count);
+        s.RawGet(names, codec.Constructor(s, type));
+        var first = s.Top + 1;
+        var filled = 0;
+        // Per field: 0 not seen, 1 seen, or for a list one more than its length.
+        Span<int> seen = stackalloc int[count];
+        var r = new ProtoReader(data);
+        while (r.TryReadKey(out var number, out var wire))
+        {
+            var lf = type.ByNumber(number);
+            if (lf is null)
+            {
+                r.Skip(number, wire);
+                continue;
+            }
+            var f = lf.Field;
+            var i = lf.Index;
+            var slot = first + i;
+            if (f.IsRepeated)
+            {
+                if (seen[i] == 0)
+                {
+                    var onTop = Claim(s, first, ref filled, i);
+                    NewContainer(s, f, r, number, wire);
+                    if (!onTop) s.Replace(slot);
+                    seen[i] = 1;
+                }
+                seen[i] = 1 + Repeated(codec, s, ref r, wire, lf, slot, seen[i] - 1, names, depth);
+                continue;
+            }
+            if (seen[i] != 0 && f.Type is PbFieldType.Message or PbFieldType.Group && s.TypeOf(slot) == LuaType.Table)
+            {
+                Expect(f, wire);
+                Message(codec, s, Body(ref r, f), codec.Sub(s.Lua, lf), slot, names, depth + 1, fresh: false);
+                continue;
+            }
+            seen[i] = 1;
+            var top = Claim(s, first, ref filled, i);
+            Value(codec, s, ref r, wire, lf, names, depth);
+            if (!top) s.Replace(slot);
+        }
+        var mode = codec.Options.EffectiveDefaults(type.Message);
+        if (mode == PbDefaultsMode.Copy || codec.Options.DecodeDefaultArray || codec.Options.DecodeDefaultMessage)
+        {
+            foreach (var lf in type.Fields)
+            {
+                if (seen[lf.Index] != 0) continue;
+                var wanted = Wanted(codec, type, lf.Field, mode);
+                if (wanted == Missing.Left) continue;
+                var top = Claim(s, first, ref filled, lf.Index);
+                PushMissing(codec, s, lf.Field, wanted);
+                if (!top) s.Replace(first + lf.Index);
+            }
+        }
+        if (filled < count) s.Top = first + count - 1;
+        s.Call(count, 1);
+        Finish(codec, s, type, s.Top, mode);
+    }
+
+    /// <summary>Makes field <paramref name="i"/>'s slot the next one pushed, unless it is on the stack already (false: replace it).</summary>
+    private static bool Claim(in CodecStack s, int first, ref int filled, int i)
+    {
+        if (i < filled) return false;
+        if (i > filled) s.Top = first + i - 1;
+        filled = i + 1;
+        return true;
+    }
+
+    /// <summary>Guards nesting depth and makes room for one message level (its open lists and values).</summary>
+    private static void Enter(in CodecStack s, int depth, int fields)
+    {
+        if (depth > PbCodec.MaxDepth) throw new WireFormatException("messages nested too deeply");
+        if (!s.EnsureSpace(fields + 8)) throw new LuaException("Lua stack overflow while decoding");
     }
 
     /// <param name="fresh">The table was just created, so no field can be there before decoding.</param>
     private static void Message(PbCodec codec, in CodecStack s, ReadOnlySpan<byte> data, PbLuaType type, int table, int names, int depth, bool fresh)
     {
-        if (depth > PbCodec.MaxDepth) throw new WireFormatException("messages nested too deeply");
-        if ((depth & 3) == 0 && !s.EnsureSpace(24)) throw new LuaException("Lua stack overflow while decoding");
         var count = type.Fields.Length;
+        Enter(s, depth, count);
         // Per field: 0 not seen, -1 seen, or the stack index of its open list or map table; lists keep their length.
         Span<int> seen = count <= 32 ? stackalloc int[count] : new int[count];
         Span<int> lengths = count <= 32 ? stackalloc int[count] : new int[count];
-        seen.Clear();
         var entryTop = s.Top;
         var top = entryTop;   // grows by one for each open list or map table
         var r = new ProtoReader(data);
@@ -50,29 +161,10 @@ internal static class PbDecoder
             {
                 if (seen[i] <= 0)
                 {
-                    lengths[i] = OpenContainer(s, table, lf, names, fresh);
+                    lengths[i] = OpenContainer(s, ref r, wire, table, lf, names, fresh);
                     seen[i] = ++top;
                 }
-                var list = seen[i];
-                if (f.IsMap)
-                {
-                    Expect(f, wire, WireType.LengthDelimited);
-                    MapEntry(codec, s, r.ReadBytes(), codec.Sub(s.Lua, lf), list, names, depth + 1);
-                }
-                else if (wire == WireType.LengthDelimited && f.Type.IsPackable())
-                {
-                    var packed = new ProtoReader(r.ReadBytes());
-                    while (!packed.End)
-                    {
-                        Scalar(codec, s, ref packed, f);
-                        s.RawSet(list, ++lengths[i]);
-                    }
-                }
-                else
-                {
-                    Value(codec, s, ref r, wire, lf, names, depth);
-                    s.RawSet(list, ++lengths[i]);
-                }
+                lengths[i] = Repeated(codec, s, ref r, wire, lf, seen[i], lengths[i], names, depth);
                 continue;
             }
             if (f.Type is PbFieldType.Message or PbFieldType.Group)
@@ -86,26 +178,45 @@ internal static class PbDecoder
                     s.RawGet(table);
                     if (s.TypeOf(-1) == LuaType.Table)
                     {
-                        SubMessage(codec, s, ref r, lf, top + 1, names, depth, fresh: false);
+                        Message(codec, s, Body(ref r, f), codec.Sub(s.Lua, lf), top + 1, names, depth + 1, fresh: false);
                         s.Pop();
                         continue;
                     }
                     s.Pop();
                 }
-                s.RawGet(names, lf.NameSlot);
-                NewMessageTable(s, codec.Sub(s.Lua, lf));
-                SubMessage(codec, s, ref r, lf, top + 2, names, depth, fresh: true);
-                s.RawSet(table);
-                continue;
             }
             seen[i] = -1;
             s.RawGet(names, lf.NameSlot);
-            Scalar(codec, s, ref r, wire, f);
+            Value(codec, s, ref r, wire, lf, names, depth);
             s.RawSet(table);
         }
         if (top != entryTop) s.Top = entryTop;
         FillDefaults(codec, s, type, table, names, seen, fresh);
-        if (codec.Options.DecodeHooks && codec.DecodeHooks.TryGetValue(type.Message.FullName, out var hook)) RunHook(s, hook, table);
+    }
+
+    /// <summary>Reads one occurrence of a repeated field (a value, a packed run or a map entry) into its open table; returns the new length.</summary>
+    private static int Repeated(PbCodec codec, in CodecStack s, ref ProtoReader r, WireType wire, PbLuaField lf, int list, int length, int names, int depth)
+    {
+        var f = lf.Field;
+        if (f.IsMap)
+        {
+            Expect(f, wire, WireType.LengthDelimited);
+            MapEntry(codec, s, r.ReadBytes(), codec.Sub(s.Lua, lf), list, names, depth + 1);
+            return length;
+        }
+        if (wire == WireType.LengthDelimited && f.Type.IsPackable())
+        {
+            var packed = new ProtoReader(r.ReadBytes());
+            while (!packed.End)
+            {
+                Scalar(codec, s, ref packed, f);
+                s.RawSet(list, ++length);
+            }
+            return length;
+        }
+        Value(codec, s, ref r, wire, lf, names, depth);
+        s.RawSet(list, ++length);
+        return length;
     }
 
     /// <summary>Calls hook(table); a non-nil result takes the table's place.</summary>
@@ -120,7 +231,7 @@ internal static class PbDecoder
     }
 
     /// <summary>Pushes the list (or map) table of a repeated field, creating it when missing; returns its length.</summary>
-    private static int OpenContainer(in CodecStack s, int table, PbLuaField lf, int names, bool fresh)
+    private static int OpenContainer(in CodecStack s, ref ProtoReader r, WireType wire, int table, PbLuaField lf, int names, bool fresh)
     {
         if (!fresh)
         {
@@ -129,30 +240,59 @@ internal static class PbDecoder
             if (s.TypeOf(-1) == LuaType.Table) return s.Length(-1);
             s.Pop();
         }
-        // Room for a few entries up front: lists and maps rarely stay at one.
-        if (lf.Field.IsMap) s.NewTable(0, 4);
-        else s.NewTable(4, 0);
+        NewContainer(s, lf.Field, r, lf.Field.Number, wire);
         s.RawGet(names, lf.NameSlot);
         s.PushCopy(-2);
         s.RawSet(table);
         return 0;
     }
 
+    /// <summary>
+    /// A list or map table sized for the entries of the field that follow in <paramref name="r"/> (just after the key
+    /// of the first): growing a table on the way costs a reallocation and a rehash.
+    /// </summary>
+    private static void NewContainer(in CodecStack s, PbField f, ProtoReader r, int number, WireType wire)
+    {
+        var entries = wire == WireType.LengthDelimited && f.Type.IsPackable() ? 4 : Occurrences(r, number, wire);
+        if (f.IsMap) s.NewTable(0, entries);
+        else s.NewTable(entries, 0);
+    }
+
+    /// <summary>How many values of field <paramref name="number"/> the data holds from the one whose key was just read.</summary>
+    private static int Occurrences(ProtoReader r, int number, WireType wire)
+    {
+        var count = 1;
+        try
+        {
+            r.Skip(number, wire);
+            while (r.TryReadKey(out var n, out var w))
+            {
+                if (n == number) count++;
+                r.Skip(n, w);
+            }
+        }
+        catch (WireFormatException)
+        {
+            // The decoder reports the fault when it gets there.
+        }
+        return count;
+    }
+
+    /// <summary>Pushes one value of a field: a scalar, or a new table for a message.</summary>
     private static void Value(PbCodec codec, in CodecStack s, ref ProtoReader r, WireType wire, PbLuaField lf, int names, int depth)
     {
         var f = lf.Field;
         if (f.Type is PbFieldType.Message or PbFieldType.Group)
         {
             Expect(f, wire);
-            NewMessageTable(s, codec.Sub(s.Lua, lf));
-            SubMessage(codec, s, ref r, lf, s.Top, names, depth, fresh: true);
+            Fresh(codec, s, Body(ref r, f), codec.Sub(s.Lua, lf), names, depth + 1);
             return;
         }
         Scalar(codec, s, ref r, wire, f);
     }
 
     /// <summary>A table sized for the message's fields, so filling it does not rehash on the way.</summary>
-    internal static void NewMessageTable(in CodecStack s, PbLuaType type) => s.NewTable(0, Math.Min(type.Fields.Length, 32));
+    private static void NewMessageTable(in CodecStack s, PbLuaType type) => s.NewTable(0, Math.Min(type.Fields.Length, 32));
 
     private static void Scalar(PbCodec codec, in CodecStack s, ref ProtoReader r, WireType wire, PbField f)
     {
@@ -160,20 +300,12 @@ internal static class PbDecoder
         Scalar(codec, s, ref r, f);
     }
 
-    private static void SubMessage(PbCodec codec, in CodecStack s, ref ProtoReader r, PbLuaField lf, int table, int names, int depth, bool fresh)
-    {
-        var sub = codec.Sub(s.Lua, lf);
-        if (lf.Field.Type == PbFieldType.Message)
-        {
-            Message(codec, s, r.ReadBytes(), sub, table, names, depth + 1, fresh);
-            return;
-        }
-        Group(codec, s, ref r, lf.Field.Number, sub, table, names, depth + 1, fresh);
-    }
+    /// <summary>The bytes of a message or group value, whose key was just read.</summary>
+    private static ReadOnlySpan<byte> Body(ref ProtoReader r, PbField f) => f.Type == PbFieldType.Message ? r.ReadBytes() : GroupBody(ref r, f.Number);
 
-    private static void Group(PbCodec codec, in CodecStack s, ref ProtoReader r, int groupNumber, PbLuaType type, int table, int names, int depth, bool fresh)
+    /// <summary>A group has no length: reads fields up to the matching end key and gives their bytes as a message body.</summary>
+    private static ReadOnlySpan<byte> GroupBody(ref ProtoReader r, int groupNumber)
     {
-        // A group has no length: read fields up to the matching end key, then hand the bytes over as a message body.
         var start = r.Position;
         var scan = r;
         while (true)
@@ -185,8 +317,7 @@ internal static class PbDecoder
                 if (number != groupNumber) throw new WireFormatException("mismatched end of group");
                 var body = r.ReadRaw(before - start);
                 r.TryReadKey(out _, out _);
-                Message(codec, s, body, type, table, names, depth, fresh);
-                return;
+                return body;
             }
             scan.Skip(number, wire);
         }
@@ -223,8 +354,7 @@ internal static class PbDecoder
         {
             if (valueField.Field.Type == PbFieldType.Message)
             {
-                s.NewTable();
-                Message(codec, s, default, codec.Sub(s.Lua, valueField), s.Top, names, depth + 1, fresh: true);
+                Fresh(codec, s, default, codec.Sub(s.Lua, valueField), names, depth + 1);
             }
             else
             {
@@ -312,35 +442,57 @@ internal static class PbDecoder
     /// <summary>The zero value of a field, or its declared default.</summary>
     internal static void PushZero(PbCodec codec, in CodecStack s, PbField f) => PbDefaults.Push(codec, s, f);
 
+    /// <summary>What a field the bytes left out gets in the decoded table.</summary>
+    private enum Missing { Left, Zero, Table }
+
+    private static Missing Wanted(PbCodec codec, PbLuaType type, PbField f, PbDefaultsMode mode)
+    {
+        if (f.IsRepeated) return codec.Options.DecodeDefaultArray ? Missing.Table : Missing.Left;
+        if (f.Type == PbFieldType.Message && codec.Options.DecodeDefaultMessage && f.OneofIndex < 0) return Missing.Table;
+        return mode == PbDefaultsMode.Copy && PbDefaults.HasDefault(type.Message, f) ? Missing.Zero : Missing.Left;
+    }
+
+    private static void PushMissing(PbCodec codec, in CodecStack s, PbField f, Missing wanted)
+    {
+        if (wanted == Missing.Table) s.NewTable();
+        else PushZero(codec, s, f);
+    }
+
+    /// <summary>Sets fields the bytes left out on a table decoded field by field, then finishes it.</summary>
     private static void FillDefaults(PbCodec codec, in CodecStack s, PbLuaType type, int table, int names, Span<int> seen, bool fresh)
     {
         var mode = codec.Options.EffectiveDefaults(type.Message);
+        if (mode == PbDefaultsMode.Copy || codec.Options.DecodeDefaultArray || codec.Options.DecodeDefaultMessage)
+        {
+            foreach (var lf in type.Fields)
+            {
+                if (seen[lf.Index] != 0) continue;
+                var wanted = Wanted(codec, type, lf.Field, mode);
+                if (wanted == Missing.Left) continue;
+                if (!fresh)
+                {
+                    s.RawGet(names, lf.NameSlot);
+                    s.RawGet(table);
+                    var present = !s.IsNil(-1);
+                    s.Pop();
+                    if (present) continue;
+                }
+                s.RawGet(names, lf.NameSlot);
+                PushMissing(codec, s, lf.Field, wanted);
+                s.RawSet(table);
+            }
+        }
+        Finish(codec, s, type, table, mode);
+    }
+
+    /// <summary>The defaults metatable when that mode is on, then the type's decode hook, which may replace the table.</summary>
+    private static void Finish(PbCodec codec, in CodecStack s, PbLuaType type, int table, PbDefaultsMode mode)
+    {
         if (mode == PbDefaultsMode.Metatable)
         {
             PbDefaults.PushMetatable(codec, s, type);
             s.SetMetatable(table);
         }
-        var copy = mode == PbDefaultsMode.Copy;
-        if (!copy && !codec.Options.DecodeDefaultArray && !codec.Options.DecodeDefaultMessage) return;
-        foreach (var lf in type.Fields)
-        {
-            if (seen[lf.Index] != 0) continue;
-            var f = lf.Field;
-            var wantArray = f.IsRepeated && codec.Options.DecodeDefaultArray;
-            var wantMessage = !f.IsRepeated && f.Type == PbFieldType.Message && codec.Options.DecodeDefaultMessage && f.OneofIndex < 0;
-            if (!wantArray && !wantMessage && !(copy && PbDefaults.HasDefault(type.Message, f))) continue;
-            if (!fresh)
-            {
-                s.RawGet(names, lf.NameSlot);
-                s.RawGet(table);
-                var present = !s.IsNil(-1);
-                s.Pop();
-                if (present) continue;
-            }
-            s.RawGet(names, lf.NameSlot);
-            if (wantArray || wantMessage) s.NewTable();
-            else PushZero(codec, s, f);
-            s.RawSet(table);
-        }
+        if (codec.Options.DecodeHooks && codec.DecodeHooks.TryGetValue(type.Message.FullName, out var hook)) RunHook(s, hook, table);
     }
 }

@@ -46,22 +46,25 @@ internal static class PbEncoder
     private static void Message(PbCodec codec, in CodecStack s, int table, PbLuaType type, ProtoWriter w, int names, int depth)
     {
         if (depth > PbCodec.MaxDepth) throw new LuaException($"message '{type.Message.FullName}' nested too deeply (a table that contains itself?)");
-        // Each level keeps at most four values on the stack; make room for the next few levels at once.
-        if ((depth & 3) == 0 && !s.EnsureSpace(20)) throw new LuaException("Lua stack overflow while encoding");
         if (type.Fields.Length <= FieldWalkLimit)
         {
             // Small types: fetch each field by its anchored name, which costs less than walking the table with next.
-            var field = s.Top + 1;
+            // The values stay on the stack until the message is done, which saves a pop for each.
+            if (!s.EnsureSpace(type.Fields.Length + 8)) throw new LuaException("Lua stack overflow while encoding");
+            var top = s.Top;
+            var field = top;
             foreach (var lf in type.Fields)
             {
                 s.RawGet(names, lf.NameSlot);
                 s.RawGet(table);
-                var kind = s.TypeOf(field);
+                var kind = s.TypeOf(++field);
                 if (kind > LuaType.Nil) Field(codec, s, field, kind, lf, w, names, depth);
-                s.Pop();
             }
+            s.Top = top;
             return;
         }
+        // Each level below keeps at most four values on the stack.
+        if (!s.EnsureSpace(8)) throw new LuaException("Lua stack overflow while encoding");
         var value = s.Top + 2;
         s.PushNil();
         while (s.Next(table))

@@ -40,6 +40,8 @@ internal sealed class PbLuaType
     public int DefaultsRef { get; set; }
     /// <summary>Registry reference of the metatable whose __index is the defaults table, 0 until built.</summary>
     public int MetatableRef { get; set; }
+    /// <summary>Index of the type's table constructor in the codec's anchor table, 0 until built.</summary>
+    public int ConstructorSlot { get; set; }
 
     public PbLuaField? ByNumber(int number) =>
         (uint)number < (uint)_byNumber.Length ? _byNumber[number] : _sparse.GetValueOrDefault(number);

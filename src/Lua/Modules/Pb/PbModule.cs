@@ -72,11 +72,13 @@ public static class PbModule
         CodecStack c = s;
         var type = codec.Resolve(c, 1);
         if (!c.IsNil(2) && !c.IsStringLike(2)) throw new LuaException($"bad argument #2 (string expected, got {s.TypeName(2)})");
-        if (c.TypeOf(3) == LuaType.Table) c.PushCopy(3);
-        else PbDecoder.NewMessageTable(c, type);
-        var table = c.Top;
-        PbDecoder.Decode(codec, c, c.ToBytes(2), type, table);
-        c.PushCopy(table);
+        if (c.TypeOf(3) != LuaType.Table)
+        {
+            PbDecoder.DecodeNew(codec, c, c.ToBytes(2), type);
+            return 1;
+        }
+        PbDecoder.Decode(codec, c, c.ToBytes(2), type, 3);
+        c.PushCopy(3);
         return 1;
     }
 

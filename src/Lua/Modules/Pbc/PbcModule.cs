@@ -138,10 +138,7 @@ public static unsafe class PbcModule
         {
             var type = env.Codec.Resolve(s, PbModule.CheckString(s, 2, "type name"));
             if (!s.IsStringLike(3)) throw new LuaException($"bad argument #3 (string expected, got {s.TypeName(3)})");
-            PbDecoder.NewMessageTable(s, type);
-            var table = s.Top;
-            PbDecoder.Decode(env.Codec, s, s.ToBytes(3), type, table);
-            s.PushCopy(table);
+            PbDecoder.DecodeNew(env.Codec, s, s.ToBytes(3), type);
             return 1;
         }
         catch (LuaException e)

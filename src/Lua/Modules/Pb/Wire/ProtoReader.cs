@@ -13,6 +13,7 @@ public ref struct ProtoReader(ReadOnlySpan<byte> data)
     public readonly bool End => _pos >= _data.Length;
 
     /// <summary>Reads the next key; false at the end of the data.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool TryReadKey(out int number, out WireType type)
     {
         if (_pos >= _data.Length)
@@ -24,10 +25,12 @@ public ref struct ProtoReader(ReadOnlySpan<byte> data)
         var key = ReadVarint();
         number = (int)(key >> 3);
         type = (WireType)(key & 7);
-        if (number <= 0 || key >> 3 > int.MaxValue) throw new WireFormatException($"invalid field number {key >> 3} at offset {_pos}");
-        if ((int)type > 5) throw new WireFormatException($"invalid wire type {(int)type} at offset {_pos}");
+        if (number <= 0 || key >> 3 > int.MaxValue || (int)type > 5) BadKey(key);
         return true;
     }
+
+    private readonly void BadKey(ulong key) =>
+        throw new WireFormatException(key >> 3 is 0 or > int.MaxValue ? $"invalid field number {key >> 3} at offset {_pos}" : $"invalid wire type {key & 7} at offset {_pos}");
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public ulong ReadVarint()

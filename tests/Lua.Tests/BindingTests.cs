@@ -30,6 +30,7 @@ namespace Lua.Tests.Fixtures
         public int Value { get; set; }
         public string? Tag;
         public int ReadOnly => 5;
+        public int Broken => throw new InvalidOperationException("cannot read Broken");
         public event Action<int>? Changed;
         public void Bump() { Value++; Changed?.Invoke(Value); }
         public Counter Self() => this;
@@ -134,6 +135,9 @@ namespace Lua.Tests
                 ("local n = held.Hits", "'Probe.Hits': the Probe 'Dead' has been destroyed but is still used from Lua"),
                 ("held.Hits = 1", "'Probe.Hits': the Probe 'Dead' has been destroyed but is still used from Lua"),
                 ("local c = Lua.Tests.Fixtures.Counter.New() c.Value = 'x'", "bad argument #1 to 'Counter.Value' (number expected, got string)"),
+                ("local c = Lua.Tests.Fixtures.Counter.New() c.Tag = {}", "bad argument #1 to 'Counter.Tag' (string expected, got table)"),
+                ("local n = Lua.Tests.Fixtures.Counter.New().Broken", "cannot read Broken"),
+                ("local c = Lua.Tests.Fixtures.Counter.New() c[{}] = 1", "cannot set 'table: "),
                 ("Lua.Tests.Fixtures.Suit.Hearts = 3", "'Hearts' of Lua.Tests.Fixtures.Suit is read-only"),
                 ("local x = nil + 1", "attempt to perform arithmetic"),
             };

@@ -51,6 +51,41 @@ public class StateTests
     }
 
     [Theory, MemberData(nameof(Runtimes.Both), MemberType = typeof(Runtimes))]
+    public void A_fixed_result_count_truncates_or_pads_with_nil(LuaRuntimeKind kind)
+    {
+        using var lua = new LuaState(kind);
+        lua.Register("first", s => { s.PushNumber(7); s.PushNumber(8); return 2; }, 1);
+        lua.Register("none", _ => 0, 1);
+        lua.Register("silent", s => { s.PushNumber(7); return 1; }, 0);
+        Assert.Equal(new object?[] { 1.0, 7.0, 1.0, true, 0.0 },
+            lua.DoString("return select('#', first()), (first()), select('#', none()), none() == nil, select('#', silent())"));
+    }
+
+    public static TheoryData<string, double> TypedCalls => new()
+    {
+        { "return a + b", 5 },
+        { "return a * b, 99", 6 },
+        { "return 'x'", 0 },
+        { "return", 0 },
+    };
+
+    [Theory, MemberData(nameof(TypedCalls))]
+    public void Typed_calls_agree_for_numbers_and_other_types_on_both_runtimes(string body, double expected)
+    {
+        foreach (var kind in new[] { LuaRuntimeKind.LuaJit, LuaRuntimeKind.Puc })
+        {
+            using var lua = new LuaState(kind);
+            lua.DoString($"function f(a, b) {body} end function bad() error('nope') end");
+            Assert.Equal(expected, lua.GetFunction("f")!.Call<double, double, double>(2, 3));
+            Assert.Equal((int)expected, lua.GetFunction("f")!.Call<int, int, int>(2, 3));
+            var e = Assert.Throws<LuaException>(() => lua.GetFunction("bad")!.Call<double, double, double>(2, 3));
+            Assert.Contains("nope", e.Message);
+            Assert.Contains("chunk:1:", e.LuaTraceback);
+            Assert.Equal(0, lua.Stack.Top);
+        }
+    }
+
+    [Theory, MemberData(nameof(Runtimes.Both), MemberType = typeof(Runtimes))]
     public void Many_errors_through_host_functions_leave_the_state_usable(LuaRuntimeKind kind)
     {
         using var lua = new LuaState(kind);

@@ -38,13 +38,16 @@ internal static class Args
             _ => throw Bad(lua, index, argNumber, member, "boolean"),
         };
 
-    public static string? Text(LuaStack lua, int index, int argNumber, string member) =>
-        lua.TypeOf(index) switch
+    public static string? Text(LuaStack lua, int index, int argNumber, string member)
+    {
+        var type = lua.TypeOf(index);
+        return type switch
         {
-            LuaType.String or LuaType.Number => lua.ToString(index),
+            LuaType.String or LuaType.Number => lua.ToString(index, type),
             LuaType.Nil or LuaType.None => null,
             _ => throw Bad(lua, index, argNumber, member, "string"),
         };
+    }
 
     private static T Other<T>(LuaStack lua, int index, int argNumber, string member)
     {
@@ -101,11 +104,17 @@ internal static class Args
         var value = lua.State.Objects.Get(lua, 1);
         if (value is T t)
         {
-            if (value is EngineObject { IsDestroyed: true } destroyed) throw Destroyed(destroyed, member);
+            if (Destructible<T>.Value && value is EngineObject { IsDestroyed: true } destroyed) throw Destroyed(destroyed, member);
             return t;
         }
         if (lua.TypeOf(1) == LuaType.Table && ValueTypes.TryRead(lua, 1, typeof(T), out var v)) return (T)v;
         throw new LuaException($"calling '{member}' on bad self ({Describe(typeof(T))} expected, got {TypeName(lua, 1)}); use ':' to call methods");
+    }
+
+    /// <summary>Whether a <typeparamref name="T"/> can be an engine object, which can be destroyed while Lua holds it.</summary>
+    private static class Destructible<T>
+    {
+        public static readonly bool Value = typeof(T).IsAssignableFrom(typeof(EngineObject)) || typeof(EngineObject).IsAssignableFrom(typeof(T));
     }
 
     public static LuaException Destroyed(EngineObject obj, string member) =>

@@ -1,7 +1,9 @@
 -- Metatables of bound host types. Member lookups stay in Lua tables; the host is asked (resolve) only the first time a
 -- name is seen, and fills the tables. Called by the host with the tables and host functions of one type.
--- Getters and setters are bare host functions: these metamethods raise their failure marker themselves.
-local MARK = ...
+-- Getters and setters report their errors at the line that triggered the metamethod. native(members, setters,
+-- resolve, cannotset) builds the host's own __index and __newindex of host objects, over one table of methods and
+-- getters.
+local native = ...
 local rawget, error, tostring, setmetatable = rawget, error, tostring, setmetatable
 
 local classes = {}
@@ -42,6 +44,14 @@ if ffi then
 end
 
 function classes.instance(name, methods, getters, setters, resolve, gc, tostr)
+  local function cannotset(k) error("cannot set '" .. tostring(k) .. "' on " .. name, 3) end
+  local meta = { __gc = gc, __tostring = tostr, __name = name }
+  -- The native metamethods skip a Lua call per access, but a compiled trace cannot enter them, so the FFI path
+  -- keeps the Lua ones.
+  if not ffi then
+    meta.__index, meta.__newindex = native(methods, setters, resolve, cannotset)
+    return meta
+  end
   local function index(self, k)
     local m = methods[k]
     if m ~= nil then return m end
@@ -52,18 +62,17 @@ function classes.instance(name, methods, getters, setters, resolve, gc, tostr)
       g = getters[k]
     end
     if g == nil then return nil end
-    local v, e = g(self)
-    if v == MARK then error(e, 2) end
+    local v = g(self)
     return v
   end
   local function newindex(self, k, v)
     local f = setters[k]
     if f == nil and resolve(k) then f = setters[k] end
-    if f == nil then error("cannot set '" .. tostring(k) .. "' on " .. name, 2) end
-    local a, e = f(self, v)
-    if a == MARK then error(e, 2) end
+    if f == nil then cannotset(k) end
+    f(self, v)
   end
-  return { __index = index, __newindex = newindex, __gc = gc, __tostring = tostr, __name = name }
+  meta.__index, meta.__newindex = index, newindex
+  return meta
 end
 
 function classes.static(name, cls, constants, getters, setters, resolve)
@@ -79,8 +88,7 @@ function classes.static(name, cls, constants, getters, setters, resolve)
       g = getters[k]
     end
     if g == nil then return nil end
-    local v, e = g()
-    if v == MARK then error(e, 2) end
+    local v = g()
     return v
   end
   local function newindex(t, k, v)
@@ -90,8 +98,7 @@ function classes.static(name, cls, constants, getters, setters, resolve)
       if constants[k] ~= nil then error("'" .. tostring(k) .. "' of " .. name .. " is read-only", 2) end
       error("cannot set '" .. tostring(k) .. "' on " .. name, 2)
     end
-    local a, e = f(v)
-    if a == MARK then error(e, 2) end
+    f(v)
   end
   return setmetatable(cls, { __index = index, __newindex = newindex, __tostring = function() return name end })
 end

@@ -8,7 +8,8 @@ using E = System.Linq.Expressions.Expression;
 namespace Lua.Binding;
 
 /// <summary>
-/// Number-valued instance data members that LuaJIT reads and writes through the FFI, without a Lua C call. Only
+/// Number-valued instance data members read and written without a host function call: by LuaJIT through the FFI
+/// (no Lua C call, so traces stay compiled), and by the native metamethods through the same entry points. Only
 /// fields and auto-properties of classes qualify: their accessors run no code that could re-enter Lua, which a
 /// compiled FFI call must not do. A failed access reports status 1 and the script retries the plain host function.
 /// </summary>

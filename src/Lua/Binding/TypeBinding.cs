@@ -44,7 +44,8 @@ internal sealed unsafe class TypeBinding
         {
             var top = s.Top;
             _methodsRef = NewTableRef(s);
-            _gettersRef = NewTableRef(s);
+            // The native metamethods find methods and getters in one table, with one lookup.
+            _gettersRef = _registry.HasFastMembers ? NewTableRef(s) : _methodsRef;
             _settersRef = NewTableRef(s);
             PushRef(s, _registry.ClassesRef);
             s.RawGetField(-1, "instance");
@@ -178,43 +179,49 @@ internal sealed unsafe class TypeBinding
             canWrite = !f.IsInitOnly && !f.IsLiteral && !(Type.IsValueType && !f.IsStatic);
         }
         else return false;
-        var fast = flags == InstanceMembers && _registry.HasFastMembers && FastMembers.Qualifies(Type, member)
+        var fast = flags == InstanceMembers && FastMembers.Qualifies(Type, member)
             ? FastMembers.Add(_state.Objects, Type, member, canWrite)
             : -1;
-        if (canRead) FileData(s, gettersRef, key, MemberCompiler.Getter(Member(key), member), fast, "fastget");
-        if (canWrite) FileData(s, settersRef, key, MemberCompiler.Setter(Member(key), member), fast, "fastset");
+        var slots = flags == InstanceMembers && !_registry.HasFastMembers;
+        if (canRead) FileData(s, gettersRef, key, MemberCompiler.Getter(Member(key), member), fast, slots, "fastget");
+        if (canWrite) FileData(s, settersRef, key, MemberCompiler.Setter(Member(key), member), fast, slots, "fastset");
         return canRead || canWrite;
     }
 
     private static int ResultCount(MethodInfo[] methods) =>
         methods.All(m => m.ReturnType == typeof(void)) ? 0 : methods.All(m => m.ReturnType != typeof(void)) ? 1 : -1;
 
-    /// <summary>Result count meaning "file the bare host function": the metamethods that call it check for failure.</summary>
-    private const int Bare = int.MinValue;
-
     private void File(LuaStack s, int tableRef, string key, LuaHostFunction function, int results)
     {
         PushRef(s, tableRef);
-        if (results == Bare) _state.PushBareFunction(s, function);
-        else _state.PushFunction(s, function, results);
+        _state.PushFunction(s, function, results);
         s.RawSetField(-2, key);
         s.Pop();
     }
 
-    /// <summary>Files a getter or setter: the bare host function, or with a fast member id the FFI form built around it.</summary>
-    private void FileData(LuaStack s, int tableRef, string key, LuaHostFunction function, int fast, string maker)
+    /// <summary>
+    /// Files a getter or setter: for the native metamethods its slot with its fast member id; otherwise the host
+    /// function the Lua metamethods call, or with a fast member id the FFI form built around it.
+    /// </summary>
+    private void FileData(LuaStack s, int tableRef, string key, LuaHostFunction function, int fast, bool slots, string maker)
     {
-        if (fast < 0)
-        {
-            File(s, tableRef, key, function, Bare);
-            return;
-        }
         PushRef(s, tableRef);
-        var top = s.Top;
-        _registry.PushClassesField(s, maker);
-        s.PushInteger(fast);
-        _state.PushBareFunction(s, function);
-        _state.ProtectedCall(s, top, 2, 1);
+        if (slots)
+        {
+            _state.PushMemberSlot(s, function, fast);
+        }
+        else if (fast < 0)
+        {
+            _state.PushMetaFunction(s, function);
+        }
+        else
+        {
+            var top = s.Top;
+            _registry.PushClassesField(s, maker);
+            s.PushInteger(fast);
+            _state.PushMetaFunction(s, function);
+            _state.ProtectedCall(s, top, 2, 1);
+        }
         s.RawSetField(-2, key);
         s.Pop();
     }

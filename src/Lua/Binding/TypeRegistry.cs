@@ -19,13 +19,16 @@ internal sealed unsafe class TypeRegistry
         var s = state.Stack;
         var top = s.Top;
         state.Load(ClassesChunk, "=classes");
-        s.PushLightUserdata(HostFunctionTable.ErrorMarker);
+        state.PushFunction(s, NativeMetamethods, 2);
         state.ProtectedCall(s, top, 1, 1);
         ClassesRef = state.Api.luaL_ref(s.Handle, LuaApi.RegistryIndex);
         HasFastMembers = ConnectFastMembers(s);
     }
 
-    /// <summary>Whether number data members go through the FFI entry points (LuaJIT with its FFI).</summary>
+    /// <summary>
+    /// Whether number data members go through the FFI entry points (LuaJIT with its FFI). Otherwise host objects get
+    /// the native metamethods, whose member tables hold getters and setters as slots (<see cref="LuaState.PushMemberSlot"/>).
+    /// </summary>
     internal bool HasFastMembers { get; }
 
     private bool ConnectFastMembers(LuaStack s)
@@ -41,6 +44,18 @@ internal sealed unsafe class TypeRegistry
         s.PushLightUserdata(FastMembers.SetEntry);
         _state.ProtectedCall(s, top, 2, 0);
         return true;
+    }
+
+    /// <summary>(members, setters, resolve, cannotset): the native __index and __newindex of host objects over them.</summary>
+    private int NativeMetamethods(LuaStack lua)
+    {
+        var shim = _state.Shim;
+        foreach (var metamethod in (ReadOnlySpan<nint>)[shim.InstanceIndex, shim.InstanceNewIndex])
+        {
+            for (var i = 1; i <= 4; i++) lua.PushCopy(i);
+            _state.Api.lua_pushcclosure(lua.Handle, metamethod, 4);
+        }
+        return 2;
     }
 
     /// <summary>Pushes a field of the table of metatable builders.</summary>

@@ -1,23 +1,8 @@
--- Runs once per state before anything else. Receives the host's error marker and returns the wrapper that raises
--- a host function's failure as a Lua error, the message handler of protected calls, the dotted-path lookup,
+-- Runs once per state before anything else. Returns the message handler of protected calls, the dotted-path lookup,
 -- a plain indexing function (so the host can index with metamethods inside a protected call), a coroutine step
 -- that raises a failure with the coroutine's own traceback, and the entry step of host calls.
-local MARK, error, traceback, type, tostring, gmatch, G = ...
+local error, traceback, type, tostring, gmatch, G = ...
 local jit = G.jit
-
-local function check(a, ...)
-  if a == MARK then error((...), 2) end
-  return a, ...
-end
-
-local function wrap(f, n)
-  if n == 0 then
-    return function(...) local a, b = f(...) if a == MARK then error(b, 2) end end
-  elseif n == 1 then
-    return function(...) local a, b = f(...) if a == MARK then error(b, 2) end return a end
-  end
-  return function(...) return check(f(...)) end
-end
 
 local function handler(e)
   if type(e) ~= "string" then e = tostring(e) end
@@ -49,4 +34,4 @@ end
 local function invoke(f, ...) return f(...) end
 if jit then jit.off(invoke) end
 
-return wrap, handler, lookup, index, resume, invoke
+return handler, lookup, index, resume, invoke

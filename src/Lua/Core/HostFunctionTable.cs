@@ -5,9 +5,9 @@ using Lua.Native;
 namespace Lua;
 
 /// <summary>
-/// The one native entry point per runtime for every host function. Each Lua closure carries its slot number as an
-/// upvalue. No exception and no Lua error may leave the entry point: an exception becomes an error marker plus the
-/// message, which the Lua trampoline around every host function turns into a Lua error.
+/// The one managed entry point per runtime for every host function, called by the native shim's host closures with the
+/// closure's slot. No exception and no Lua error may leave it: an exception becomes the result -1 with the message as
+/// the only value on the stack, which the shim raises as a Lua error once managed code has returned.
 /// </summary>
 internal static unsafe class HostFunctionTable
 {
@@ -15,18 +15,19 @@ internal static unsafe class HostFunctionTable
     private static readonly Stack<int> Free = new();
     private static int _count;
 
-    /// <summary>A unique address whose light userdata marks "the host function failed".</summary>
-    public static readonly nint ErrorMarker = (nint)NativeMemory.Alloc(1);
+    /// <summary>What the entry point returns when the host function failed.</summary>
+    public const int Failed = -1;
 
-    private readonly record struct Entry(LuaState State, LuaHostFunction Function);
+    /// <summary>A host function and its fixed result count (-1: as many as it returns).</summary>
+    private readonly record struct Entry(LuaState State, LuaHostFunction Function, int Results);
 
-    public static int Add(LuaState state, LuaHostFunction function)
+    public static int Add(LuaState state, LuaHostFunction function, int results)
     {
         lock (Free)
         {
             var slot = Free.Count > 0 ? Free.Pop() : _count++;
             if (slot >= _entries.Length) Array.Resize(ref _entries, _entries.Length * 2);
-            _entries[slot] = new Entry(state, function);
+            _entries[slot] = new Entry(state, function, results);
             return slot;
         }
     }
@@ -56,48 +57,63 @@ internal static unsafe class HostFunctionTable
         }
     }
 
-    public static nint EntryPoint(LuaRuntimeKind kind) =>
-        kind == LuaRuntimeKind.LuaJit ? (nint)(delegate* unmanaged<nint, int>)&DispatchJit : (nint)(delegate* unmanaged<nint, int>)&DispatchPuc;
+    public static delegate* unmanaged<nint, int, int> EntryPoint(LuaRuntimeKind kind) =>
+        kind == LuaRuntimeKind.LuaJit ? &DispatchJit : &DispatchPuc;
 
+    // Set before the runtime's shim can call in: the runtime loads its shim after its API table.
     private static LuaApi? _jitApi;
     private static LuaApi? _pucApi;
 
-    [UnmanagedCallersOnly]
-    private static int DispatchJit(nint L) => Dispatch(_jitApi ??= LuaRuntime.Get(LuaRuntimeKind.LuaJit).Api, L);
+    public static void Connect(LuaRuntimeKind kind, LuaApi api)
+    {
+        if (kind == LuaRuntimeKind.LuaJit) _jitApi = api;
+        else _pucApi = api;
+    }
 
     [UnmanagedCallersOnly]
-    private static int DispatchPuc(nint L) => Dispatch(_pucApi ??= LuaRuntime.Get(LuaRuntimeKind.Puc).Api, L);
+    private static int DispatchJit(nint L, int slot) => Dispatch(_jitApi!, L, slot);
+
+    [UnmanagedCallersOnly]
+    private static int DispatchPuc(nint L, int slot) => Dispatch(_pucApi!, L, slot);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int Dispatch(LuaApi api, nint L)
+    private static int Dispatch(LuaApi api, nint L, int slot)
     {
-        var slot = (int)api.lua_touserdata(L, LuaApi.UpvalueIndex(1));
-        var entry = _entries[slot];
         try
         {
-            return entry.Function(new LuaStack(entry.State, L));
+            var entry = _entries[slot];
+            var n = entry.Function(new LuaStack(entry.State, L));
+            return entry.Results < 0 || n == entry.Results ? n : Adjust(api, L, n, entry.Results);
         }
         catch (Exception e)
         {
-            return RaiseMarker(api, L, e);
+            return Fail(api, L, e);
         }
     }
 
+    /// <summary>Keeps the first <paramref name="wanted"/> of the <paramref name="n"/> results, padding with nil.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static int RaiseMarker(LuaApi api, nint L, Exception e)
+    private static int Adjust(LuaApi api, nint L, int n, int wanted)
     {
+        api.lua_settop(L, api.lua_gettop(L) - n + wanted);
+        return wanted;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int Fail(LuaApi api, nint L, Exception e)
+    {
+        ReadOnlySpan<byte> message;
         try
         {
-            api.lua_settop(L, 0);
-            api.lua_pushlightuserdata(L, ErrorMarker);
-            var bytes = System.Text.Encoding.UTF8.GetBytes(MessageOf(e));
-            fixed (byte* p = bytes) api.lua_pushlstring(L, p, (nuint)bytes.Length);
-            return 2;
+            message = System.Text.Encoding.UTF8.GetBytes(MessageOf(e));
         }
         catch
         {
-            return 0;
+            message = "host function failed"u8;
         }
+        api.lua_settop(L, 0);
+        fixed (byte* p = message) api.lua_pushlstring(L, p, (nuint)message.Length);
+        return Failed;
     }
 
     private static string MessageOf(Exception e) => e switch

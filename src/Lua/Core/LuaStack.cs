@@ -52,12 +52,14 @@ public readonly unsafe struct LuaStack
     public int Length(int index) => (int)Api.lua_objlen(Handle, index);
 
     /// <summary>The string or number at <paramref name="index"/> as text (repeated strings come from a cache, so no allocation), otherwise null.</summary>
-    public string? ToString(int index)
+    public string? ToString(int index) => ToString(index, (LuaType)Api.lua_type(Handle, index));
+
+    /// <summary><see cref="ToString(int)"/> for a value whose type the caller has already read.</summary>
+    internal string? ToString(int index, LuaType type)
     {
-        var type = Api.lua_type(Handle, index);
-        if (type != (int)LuaType.String && type != (int)LuaType.Number) return null;
+        if (type != LuaType.String && type != LuaType.Number) return null;
         nuint length;
-        var bytes = type == (int)LuaType.String ? Api.lua_tolstring_string(Handle, index, &length) : Api.lua_tolstring(Handle, index, &length);
+        var bytes = type == LuaType.String ? Api.lua_tolstring_string(Handle, index, &length) : Api.lua_tolstring(Handle, index, &length);
         return State.Strings.Get(bytes, (int)length);
     }
 

@@ -17,9 +17,16 @@ public sealed unsafe partial class LuaState : IDisposable
     private readonly ConcurrentQueue<int> _releases = new();
     private readonly LuaRuntime _runtime;
     private readonly Dictionary<string, LuaFunction> _functionCache = new(StringComparer.Ordinal);
-    private readonly nint _entryPoint;
-    private int _wrapRef, _handlerRef, _lookupRef, _indexRef, _resumeRef, _invokeRef, _slotOwnerMetaRef;
+    private readonly HostShim _shim;
+    private int _handlerRef, _lookupRef, _indexRef, _resumeRef, _invokeRef, _slotOwnerMetaRef;
     private bool _viaInvoke;
+    private int _nesting;
+
+    /// <summary>
+    /// How deeply host-to-Lua calls may nest (Lua calling the host calling Lua ...). Each level holds managed and
+    /// native frames, so the limit must stop the recursion as a Lua error before the thread's stack runs out.
+    /// </summary>
+    private const int MaxNesting = 200;
 
     /// <summary>The runtime new states use unless told otherwise; the environment variable MORVIK_LUA_RUNTIME=puc selects PUC Lua.</summary>
     public static LuaRuntimeKind DefaultKind { get; set; } =
@@ -30,6 +37,7 @@ public sealed unsafe partial class LuaState : IDisposable
     public bool IsClosed => Handle == 0;
 
     internal LuaApi Api { get; }
+    internal HostShim Shim => _shim;
     internal LuaStringCache Strings { get; } = new();
 
     /// <summary>The stack of the state's main thread; throws once the state is closed.</summary>
@@ -50,7 +58,7 @@ public sealed unsafe partial class LuaState : IDisposable
         _runtime = LuaRuntime.Get(kind);
         _runtime.PrepareThread();
         Api = _runtime.Api;
-        _entryPoint = HostFunctionTable.EntryPoint(kind);
+        _shim = _runtime.Shim;
         Handle = Api.luaL_newstate();
         if (Handle == 0) throw new OutOfMemoryException("cannot create a Lua state");
         Api.luaL_openlibs(Handle);
@@ -63,22 +71,20 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         var s = Stack;
         Load(BootstrapChunk, "=bootstrap");
-        s.PushLightUserdata(HostFunctionTable.ErrorMarker);
         foreach (var name in new[] { "error", "debug.traceback", "type", "tostring", "string.gmatch" })
             PushGlobalPath(s, name);
         Api.lua_pushvalue(Handle, LuaApi.GlobalsIndex);
-        if (Api.lua_pcall(Handle, 7, 6, 0) != 0) throw new InvalidOperationException("Lua bootstrap failed: " + s.ToString(-1));
+        if (Api.lua_pcall(Handle, 6, 5, 0) != 0) throw new InvalidOperationException("Lua bootstrap failed: " + s.ToString(-1));
         _invokeRef = Api.luaL_ref(Handle, LuaApi.RegistryIndex);
         _viaInvoke = Kind == LuaRuntimeKind.LuaJit;
         _resumeRef = Api.luaL_ref(Handle, LuaApi.RegistryIndex);
         _indexRef = Api.luaL_ref(Handle, LuaApi.RegistryIndex);
         _lookupRef = Api.luaL_ref(Handle, LuaApi.RegistryIndex);
         _handlerRef = Api.luaL_ref(Handle, LuaApi.RegistryIndex);
-        _wrapRef = Api.luaL_ref(Handle, LuaApi.RegistryIndex);
 
         // Every host closure carries an owner userdata whose collection frees the closure's slot.
         s.NewTable();
-        PushRawHostClosure(s, ReleaseSlot);
+        PushHostClosure(s, ReleaseSlot, 0, _shim.HostCall);
         s.RawSetField(-2, "__gc");
         _slotOwnerMetaRef = Api.luaL_ref(Handle, LuaApi.RegistryIndex);
     }
@@ -184,7 +190,9 @@ public sealed unsafe partial class LuaState : IDisposable
         }
         Api.lua_rawgeti(s.Handle, LuaApi.RegistryIndex, _handlerRef);
         Api.lua_insert(s.Handle, function);
+        if (!Nest()) Unwind(s, @base);
         var status = Api.lua_pcall(s.Handle, argCount, resultCount, function);
+        _nesting--;
         Api.lua_remove(s.Handle, function);
         if (status == 0) return;
         var error = ErrorFrom(s, -1);
@@ -208,12 +216,29 @@ public sealed unsafe partial class LuaState : IDisposable
     internal void ProtectedCallAbove(LuaStack s, int handler, int argCount, int resultCount)
     {
         _runtime.PrepareThread();
+        if (!Nest()) Unwind(s, handler - 1);
         var status = Api.lua_pcall(s.Handle, argCount, resultCount, handler);
+        _nesting--;
         if (status == 0) return;
         var error = ErrorFrom(s, -1);
         s.Top = handler - 1;
         throw error;
     }
+
+    private bool Nest()
+    {
+        if (_nesting >= MaxNesting) return false;
+        _nesting++;
+        return true;
+    }
+
+    private static void Unwind(LuaStack s, int @base)
+    {
+        s.Top = @base;
+        throw TooDeep();
+    }
+
+    private static LuaException TooDeep() => new("C stack overflow");
 
     private static LuaException ErrorFrom(LuaStack s, int index)
     {
@@ -228,38 +253,48 @@ public sealed unsafe partial class LuaState : IDisposable
         return new LuaException(message, traceback);
     }
 
-    /// <summary>Pushes a host function wrapped so that its exceptions become Lua errors. <paramref name="results"/>: 0, 1, or -1 for any number.</summary>
+    /// <summary>
+    /// Pushes a host function; its exceptions become Lua errors at the calling line. <paramref name="results"/>: how many
+    /// values it returns to Lua (missing ones are nil), or -1 for as many as it pushes.
+    /// </summary>
     public void PushFunction(LuaStack s, LuaHostFunction function, int results = -1)
     {
         ThrowIfClosed();
-        Api.lua_rawgeti(s.Handle, LuaApi.RegistryIndex, _wrapRef);
-        PushRawHostClosure(s, function);
-        s.PushInteger(results);
-        if (Api.lua_pcall(s.Handle, 2, 1, 0) != 0) throw new LuaException(s.ToString(-1) ?? "cannot wrap host function");
+        PushHostClosure(s, function, results, _shim.HostCall);
     }
 
-    /// <summary>A host function without the error trampoline: its caller must check for the failure marker itself.</summary>
-    internal void PushBareFunction(LuaStack s, LuaHostFunction function)
+    /// <summary>A host function that a Lua metamethod calls: its errors point at the line that triggered the metamethod.</summary>
+    internal void PushMetaFunction(LuaStack s, LuaHostFunction function)
     {
         ThrowIfClosed();
-        PushRawHostClosure(s, function);
+        PushHostClosure(s, function, -1, _shim.HostCallMeta);
     }
 
-    /// <summary>The bare closure without the error trampoline: for metamethods the collector calls, which never fail.</summary>
-    private void PushRawHostClosure(LuaStack s, LuaHostFunction function)
+    /// <summary>
+    /// A getter or setter for the member tables of the native metamethods: the host function's slot, with the id of a
+    /// number member (or -1), as one light userdata. It lives as long as the state, which frees its slot on close.
+    /// </summary>
+    internal void PushMemberSlot(LuaStack s, LuaHostFunction function, int numberMember)
     {
-        var slot = HostFunctionTable.Add(this, function);
+        ThrowIfClosed();
+        var slot = HostFunctionTable.Add(this, function, -1);
+        s.PushLightUserdata((nint)(((ulong)(uint)(numberMember + 1) << 32) | (uint)slot));
+    }
+
+    private void PushHostClosure(LuaStack s, LuaHostFunction function, int results, nint closure)
+    {
+        var slot = HostFunctionTable.Add(this, function, results);
         s.PushLightUserdata(slot);
         if (_slotOwnerMetaRef != 0)
         {
             *(int*)s.NewUserdata(sizeof(int)) = slot;
             Api.lua_rawgeti(s.Handle, LuaApi.RegistryIndex, _slotOwnerMetaRef);
             s.SetMetatable(-2);
-            Api.lua_pushcclosure(s.Handle, _entryPoint, 2);
+            Api.lua_pushcclosure(s.Handle, closure, 2);
         }
         else
         {
-            Api.lua_pushcclosure(s.Handle, _entryPoint, 1);
+            Api.lua_pushcclosure(s.Handle, closure, 1);
         }
     }
 

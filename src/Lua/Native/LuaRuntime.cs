@@ -21,12 +21,16 @@ internal sealed class LuaRuntime
 
     public LuaRuntimeKind Kind { get; }
     public LuaApi Api { get; }
+    public HostShim Shim { get; }
 
-    private LuaRuntime(LuaRuntimeKind kind, DynamicLinker.Library library)
+    private unsafe LuaRuntime(LuaRuntimeKind kind, DynamicLinker.Library library)
     {
         Kind = kind;
         _library = library;
         Api = new LuaApi(library);
+        HostFunctionTable.Connect(kind, Api);
+        Shim = new HostShim(DynamicLinker.LoadModule(HostShim.FilePath, library), HostFunctionTable.EntryPoint(kind),
+            Binding.FastMembers.GetEntry, Binding.FastMembers.SetEntry);
         _useLocale = library.Symbol("uselocale");
         PrepareThread();
     }

@@ -1,8 +1,7 @@
 -- Runs once per state before anything else. Returns the message handler of protected calls, the dotted-path lookup,
--- a plain indexing function (so the host can index with metamethods inside a protected call), a coroutine step
--- that raises a failure with the coroutine's own traceback, and the entry step of host calls.
+-- a plain indexing function (so the host can index with metamethods inside a protected call), and a coroutine step
+-- that raises a failure with the coroutine's own traceback.
 local error, traceback, type, tostring, gmatch, G = ...
-local jit = G.jit
 
 local function handler(e)
   if type(e) ~= "string" then e = tostring(e) end
@@ -29,9 +28,4 @@ local function resume(co, ...)
   return status(co) ~= "dead", v
 end
 
--- The host enters Lua through this interpreted step: a function trace entered straight from the host's protected
--- call can end up exiting on every call, which costs microseconds each time.
-local function invoke(f, ...) return f(...) end
-if jit then jit.off(invoke) end
-
-return handler, lookup, index, resume, invoke
+return handler, lookup, index, resume

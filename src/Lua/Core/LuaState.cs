@@ -18,8 +18,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private readonly LuaRuntime _runtime;
     private readonly Dictionary<string, LuaFunction> _functionCache = new(StringComparer.Ordinal);
     private readonly HostShim _shim;
-    private int _handlerRef, _lookupRef, _indexRef, _resumeRef, _invokeRef, _slotOwnerMetaRef;
-    private bool _viaInvoke;
+    private int _handlerRef, _lookupRef, _indexRef, _resumeRef, _slotOwnerMetaRef;
     private int _nesting;
 
     /// <summary>
@@ -74,9 +73,7 @@ public sealed unsafe partial class LuaState : IDisposable
         foreach (var name in new[] { "error", "debug.traceback", "type", "tostring", "string.gmatch" })
             PushGlobalPath(s, name);
         Api.lua_pushvalue(Handle, LuaApi.GlobalsIndex);
-        if (Api.lua_pcall(Handle, 6, 5, 0) != 0) throw new InvalidOperationException("Lua bootstrap failed: " + s.ToString(-1));
-        _invokeRef = Api.luaL_ref(Handle, LuaApi.RegistryIndex);
-        _viaInvoke = Kind == LuaRuntimeKind.LuaJit;
+        if (Api.lua_pcall(Handle, 6, 4, 0) != 0) throw new InvalidOperationException("Lua bootstrap failed: " + s.ToString(-1));
         _resumeRef = Api.luaL_ref(Handle, LuaApi.RegistryIndex);
         _indexRef = Api.luaL_ref(Handle, LuaApi.RegistryIndex);
         _lookupRef = Api.luaL_ref(Handle, LuaApi.RegistryIndex);
@@ -182,12 +179,6 @@ public sealed unsafe partial class LuaState : IDisposable
         _runtime.PrepareThread();
         ReleasePending();
         var function = @base + 1;
-        if (_viaInvoke)
-        {
-            Api.lua_rawgeti(s.Handle, LuaApi.RegistryIndex, _invokeRef);
-            Api.lua_insert(s.Handle, function);
-            argCount++;
-        }
         Api.lua_rawgeti(s.Handle, LuaApi.RegistryIndex, _handlerRef);
         Api.lua_insert(s.Handle, function);
         if (!Nest()) Unwind(s, @base);
@@ -200,17 +191,8 @@ public sealed unsafe partial class LuaState : IDisposable
         throw error;
     }
 
-    /// <summary>
-    /// Pushes the message handler of protected calls and the entry step; a hot caller pushes them before the function
-    /// to save stack moves, and adds the returned count to its argument count.
-    /// </summary>
-    internal int PushCallPrefix(LuaStack s)
-    {
-        Api.lua_rawgeti(s.Handle, LuaApi.RegistryIndex, _handlerRef);
-        if (!_viaInvoke) return 0;
-        Api.lua_rawgeti(s.Handle, LuaApi.RegistryIndex, _invokeRef);
-        return 1;
-    }
+    /// <summary>Pushes the message handler of protected calls; a hot caller pushes it before the function to save stack moves.</summary>
+    internal void PushHandler(LuaStack s) => Api.lua_rawgeti(s.Handle, LuaApi.RegistryIndex, _handlerRef);
 
     /// <summary>Protected call of the function above the handler at <paramref name="handler"/>; on error the stack is back at handler - 1.</summary>
     internal void ProtectedCallAbove(LuaStack s, int handler, int argCount, int resultCount)

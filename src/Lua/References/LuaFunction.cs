@@ -33,11 +33,11 @@ public sealed class LuaFunction : LuaReference
         var top = s.Top;
         if (!s.EnsureSpace(5)) throw new LuaException("stack overflow");
         State.ReleasePending();
-        var extra = State.PushCallPrefix(s);
+        State.PushHandler(s);
         Push(s);
         LuaValue.Push(s, a);
         LuaValue.Push(s, b);
-        State.ProtectedCallAbove(s, top + 1, 2 + extra, 1);
+        State.ProtectedCallAbove(s, top + 1, 2, 1);
         var result = LuaValue.To<TResult>(s, -1);
         s.Top = top;
         return result;

@@ -24,17 +24,7 @@ internal static unsafe class PbConstructor
         fixed (byte* p = chunk)
         fixed (byte* n = name)
             status = api.luaL_loadbuffer(s.Lua.Handle, p, (nuint)chunk.Length, n);
-        if (status == 0)
-        {
-            // The jit library is handed in, read raw: a script's guard on undefined globals must not trip here.
-            s.RawGetField(LuaApi.GlobalsIndex, "jit");
-            if (s.TypeOf(-1) != LuaType.Table)
-            {
-                s.Pop();
-                s.PushNil();
-            }
-            status = api.lua_pcall(s.Lua.Handle, 1, 1, 0);
-        }
+        if (status == 0) status = api.lua_pcall(s.Lua.Handle, 0, 1, 0);
         if (status == 0) return;
         var error = s.ToString(-1);
         s.Pop();
@@ -42,12 +32,12 @@ internal static unsafe class PbConstructor
     }
 
     /// <summary>
-    /// Names are written as decimal escapes, so no name from a descriptor can change the code. The function runs
-    /// interpreted, as the host's entry step does: a trace entered straight from the host can exit on every call.
+    /// Names are written as decimal escapes, so no name from a descriptor can change the code; the chunk reads no
+    /// global, so a script's guard on undefined globals cannot trip it.
     /// </summary>
     private static byte[] Source(PbMessage message)
     {
-        var text = new StringBuilder("local jit = ...\nlocal f = function(");
+        var text = new StringBuilder("return function(");
         for (var i = 0; i < message.Fields.Count; i++) text.Append(i == 0 ? "v" : ", v").Append(i);
         text.Append(") return {");
         for (var i = 0; i < message.Fields.Count; i++)
@@ -56,7 +46,7 @@ internal static unsafe class PbConstructor
             foreach (var b in Encoding.UTF8.GetBytes(message.Fields[i].Name)) text.Append('\\').Append(b);
             text.Append("\"] = v").Append(i);
         }
-        text.Append("} end\nif jit then jit.off(f) end\nreturn f");
+        text.Append("} end");
         return Encoding.ASCII.GetBytes(text.ToString());
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Lua.Modules.Pb.Schema;
 using Lua.Modules.Pb.Wire;
 
@@ -68,14 +69,8 @@ internal static class PbDecoder
         // Per field: 0 not seen, 1 seen, or for a list one more than its length.
         Span<int> seen = stackalloc int[count];
         var r = new ProtoReader(data);
-        while (r.TryReadKey(out var number, out var wire))
+        while (NextField(ref r, type, out var lf, out var number, out var wire))
         {
-            var lf = type.ByNumber(number);
-            if (lf is null)
-            {
-                r.Skip(number, wire);
-                continue;
-            }
             var f = lf.Field;
             var i = lf.Index;
             var slot = first + i;
@@ -120,6 +115,23 @@ internal static class PbDecoder
         Finish(codec, s, type, s.Top, mode);
     }
 
+    /// <summary>Reads keys up to the next field <paramref name="type"/> declares, skipping the others.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool NextField(ref ProtoReader r, PbLuaType type, out PbLuaField lf, out int number, out WireType wire)
+    {
+        while (r.TryReadKey(out number, out wire))
+        {
+            if (type.ByNumber(number) is { } known)
+            {
+                lf = known;
+                return true;
+            }
+            r.Skip(number, wire);
+        }
+        lf = null!;
+        return false;
+    }
+
     /// <summary>Makes field <paramref name="i"/>'s slot the next one pushed, unless it is on the stack already (false: replace it).</summary>
     private static bool Claim(in CodecStack s, int first, ref int filled, int i)
     {
@@ -147,14 +159,8 @@ internal static class PbDecoder
         var entryTop = s.Top;
         var top = entryTop;   // grows by one for each open list or map table
         var r = new ProtoReader(data);
-        while (r.TryReadKey(out var number, out var wire))
+        while (NextField(ref r, type, out var lf, out _, out var wire))
         {
-            var lf = type.ByNumber(number);
-            if (lf is null)
-            {
-                r.Skip(number, wire);
-                continue;
-            }
             var f = lf.Field;
             var i = lf.Index;
             if (f.IsRepeated)

@@ -107,6 +107,12 @@ internal static class Args
             if (Destructible<T>.Value && value is EngineObject { IsDestroyed: true } destroyed) throw Destroyed(destroyed, member);
             return t;
         }
+        return SelfFromTable<T>(lua, member);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static T SelfFromTable<T>(LuaStack lua, string member)
+    {
         if (lua.TypeOf(1) == LuaType.Table && ValueTypes.TryRead(lua, 1, typeof(T), out var v)) return (T)v;
         throw new LuaException($"calling '{member}' on bad self ({Describe(typeof(T))} expected, got {TypeName(lua, 1)}); use ':' to call methods");
     }
@@ -114,7 +120,13 @@ internal static class Args
     /// <summary>Whether a <typeparamref name="T"/> can be an engine object, which can be destroyed while Lua holds it.</summary>
     private static class Destructible<T>
     {
-        public static readonly bool Value = typeof(T).IsAssignableFrom(typeof(EngineObject)) || typeof(EngineObject).IsAssignableFrom(typeof(T));
+        // Constant-folded by the JIT for an exact T, also inside the compiled dispatchers, which never reach a tier
+        // where a static readonly field would fold.
+        public static bool Value
+        {
+            [MethodImpl(MethodImplOptions.AggressiveInlining)]
+            get => typeof(T).IsAssignableFrom(typeof(EngineObject)) || typeof(EngineObject).IsAssignableFrom(typeof(T));
+        }
     }
 
     public static LuaException Destroyed(EngineObject obj, string member) =>

@@ -1,6 +1,7 @@
 using System.Linq.Expressions;
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using E = System.Linq.Expressions.Expression;
 
 namespace Lua.Binding;
@@ -73,9 +74,16 @@ internal static class MemberCompiler
     {
         var n = lua.Top - offset;
         if (n >= required && n <= total) return;
-        if (n < 0) throw NoSelf(member);
+        throw WrongCount(n, required, total, member, parameters);
+    }
+
+    // Out of line so that the compiled dispatchers, which inline the check, do not carry the message formatting.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static LuaException WrongCount(int n, int required, int total, string member, Type[] parameters)
+    {
+        if (n < 0) return NoSelf(member);
         var expected = required == total ? required.ToString() : total == int.MaxValue ? $"at least {required}" : $"{required} to {total}";
-        throw new LuaException($"wrong number of arguments to '{member}' (expected {expected}: ({string.Join(", ", parameters.Select(Args.Describe))}), got {n})");
+        return new LuaException($"wrong number of arguments to '{member}' (expected {expected}: ({string.Join(", ", parameters.Select(Args.Describe))}), got {n})");
     }
 
     private static LuaException NoMatch(string member, LuaStack lua, int offset, int n, Overload[] overloads)

@@ -57,9 +57,19 @@ public readonly unsafe struct LuaStack
     /// <summary><see cref="ToString(int)"/> for a value whose type the caller has already read.</summary>
     internal string? ToString(int index, LuaType type)
     {
-        if (type != LuaType.String && type != LuaType.Number) return null;
+        if (type != LuaType.String) return type == LuaType.Number ? NumberToString(index) : null;
         nuint length;
-        var bytes = type == LuaType.String ? Api.lua_tolstring_string(Handle, index, &length) : Api.lua_tolstring(Handle, index, &length);
+        var bytes = Api.lua_tolstring_string(Handle, index, &length);
+        return State.Strings.Get(bytes, (int)length);
+    }
+
+    // Kept out of line: converting a number allocates in Lua, so it needs the full transition, and a method that holds
+    // such a call pays for setting up the transition frame on every call, even when it takes the string path.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private string NumberToString(int index)
+    {
+        nuint length;
+        var bytes = Api.lua_tolstring(Handle, index, &length);
         return State.Strings.Get(bytes, (int)length);
     }
 

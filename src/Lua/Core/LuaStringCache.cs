@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Lua;
@@ -27,6 +28,12 @@ internal sealed unsafe class LuaStringCache
         var address = (nint)bytes;
         ref var entry = ref _entries[(int)((nuint)address >> 4) & (Slots - 1)];
         if (entry.Address == address && span.SequenceEqual(entry.Bytes)) return entry.Text;
+        return Miss(ref entry, address, span);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static string Miss(ref Entry entry, nint address, ReadOnlySpan<byte> span)
+    {
         var text = Encoding.UTF8.GetString(span);
         entry = new Entry(address, span.ToArray(), text);
         return text;

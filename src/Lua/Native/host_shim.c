@@ -83,36 +83,43 @@ EXPORT int shim_host_call_meta(lua_State *L) { return run(L, slot_of(L, lua_upva
 static int member_slot(lua_State *L, int idx) { return (int)(uint32_t)(uintptr_t)lua_touserdata(L, idx); }
 static int member_number(lua_State *L, int idx) { return (int)((uintptr_t)lua_touserdata(L, idx) >> 32) - 1; }
 
-/* Pushes the member for key 2 from the table at upvalue `table`, binding it first if needed; false when there is none. */
-static int find(lua_State *L, int table)
+/* First sight of a key: the resolver (upvalue 3, a host closure) binds it, with the stack as its arguments. */
+static int bind(lua_State *L, int table, int top)
 {
-    int top = lua_gettop(L);
-    lua_pushvalue(L, 2);
-    lua_rawget(L, lua_upvalueindex(table));
-    if (lua_type(L, -1) != LUA_TNIL) return 1;
-    /* First sight of the key: the resolver (upvalue 3, a host closure) binds it, with the stack as its arguments. */
     lua_settop(L, top);
     lua_getupvalue(L, lua_upvalueindex(3), 1);
     int slot = slot_of(L, -1);
     lua_settop(L, top);
     int bound = run(L, slot, 1) > 0 && lua_toboolean(L, -1);
     lua_settop(L, top);
-    if (!bound) return 0;
+    if (!bound) return LUA_TNIL;
     lua_pushvalue(L, 2);
     lua_rawget(L, lua_upvalueindex(table));
-    return lua_type(L, -1) != LUA_TNIL;
+    return lua_type(L, -1);
+}
+
+/*
+ * Pushes the member for key 2 from the table at upvalue `table` onto a stack of `top` values, binding it first if
+ * needed, and returns its Lua type; LUA_TNIL when there is none.
+ */
+static int find(lua_State *L, int table, int top)
+{
+    lua_pushvalue(L, 2);
+    lua_rawget(L, lua_upvalueindex(table));
+    int type = lua_type(L, -1);
+    return type != LUA_TNIL ? type : bind(L, table, top);
 }
 
 /*
  * __index of host objects. Upvalues: methods and getters (one table), setters, the resolver, and the function
- * that reports a missing setter. A method is returned as it is; a getter runs with the object.
+ * that reports a missing setter. A method is returned as it is; a getter runs with the object. The found member is
+ * read from the top, since a script may call the metamethod by hand with more arguments than the two it expects.
  */
 EXPORT int shim_instance_index(lua_State *L)
 {
-    lua_settop(L, 2);
-    if (!find(L, 1)) return 0;
-    if (lua_type(L, 3) != LUA_TLIGHTUSERDATA) return 1;
-    int id = member_number(L, 3);
+    int type = find(L, 1, 2);
+    if (type != LUA_TLIGHTUSERDATA) return type != LUA_TNIL;
+    int id = member_number(L, -1);
     if (id >= 0 && lua_type(L, 1) == LUA_TUSERDATA) {
         int status;
         double v = number_get(id, lua_touserdata(L, 1), &status);
@@ -121,7 +128,7 @@ EXPORT int shim_instance_index(lua_State *L)
             return 1;
         }
     }
-    int slot = member_slot(L, 3);
+    int slot = member_slot(L, -1);
     lua_settop(L, 1);
     return run(L, slot, 1);
 }
@@ -129,20 +136,19 @@ EXPORT int shim_instance_index(lua_State *L)
 /* __newindex of host objects: runs the setter with the object and the value. */
 EXPORT int shim_instance_newindex(lua_State *L)
 {
-    lua_settop(L, 3);
-    if (!find(L, 2)) {
+    if (find(L, 2, 3) == LUA_TNIL) {
         lua_pushvalue(L, lua_upvalueindex(4));
         lua_pushvalue(L, 2);
         lua_call(L, 1, 0);
         return 0;
     }
-    int id = member_number(L, 4);
+    int id = member_number(L, -1);
     if (id >= 0 && lua_type(L, 1) == LUA_TUSERDATA && lua_type(L, 3) == LUA_TNUMBER) {
         int status;
         number_set(id, lua_touserdata(L, 1), lua_tonumber(L, 3), &status);
         if (!status) return 0;
     }
-    int slot = member_slot(L, 4);
+    int slot = member_slot(L, -1);
     lua_settop(L, 3);
     lua_remove(L, 2);
     return run(L, slot, 1);

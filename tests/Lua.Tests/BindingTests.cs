@@ -96,6 +96,27 @@ namespace Lua.Tests
         }
 
         [Theory, MemberData(nameof(Runtimes.Both), MemberType = typeof(Runtimes))]
+        public void Member_access_holds_when_the_metamethods_get_extra_arguments_and_numbers_pass_as_text(LuaRuntimeKind kind)
+        {
+            using var lua = NewState(kind);
+            // First use binds a member, the second finds it bound: both paths, with a spare argument each time.
+            var results = lua.DoString("""
+                local c = Lua.Tests.Fixtures.Counter.New(4)
+                local mt = getmetatable(c)
+                local out = {}
+                for i = 1, 2 do
+                    mt.__newindex(c, "Tag", "t" .. i, "spare")
+                    mt.__newindex(c, "Value", 10 * i, "spare")
+                    out[#out + 1] = mt.__index(c, "Value", "spare")
+                    out[#out + 1] = mt.__index(c, "Tag", "spare")
+                    out[#out + 1] = mt.__index(c, "Self", "spare")(c) == c
+                end
+                return out[1], out[2], out[3], out[4], out[5], out[6], Lua.Tests.Fixtures.Calc.Greet(7)
+                """);
+            Assert.Equal(new object?[] { 10.0, "t1", true, 20.0, "t2", true, "hi 7" }, results);
+        }
+
+        [Theory, MemberData(nameof(Runtimes.Both), MemberType = typeof(Runtimes))]
         public void Vectors_and_delegates_cross_both_ways(LuaRuntimeKind kind)
         {
             using var lua = NewState(kind);

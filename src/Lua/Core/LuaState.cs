@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Text;
 using Engine;
 using Lua.Native;
@@ -15,6 +16,8 @@ public sealed unsafe partial class LuaState : IDisposable
     private static readonly byte[] BootstrapChunk = ReadBootstrap();
 
     private readonly ConcurrentQueue<int> _releases = new();
+    // Set after each enqueue, so the main thread's per-call check is one read instead of a look into the queue.
+    private volatile bool _releaseQueued;
     private readonly LuaRuntime _runtime;
     private readonly Dictionary<string, LuaFunction> _functionCache = new(StringComparer.Ordinal);
     private readonly HostShim _shim;
@@ -393,13 +396,22 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Queues a registry reference for release on the main thread; safe from any thread, including finalizers.</summary>
     internal void QueueRelease(int reference)
     {
-        if (!IsClosed) _releases.Enqueue(reference);
+        if (IsClosed) return;
+        _releases.Enqueue(reference);
+        _releaseQueued = true;
     }
 
     /// <summary>Releases references that finalizers queued. Main thread.</summary>
     public void ReleasePending()
     {
-        if (_releases.IsEmpty || IsClosed) return;
+        if (_releaseQueued) DrainReleases();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void DrainReleases()
+    {
+        _releaseQueued = false;
+        if (IsClosed) return;
         while (_releases.TryDequeue(out var reference)) Api.luaL_unref(Handle, LuaApi.RegistryIndex, reference);
     }
 

@@ -77,8 +77,8 @@ internal sealed unsafe class ObjectTranslator
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public object? Get(LuaStack s, int index)
     {
-        var block = s.ToUserdata(index);
-        return block == 0 || _state.Api.lua_objlen(s.Handle, index) != (nuint)sizeof(Block) ? null : FromPayload(block);
+        var block = _state.Shim.Block(s.Handle, index, (nuint)sizeof(Block));
+        return block == 0 ? null : FromPayload(block);
     }
 
     public LuaState State => _state;

@@ -9,6 +9,11 @@ internal sealed unsafe class HostShim
 {
     public const string FileName = "libhostshim.so";
 
+    // Host object lookup.
+    /// <summary>The payload of the userdata at an index when it has exactly the given size, else 0. Neither allocates nor raises.</summary>
+    public readonly delegate* unmanaged[SuppressGCTransition]<nint, int, nuint, nint> Block;
+
+    // Host calls and member access.
     /// <summary>The closure of a host function that scripts call (upvalue 1: its slot).</summary>
     public readonly nint HostCall;
 
@@ -30,6 +35,7 @@ internal sealed unsafe class HostShim
     public HostShim(DynamicLinker.Library library, delegate* unmanaged<nint, int, int> dispatch, nint numberGet, nint numberSet)
     {
         nint Sym(string name) => library.Symbol(name) is var a && a != 0 ? a : throw new EntryPointNotFoundException($"{FileName} lacks {name}");
+        Block = (delegate* unmanaged[SuppressGCTransition]<nint, int, nuint, nint>)Sym("shim_block");
         HostCall = Sym("shim_host_call");
         HostCallMeta = Sym("shim_host_call_meta");
         InstanceIndex = Sym("shim_instance_index");

@@ -6,6 +6,7 @@
  * This object is loaded into the link namespace of one runtime, so the Lua symbols below bind to that runtime. It is
  * built without any Lua header: the few declarations it needs follow the Lua 5.1 reference manual.
  */
+#include <stddef.h>
 #include <stdint.h>
 
 typedef struct lua_State lua_State;
@@ -26,6 +27,7 @@ extern int lua_type(lua_State *L, int idx);
 extern int lua_toboolean(lua_State *L, int idx);
 extern double lua_tonumber(lua_State *L, int idx);
 extern void *lua_touserdata(lua_State *L, int idx);
+extern size_t lua_objlen(lua_State *L, int idx);
 extern void lua_pushnumber(lua_State *L, double n);
 extern void lua_rawget(lua_State *L, int idx);
 extern const char *lua_getupvalue(lua_State *L, int funcindex, int n);
@@ -152,4 +154,13 @@ EXPORT int shim_instance_newindex(lua_State *L)
     lua_settop(L, 3);
     lua_remove(L, 2);
     return run(L, slot, 1);
+}
+
+/* ---- Host object lookup ---- */
+
+/* The payload of the full userdata at `idx` when it is exactly `size` bytes long, else NULL: one call for the managed side. */
+EXPORT void *shim_block(lua_State *L, int idx, size_t size)
+{
+    void *p = lua_touserdata(L, idx);
+    return p && lua_objlen(L, idx) == size ? p : NULL;
 }

@@ -147,3 +147,41 @@ EXPORT int shim_instance_newindex(lua_State *L)
     lua_remove(L, 2);
     return run(L, slot, 1);
 }
+
+/* ---- pb codec helpers ---------------------------------------------------------------------------------------------- */
+
+#include <stddef.h>
+
+#define LUA_TBOOLEAN 1
+#define LUA_TSTRING 4
+
+extern void lua_rawgeti(lua_State *L, int idx, int n);
+extern const char *lua_tolstring(lua_State *L, int idx, size_t *len);
+
+/* One field value as the encoder reads it: a number or boolean (0 or 1) in `number`, a string's bytes in `text`. */
+typedef struct {
+    double number;
+    const char *text;
+    size_t length;
+    int type;
+} pb_value;
+
+/*
+ * Pushes the fields of the message table at `table` whose names sit at `slots` of the anchor table at `names` (both
+ * absolute indices; the caller has made room for `count` values) and describes each in `out`. Raw gets and reading a
+ * string in place never allocate, so this raises no error and runs no collection step; a string stays valid while
+ * its value is on the stack.
+ */
+EXPORT void pb_read_fields(lua_State *L, int table, int names, const int *slots, int count, pb_value *out)
+{
+    for (int i = 0; i < count; i++) {
+        lua_rawgeti(L, names, slots[i]);
+        lua_rawget(L, table);
+        pb_value *v = &out[i];
+        switch (v->type = lua_type(L, -1)) {
+        case LUA_TNUMBER: v->number = lua_tonumber(L, -1); break;
+        case LUA_TBOOLEAN: v->number = lua_toboolean(L, -1); break;
+        case LUA_TSTRING: v->text = lua_tolstring(L, -1, &v->length); break;
+        }
+    }
+}

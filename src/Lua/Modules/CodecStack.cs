@@ -37,10 +37,8 @@ internal readonly unsafe struct CodecStack(LuaStack lua)
         public readonly delegate* unmanaged<nint, byte*, nuint, void> PushLString;
         public readonly delegate* unmanaged<nint, int, int, void> CreateTable;
         public readonly delegate* unmanaged<nint, int, int, int, int> PCall;
-        // Native helper: raw gets only, so no allocation.
-        public readonly delegate* unmanaged[SuppressGCTransition]<nint, int, int, int*, int, FieldValue*, void> ReadFields;
 
-        public Api(LuaApi api, HostShim shim)
+        public Api(LuaApi api)
         {
             GetTop = (delegate* unmanaged[SuppressGCTransition]<nint, int>)(void*)api.lua_gettop;
             SetTop = (delegate* unmanaged[SuppressGCTransition]<nint, int, void>)(void*)api.lua_settop;
@@ -65,7 +63,6 @@ internal readonly unsafe struct CodecStack(LuaStack lua)
             PushLString = api.lua_pushlstring;
             CreateTable = api.lua_createtable;
             PCall = api.lua_pcall;
-            ReadFields = (delegate* unmanaged[SuppressGCTransition]<nint, int, int, int*, int, FieldValue*, void>)(void*)shim.PbReadFields;
         }
     }
 
@@ -73,19 +70,18 @@ internal readonly unsafe struct CodecStack(LuaStack lua)
     private sealed record Last(LuaApi Source, Api Api);
     private static Last? _last;
 
-    private readonly Api _api = For(lua.State);
+    private readonly Api _api = For(lua.State.Api);
     private readonly nint _l = lua.Handle;
 
     public LuaStack Lua { get; } = lua;
 
     public static implicit operator CodecStack(LuaStack lua) => new(lua);
 
-    private static Api For(LuaState state)
+    private static Api For(LuaApi source)
     {
-        var source = state.Api;
         var last = _last;
         if (last != null && ReferenceEquals(last.Source, source)) return last.Api;
-        var api = Tables.GetValue(source, a => new Api(a, state.Shim));
+        var api = Tables.GetValue(source, a => new Api(a));
         _last = new Last(source, api);
         return api;
     }
@@ -104,18 +100,6 @@ internal readonly unsafe struct CodecStack(LuaStack lua)
     /// <summary>Length of the table at <paramref name="index"/> (tables only: lua_objlen converts numbers).</summary>
     public int Length(int index) => (int)_api.ObjLen(_l, index);
     public bool Next(int table) => _api.Next(_l, table) != 0;
-
-    /// <summary>
-    /// Pushes the fields of the table at <paramref name="table"/> whose names sit at <paramref name="slots"/> of the anchor
-    /// table at <paramref name="names"/>, one native call for all, and describes each in <paramref name="values"/>.
-    /// The caller makes room for them on the stack.
-    /// </summary>
-    public void ReadFields(int table, int names, ReadOnlySpan<int> slots, Span<FieldValue> values)
-    {
-        fixed (int* s = slots)
-        fixed (FieldValue* v = values)
-            _api.ReadFields(_l, Absolute(table), Absolute(names), s, Math.Min(slots.Length, values.Length), v);
-    }
     public void RawGet(int table) => _api.RawGet(_l, table);
     public void RawGet(int table, int n) => _api.RawGetI(_l, table, n);
     public void RawSet(int table) => _api.RawSet(_l, table);

@@ -35,17 +35,8 @@ internal sealed unsafe class HostShim
         InstanceIndex = Sym("shim_instance_index");
         InstanceNewIndex = Sym("shim_instance_newindex");
         ((delegate* unmanaged<delegate* unmanaged<nint, int, int>, nint, nint, void>)Sym("shim_init"))(dispatch, numberGet, numberSet);
-        PbReadFields = Sym("pb_read_fields");
     }
 
     /// <summary>The shim next to the host's assemblies.</summary>
     public static string FilePath => Path.Combine(AppContext.BaseDirectory, FileName);
-
-    // ---- pb codec helpers ----
-
-    /// <summary>
-    /// (L, table, names, int* slots, count, value* out): pushes a message table's fields by their anchored names and
-    /// describes each value; never allocates, so it needs no GC transition.
-    /// </summary>
-    public readonly nint PbReadFields;
 }

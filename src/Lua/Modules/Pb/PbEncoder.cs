@@ -48,18 +48,17 @@ internal static class PbEncoder
         if (depth > PbCodec.MaxDepth) throw new LuaException($"message '{type.Message.FullName}' nested too deeply (a table that contains itself?)");
         if (type.Fields.Length <= FieldWalkLimit)
         {
-            // Small types: one native call fetches every field by its anchored name, which costs less than walking the
-            // table with next. The values stay on the stack until the message is done; scalars are written from what
-            // the call read, the others from their stack slot.
-            var fields = type.Fields;
-            if (!s.EnsureSpace(fields.Length + 8)) throw new LuaException("Lua stack overflow while encoding");
+            // Small types: fetch each field by its anchored name, which costs less than walking the table with next.
+            // The values stay on the stack until the message is done, which saves a pop for each.
+            if (!s.EnsureSpace(type.Fields.Length + 8)) throw new LuaException("Lua stack overflow while encoding");
             var top = s.Top;
-            Span<FieldValue> values = stackalloc FieldValue[fields.Length];
-            s.ReadFields(table, names, type.NameSlots, values);
-            for (var i = 0; i < fields.Length; i++)
+            var field = top;
+            foreach (var lf in type.Fields)
             {
-                var kind = values[i].Type;
-                if (kind > LuaType.Nil && !Direct(codec, fields[i].Field, values[i], w)) Field(codec, s, top + 1 + i, kind, fields[i], w, names, depth);
+                s.RawGet(names, lf.NameSlot);
+                s.RawGet(table);
+                var kind = s.TypeOf(++field);
+                if (kind > LuaType.Nil) Field(codec, s, field, kind, lf, w, names, depth);
             }
             s.Top = top;
             return;
@@ -97,8 +96,7 @@ internal static class PbEncoder
             return;
         }
         var count = s.Length(value);
-        // Other fields' values may sit above this one: items go on top.
-        var item = s.Top + 1;
+        var item = value + 1;
         if (f.Packed)
         {
             if (count == 0) return;
@@ -119,33 +117,6 @@ internal static class PbEncoder
             Single(codec, s, item, lf, w, names, depth);
             s.Pop();
         }
-    }
-
-    /// <summary>Writes a single number, boolean or string field from its value read in place; false leaves it to <see cref="Field"/>.</summary>
-    private static bool Direct(PbCodec codec, PbField f, in FieldValue v, ProtoWriter w)
-    {
-        if (f.IsRepeated) return false;
-        var skipZero = f.Implicit && !codec.Options.EncodeDefaults;
-        switch (v.Type)
-        {
-            case LuaType.Number when f.Type is not (PbFieldType.String or PbFieldType.Bytes or PbFieldType.Bool or PbFieldType.Message or PbFieldType.Group):
-                if (skipZero && v.Number == 0 && !double.IsNegative(v.Number)) return true;
-                w.WriteVarint(f.Key);
-                WriteNumber(w, f, v.Number);
-                return true;
-            case LuaType.Boolean when f.Type == PbFieldType.Bool:
-                if (skipZero && v.Number == 0) return true;
-                w.WriteVarint(f.Key);
-                w.WriteVarint(v.Number != 0 ? 1UL : 0UL);
-                return true;
-            case LuaType.String when f.Type is PbFieldType.String or PbFieldType.Bytes:
-                var bytes = v.Bytes;
-                if (skipZero && bytes.IsEmpty) return true;
-                w.WriteVarint(f.Key);
-                w.WriteBytes(bytes);
-                return true;
-        }
-        return false;
     }
 
     /// <summary>A proto3 field without presence: its zero value is left out, so the value is read once to tell.</summary>
@@ -186,7 +157,7 @@ internal static class PbEncoder
         var entry = codec.Sub(s.Lua, lf);
         var key = entry.ByNumber(1) ?? throw new LuaException($"map entry '{entry.Message.FullName}' has no key");
         var val = entry.ByNumber(2) ?? throw new LuaException($"map entry '{entry.Message.FullName}' has no value");
-        var value = s.Top + 2;
+        var value = map + 2;
         s.PushNil();
         while (s.Next(map))
         {

@@ -24,7 +24,6 @@ internal sealed class PbLuaType
         Message = message;
         Fields = fields;
         ByName = byName;
-        NameSlots = Array.ConvertAll(fields, f => f.NameSlot);
         var max = fields.Length == 0 ? 0 : fields.Max(f => f.Field.Number);
         _byNumber = new PbLuaField?[Math.Min(max, 1024) + 1];
         foreach (var f in fields)
@@ -37,8 +36,6 @@ internal sealed class PbLuaType
     public PbMessage Message { get; }
     public PbLuaField[] Fields { get; }
     public Dictionary<nint, PbLuaField> ByName { get; }
-    /// <summary>The fields' <see cref="PbLuaField.NameSlot"/>s in field order.</summary>
-    public int[] NameSlots { get; }
     /// <summary>Registry reference of the defaults table, 0 until built.</summary>
     public int DefaultsRef { get; set; }
     /// <summary>Registry reference of the metatable whose __index is the defaults table, 0 until built.</summary>

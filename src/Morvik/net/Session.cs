@@ -70,31 +70,8 @@ public sealed class Session
             Close(link);
             return;
         }
-        if (link.Outgoing.Enqueue(data.Message())) StartWriting(link);
-    }
-
-    /// <summary>
-    /// Sends the first bytes of a burst from the calling thread, without waiting for a pool thread to wake, then hands
-    /// the rest to the write loop; the writer stays busy until that loop runs, so the burst's later messages batch up.
-    /// </summary>
-    private void StartWriting(Link link)
-    {
-        if (link.Outgoing.Take() is not { } batch) return;
-        int sent;
-        SocketError error;
-        try { sent = link.Socket.Send(batch.Span, SocketFlags.None, out error); }
-        catch (ObjectDisposedException e)
-        {
-            OnWriteFailed(link, e.Message);
-            return;
-        }
-        if (error is not (SocketError.Success or SocketError.WouldBlock))
-        {
-            OnWriteFailed(link, new SocketException((int)error).Message);
-            return;
-        }
-        link.Unsent = batch[sent..];
-        ThreadPool.UnsafeQueueUserWorkItem(link, false);
+        // The write runs off the calling thread, so messages sent in the same frame leave in one write.
+        if (link.Outgoing.Enqueue(data.Message())) ThreadPool.UnsafeQueueUserWorkItem(link, false);
     }
 
     /// <summary>Closes the current connection and reports one DISCONNECT; does nothing when already closed.</summary>
@@ -164,8 +141,6 @@ public sealed class Session
                     Util.LogError("SESSION: OnConnect() 连接服务器出现异常: Client is null.");
                     return;
                 }
-                // Sends from the calling thread must never block it; the read and write loops are asynchronous anyway.
-                link.Socket.Blocking = false;
                 _status = SESSION_STATUS.Establish;
                 _sink(mType, NET_STATUS.CONNECT, NetData.GetOne());
             }
@@ -230,24 +205,16 @@ public sealed class Session
     {
         try
         {
-            // What the first send of the burst left behind goes before anything queued since.
-            if (!link.Unsent.IsEmpty) await link.Socket.SendAsync(link.Unsent, SocketFlags.None).ConfigureAwait(false);
-            link.Unsent = default;
             while (link.Outgoing.Take() is { } batch)
                 await link.Socket.SendAsync(batch, SocketFlags.None).ConfigureAwait(false);
         }
         catch (Exception e)
         {
-            OnWriteFailed(link, Describe(e));
+            if (_link != link) return;
+            // A failed write leaves a partial frame on the wire: the peer can no longer find frame boundaries.
+            Util.LogError("SESSION: OnWrite() 向链接写入数据流异常:\n" + Describe(e));
+            Close(link);
         }
-    }
-
-    private void OnWriteFailed(Link link, string message)
-    {
-        if (_link != link) return;
-        // A failed write leaves a partial frame on the wire: the peer can no longer find frame boundaries.
-        Util.LogError("SESSION: OnWrite() 向链接写入数据流异常:\n" + message);
-        Close(link);
     }
 
     /// <summary>Closes <paramref name="only"/> (any connection when null); true for the one caller that closed it.</summary>
@@ -278,9 +245,6 @@ public sealed class Session
         public Socket Socket { get; } = socket;
         public FrameAssembler Frames { get; } = frames;
         public OutgoingQueue Outgoing { get; } = new();
-
-        /// <summary>The tail of a burst's first send that the socket did not take at once.</summary>
-        public ReadOnlyMemory<byte> Unsent { get; set; }
 
         /// <summary>Runs the write loop; queued on the thread pool without an allocation per start.</summary>
         public void Execute() => _ = session.WriteLoop(this);

@@ -8,7 +8,7 @@ packages=(
   # Lua runtimes and the native modules scripts see
   libluajit-5.1-2 liblua5.1-0 lua-cjson lua-lpeg lua-socket lua-bitop
   # C compiler for the Lua host-call shim
-  gcc
+  gcc libc6-dev
   # virtual X screen, GL and X client libraries for the window backend
   xvfb xauth x11-utils xdotool libgl1-mesa-dri libglx-mesa0 libgl1 libegl1
   libx11-6 libxext6 libxrandr2 libxi6 libxcursor1 libxinerama1 libxfixes3 libxrender1 libxss1

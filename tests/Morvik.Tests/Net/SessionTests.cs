@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
 using GameServer;
@@ -131,6 +132,45 @@ public class SessionTests
 
         Assert.Equal([NET_STATUS.CONNECT, NET_STATUS.DISCONNECT], client.Events.All.Select(e => e.Status));
         Assert.False(client.Log.Contains("OnWrite()"));
+    }
+
+    [Fact]
+    public async Task Messages_sent_while_the_peer_is_not_reading_arrive_whole_and_in_order()
+    {
+        await using var client = new GameClient();
+        using var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { ReceiveBufferSize = 4096 };
+        listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        listener.Listen();
+        client.Session.Connect("127.0.0.1", ((IPEndPoint)listener.LocalEndPoint!).Port);
+        using var peer = listener.Accept();
+        client.Events.WaitFor(NET_STATUS.CONNECT);
+
+        // Pauses let the writer go idle, so later messages start new writes into socket buffers that are filling up.
+        const int messages = 300;
+        static int Words(int i) => 1 + i * 7919 % 15_000;
+        var expected = 0;
+        for (var i = 0; i < messages; i++)
+        {
+            var n = i;
+            client.Send(GameCommands.Echo, m => { for (var k = 0; k < Words(n); k++) m.WriteInt32(n); });
+            expected += 4 + 4 * Words(i);
+            Thread.Sleep(1);
+        }
+
+        var stream = new byte[expected];
+        peer.ReceiveTimeout = 10_000;
+        for (var got = 0; got < expected;) got += peer.Receive(stream, got, expected - got, SocketFlags.None);
+        var offset = 0;
+        for (var i = 0; i < messages; i++)
+        {
+            var frame = stream.AsSpan(offset, 4 + 4 * Words(i));
+            Assert.Equal(frame.Length, BinaryPrimitives.ReadUInt16BigEndian(frame));
+            Assert.Equal(GameCommands.Echo, BinaryPrimitives.ReadInt16BigEndian(frame[2..]));
+            for (var k = 4; k < frame.Length; k += 4) Assert.Equal(i, BinaryPrimitives.ReadInt32BigEndian(frame[k..]));
+            offset += frame.Length;
+        }
+        Assert.Equal(0, peer.Available);
+        Assert.Equal([NET_STATUS.CONNECT], client.Events.All.Select(e => e.Status));
     }
 
     [Fact]

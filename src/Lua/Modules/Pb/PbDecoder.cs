@@ -98,12 +98,11 @@ internal static class PbDecoder
             if (!top) s.Replace(slot);
         }
         var mode = codec.Options.EffectiveDefaults(type.Message);
-        if (mode == PbDefaultsMode.Copy || codec.Options.DecodeDefaultArray || codec.Options.DecodeDefaultMessage)
+        if (FillsMissing(codec, mode))
         {
             foreach (var lf in type.Fields)
             {
-                if (seen[lf.Index] != 0) continue;
-                var wanted = Wanted(codec, type, lf.Field, mode);
+                var wanted = Wanted(codec, type, lf, mode, seen);
                 if (wanted == Missing.Left) continue;
                 var top = Claim(s, first, ref filled, lf.Index);
                 PushMissing(codec, s, lf.Field, wanted);
@@ -451,8 +450,15 @@ internal static class PbDecoder
     /// <summary>What a field the bytes left out gets in the decoded table.</summary>
     private enum Missing { Left, Zero, Table }
 
-    private static Missing Wanted(PbCodec codec, PbLuaType type, PbField f, PbDefaultsMode mode)
+    /// <summary>Whether the options make the decoder fill any field the bytes left out.</summary>
+    private static bool FillsMissing(PbCodec codec, PbDefaultsMode mode) =>
+        mode == PbDefaultsMode.Copy || codec.Options.DecodeDefaultArray || codec.Options.DecodeDefaultMessage;
+
+    /// <summary>What to put in a field the bytes left out; <see cref="Missing.Left"/> for one they held.</summary>
+    private static Missing Wanted(PbCodec codec, PbLuaType type, PbLuaField lf, PbDefaultsMode mode, Span<int> seen)
     {
+        if (seen[lf.Index] != 0) return Missing.Left;
+        var f = lf.Field;
         if (f.IsRepeated) return codec.Options.DecodeDefaultArray ? Missing.Table : Missing.Left;
         if (f.Type == PbFieldType.Message && codec.Options.DecodeDefaultMessage && f.OneofIndex < 0) return Missing.Table;
         return mode == PbDefaultsMode.Copy && PbDefaults.HasDefault(type.Message, f) ? Missing.Zero : Missing.Left;
@@ -468,12 +474,11 @@ internal static class PbDecoder
     private static void FillDefaults(PbCodec codec, in CodecStack s, PbLuaType type, int table, int names, Span<int> seen, bool fresh)
     {
         var mode = codec.Options.EffectiveDefaults(type.Message);
-        if (mode == PbDefaultsMode.Copy || codec.Options.DecodeDefaultArray || codec.Options.DecodeDefaultMessage)
+        if (FillsMissing(codec, mode))
         {
             foreach (var lf in type.Fields)
             {
-                if (seen[lf.Index] != 0) continue;
-                var wanted = Wanted(codec, type, lf.Field, mode);
+                var wanted = Wanted(codec, type, lf, mode, seen);
                 if (wanted == Missing.Left) continue;
                 if (!fresh)
                 {

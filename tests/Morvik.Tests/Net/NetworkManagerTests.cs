@@ -4,32 +4,18 @@ using morvik;
 
 namespace Morvik.Tests.Net;
 
-public sealed class NetworkManagerTests : IDisposable
+public sealed class NetworkManagerTests : NetworkManagerFixture
 {
-    private readonly HeadlessHost _host = new();
-    private readonly CapturingLogSink _log = new();
     private readonly List<(object? Type, object? Status, NetData Data, bool InFixedStep)> _calls = [];
-    private readonly NetworkManager _manager;
 
     public NetworkManagerTests()
     {
-        Logger.SetSinks(_log);
-        NetworkManager.ClearEvents();
-        _manager = new GameObject("AppGenerator").AddComponent<NetworkManager>();
         _manager.ScriptCall = (func, args) =>
         {
             Assert.Equal("onNetMsg", func);
             _calls.Add((args[0], args[1], (NetData)args[2]!, Time.InFixedStep));
             return null;
         };
-    }
-
-    public void Dispose()
-    {
-        EngineObject.DestroyImmediate(_manager.GameObject);
-        NetworkManager.ClearEvents();
-        _host.Dispose();
-        Logger.SetSinks(new ConsoleLogSink());
     }
 
     [Fact]

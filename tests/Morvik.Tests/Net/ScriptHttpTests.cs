@@ -5,26 +5,9 @@ using morvik;
 
 namespace Morvik.Tests.Net;
 
-public sealed class ScriptHttpTests : IDisposable
+public sealed class ScriptHttpTests : NetworkManagerFixture
 {
-    private readonly HeadlessHost _host = new();
-    private readonly CapturingLogSink _log = new();
-    private readonly NetworkManager _manager;
     private readonly List<(int Code, string Text)> _answers = [];
-
-    public ScriptHttpTests()
-    {
-        Logger.SetSinks(_log);
-        _manager = new GameObject("AppGenerator").AddComponent<NetworkManager>();
-    }
-
-    public void Dispose()
-    {
-        EngineObject.DestroyImmediate(_manager.GameObject);
-        NetworkManager.ClearEvents();
-        _host.Dispose();
-        Logger.SetSinks(new ConsoleLogSink());
-    }
 
     [Fact]
     public void SendPost_posts_an_empty_form_and_calls_back_with_the_body()

@@ -5,20 +5,20 @@ namespace Engine.Tests.Audio;
 public sealed class AudioSourceTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
-    private readonly CapturingLogSink _log = new();
+    private readonly CapturingLogSink _log;
     private readonly HeadlessAudioDevice _mixer = (HeadlessAudioDevice)AudioSystem.Device;
     private readonly AudioSource _source;
 
     public AudioSourceTests()
     {
-        Logger.SetSinks(_log);
+        _log = CapturingLogSink.Install();
         _source = new GameObject("speaker").AddComponent<AudioSource>();
     }
 
     public void Dispose()
     {
         _host.Dispose();
-        Logger.SetSinks(new ConsoleLogSink());
+        _log.Dispose();
     }
 
     private static AudioClip Wav(string name, short level, int frames) =>

@@ -17,12 +17,12 @@ public sealed class FrameworkHost : IDisposable
         Cfg.LuaBundleMode = bundleMode;
         Cfg.DebugMode = debugMode;
         Logger.Enabled = true;
-        Logger.SetSinks(Log);
+        Log = CapturingLogSink.Install();
         LuaLoader.OpenBundle = file => Bundles.TryGetValue(file, out var b) ? b : null;
     }
 
     public HeadlessHost Host { get; }
-    public CapturingLogSink Log { get; } = new();
+    public CapturingLogSink Log { get; }
 
     /// <summary>Fake bundles by file path; <see cref="AddBundleFile"/> creates the file and its contents.</summary>
     public Dictionary<string, IScriptBundle> Bundles { get; } = [];
@@ -50,7 +50,7 @@ public sealed class FrameworkHost : IDisposable
         if (!LuaManager.IsEmpty()) LuaManager.Ins.Close();
         LuaLoader.OpenBundle = _opener;
         Host.Dispose();
-        Logger.SetSinks(new ConsoleLogSink());
+        Log.Dispose();
         Game.ResetStatics();
         Cfg.Reset();
     }

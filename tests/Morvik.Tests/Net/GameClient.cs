@@ -9,12 +9,12 @@ internal sealed class GameClient : IAsyncDisposable
 {
     public Server Server { get; } = Server.Start();
     public EventRecorder Events { get; } = new();
-    public CapturingLogSink Log { get; } = new();
+    public CapturingLogSink Log { get; }
     public Session Session { get; }
 
     public GameClient()
     {
-        Logger.SetSinks(Log);
+        Log = CapturingLogSink.Install();
         Session = new Session(SESSION_TYPE.TCP, Events.Add);
     }
 
@@ -49,6 +49,6 @@ internal sealed class GameClient : IAsyncDisposable
     {
         Session.OnRemove();
         await Server.DisposeAsync();
-        Logger.SetSinks(new ConsoleLogSink());
+        Log.Dispose();
     }
 }

@@ -13,7 +13,7 @@ public sealed class PatcherRun : IDisposable
     public HeadlessHost Host { get; }
     public GameManager Game { get; }
     public ThreadManager Threads { get; }
-    public CapturingLogSink Log { get; } = new();
+    public CapturingLogSink Log { get; }
     /// <summary>Messages given to the load callback (kind, text).</summary>
     public List<(string Kind, string Text)> Messages { get; } = [];
     /// <summary>Whether the resource step reached the continuation of startup.</summary>
@@ -23,7 +23,7 @@ public sealed class PatcherRun : IDisposable
     public PatcherRun(PatcherFolders folders, PlatformKind kind = PlatformKind.IOS)
     {
         Host = new HeadlessHost(folders.Persistent);
-        Logger.SetSinks(Log);
+        Log = CapturingLogSink.Install();
         Platform.Kind = kind;
         Platform.ApplicationDataFolder = kind == PlatformKind.Android ? folders.Package : folders.App;
         var generator = new GameObject("AppGenerator");
@@ -53,7 +53,7 @@ public sealed class PatcherRun : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        Logger.SetSinks(new ConsoleLogSink());
+        Log.Dispose();
     }
 }
 

@@ -6,12 +6,12 @@ namespace Morvik.Tests.Sdk;
 public sealed class DeviceInfoTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
-    private readonly CapturingLogSink _log = new();
+    private readonly CapturingLogSink _log;
     private readonly SimulatedAndroidPlugin _plugin = new();
 
     public DeviceInfoTests()
     {
-        Logger.SetSinks(_log);
+        _log = CapturingLogSink.Install();
         SdkState.Reset();
         AndroidPlugin.Open = () => _plugin;
     }
@@ -20,7 +20,7 @@ public sealed class DeviceInfoTests : IDisposable
     {
         AndroidPlugin.Open = null;
         SdkState.Reset();
-        Logger.SetSinks(new ConsoleLogSink());
+        _log.Dispose();
         _host.Dispose();
     }
 

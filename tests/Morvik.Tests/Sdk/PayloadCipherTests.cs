@@ -8,18 +8,18 @@ public sealed class PayloadCipherTests : IDisposable
     private const string Key = "0123456789abcdef";
     private const string Vector = "fedcba9876543210";
     private readonly HeadlessHost _host = new();
-    private readonly CapturingLogSink _log = new();
+    private readonly CapturingLogSink _log;
 
     public PayloadCipherTests()
     {
-        Logger.SetSinks(_log);
+        _log = CapturingLogSink.Install();
         SdkState.Reset();
     }
 
     public void Dispose()
     {
         SdkState.Reset();
-        Logger.SetSinks(new ConsoleLogSink());
+        _log.Dispose();
         _host.Dispose();
     }
 

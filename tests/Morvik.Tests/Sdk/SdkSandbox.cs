@@ -18,7 +18,7 @@ public sealed class SdkSandbox : IDisposable
 
     public HeadlessHost Host { get; }
     public SandboxServer Server { get; }
-    public CapturingLogSink Log { get; } = new();
+    public CapturingLogSink Log { get; }
     public GameObject SdkObject { get; }
     public YarvNet Account { get; }
     public StatNet Stat { get; }
@@ -31,7 +31,7 @@ public sealed class SdkSandbox : IDisposable
         var options = new SandboxOptions { DatabasePath = Path.Combine(_folder, "sandbox.db"), AppKey = AppKey, AppSecret = AppSecret };
         Server = Task.Run(() => SandboxServer.StartAsync(options)).GetAwaiter().GetResult();
         Host = new HeadlessHost(Path.Combine(_folder, "data"));
-        Logger.SetSinks(Log);
+        Log = CapturingLogSink.Install();
         SdkState.Reset();
         VLConfig.Instance = new VLConfig { serverUrl = Server.BaseUrl, appKey = AppKey, appSecret = appSecret ?? AppSecret, appId = "test-app" };
         SdkObject = new GameObject("VorlaneSDK");
@@ -70,7 +70,7 @@ public sealed class SdkSandbox : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        Logger.SetSinks(new ConsoleLogSink());
+        Log.Dispose();
         SdkState.Reset();
         Task.Run(async () => await Server.DisposeAsync()).GetAwaiter().GetResult();
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }

@@ -69,7 +69,7 @@ internal static class PbDecoder
         // Per field: 0 not seen, 1 seen, or for a list one more than its length.
         Span<int> seen = stackalloc int[count];
         var r = new ProtoReader(data);
-        while (NextField(ref r, type, out var lf, out var number, out var wire))
+        while (NextField(ref r, type, out var lf, out var wire))
         {
             var f = lf.Field;
             var i = lf.Index;
@@ -79,7 +79,7 @@ internal static class PbDecoder
                 if (seen[i] == 0)
                 {
                     var onTop = Claim(s, first, ref filled, i);
-                    NewContainer(s, f, r, number, wire);
+                    NewContainer(s, f, r, wire);
                     if (!onTop) s.Replace(slot);
                     seen[i] = 1;
                 }
@@ -116,9 +116,9 @@ internal static class PbDecoder
 
     /// <summary>Reads keys up to the next field <paramref name="type"/> declares, skipping the others.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool NextField(ref ProtoReader r, PbLuaType type, out PbLuaField lf, out int number, out WireType wire)
+    private static bool NextField(ref ProtoReader r, PbLuaType type, out PbLuaField lf, out WireType wire)
     {
-        while (r.TryReadKey(out number, out wire))
+        while (r.TryReadKey(out var number, out wire))
         {
             if (type.ByNumber(number) is { } known)
             {
@@ -158,7 +158,7 @@ internal static class PbDecoder
         var entryTop = s.Top;
         var top = entryTop;   // grows by one for each open list or map table
         var r = new ProtoReader(data);
-        while (NextField(ref r, type, out var lf, out _, out var wire))
+        while (NextField(ref r, type, out var lf, out var wire))
         {
             var f = lf.Field;
             var i = lf.Index;
@@ -245,7 +245,7 @@ internal static class PbDecoder
             if (s.TypeOf(-1) == LuaType.Table) return s.Length(-1);
             s.Pop();
         }
-        NewContainer(s, lf.Field, r, lf.Field.Number, wire);
+        NewContainer(s, lf.Field, r, wire);
         s.RawGet(names, lf.NameSlot);
         s.PushCopy(-2);
         s.RawSet(table);
@@ -256,9 +256,9 @@ internal static class PbDecoder
     /// A list or map table sized for the entries of the field that follow in <paramref name="r"/> (just after the key
     /// of the first): growing a table on the way costs a reallocation and a rehash.
     /// </summary>
-    private static void NewContainer(in CodecStack s, PbField f, ProtoReader r, int number, WireType wire)
+    private static void NewContainer(in CodecStack s, PbField f, ProtoReader r, WireType wire)
     {
-        var entries = wire == WireType.LengthDelimited && f.Type.IsPackable() ? 4 : Occurrences(r, number, wire);
+        var entries = wire == WireType.LengthDelimited && f.Type.IsPackable() ? 4 : Occurrences(r, f.Number, wire);
         if (f.IsMap) s.NewTable(0, entries);
         else s.NewTable(entries, 0);
     }

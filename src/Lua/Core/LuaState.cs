@@ -217,13 +217,12 @@ public sealed unsafe partial class LuaState : IDisposable
         return true;
     }
 
+    /// <summary>Gives up a call nested too deeply: the stack goes back to <paramref name="base"/> and Lua's own overflow error is thrown.</summary>
     private static void Unwind(LuaStack s, int @base)
     {
         s.Top = @base;
-        throw TooDeep();
+        throw new LuaException("C stack overflow");
     }
-
-    private static LuaException TooDeep() => new("C stack overflow");
 
     private static LuaException ErrorFrom(LuaStack s, int index)
     {

@@ -3,7 +3,10 @@ using System.Buffers.Binary;
 namespace morvik;
 
 /// <summary>Receives one complete frame body (command and payload, without the length field).</summary>
-internal delegate void FrameHandler(ReadOnlySpan<byte> body);
+internal interface IFrameHandler
+{
+    void OnFrame(ReadOnlySpan<byte> body);
+}
 
 /// <summary>
 /// Cuts the incoming byte stream into frames with a 4-byte big-endian length that counts itself.
@@ -32,19 +35,20 @@ internal sealed class FrameAssembler
     public int Capacity => _buffer.Length;
 
     /// <summary>Appends received bytes and hands every complete frame to <paramref name="onFrame"/> in order.</summary>
+    /// <remarks>A struct handler makes the per-frame call direct, so it can be inlined into the cutting loop.</remarks>
     /// <exception cref="InvalidDataException">A length field outside the accepted range.</exception>
-    public void Append(ReadOnlySpan<byte> received, FrameHandler onFrame)
+    public void Append<THandler>(ReadOnlySpan<byte> received, ref THandler onFrame) where THandler : struct, IFrameHandler
     {
         if (_count == 0)
         {
             // Nothing held back: frames are cut straight from the read buffer.
-            var used = Drain(received, onFrame);
+            var used = Drain(received, ref onFrame);
             Keep(received[used..]);
             return;
         }
 
         Keep(received);
-        var consumed = Drain(_buffer.AsSpan(0, _count), onFrame);
+        var consumed = Drain(_buffer.AsSpan(0, _count), ref onFrame);
         _buffer.AsSpan(consumed, _count - consumed).CopyTo(_buffer);
         _count -= consumed;
     }
@@ -52,7 +56,7 @@ internal sealed class FrameAssembler
     /// <summary>Forgets any incomplete frame.</summary>
     public void Reset() => _count = 0;
 
-    private int Drain(ReadOnlySpan<byte> data, FrameHandler onFrame)
+    private int Drain<THandler>(ReadOnlySpan<byte> data, ref THandler onFrame) where THandler : struct, IFrameHandler
     {
         var offset = 0;
         while (data.Length - offset >= LengthBytes)
@@ -61,7 +65,7 @@ internal sealed class FrameAssembler
             if (length < MinFrameLength || length > _maxFrameLength)
                 throw new InvalidDataException($"frame length {length} outside {MinFrameLength}..{_maxFrameLength}");
             if (data.Length - offset < length) break;
-            onFrame(data.Slice(offset + LengthBytes, length - LengthBytes));
+            onFrame.OnFrame(data.Slice(offset + LengthBytes, length - LengthBytes));
             offset += length;
         }
         return offset;

@@ -16,15 +16,15 @@ public sealed class NetData
     private bool _readOnDemand;
     // The payload is _payloadLength bytes of _payload from _payloadStart: a received message's payload is a piece
     // of an array shared with the messages received with it, and becomes an array of its own only when asked for.
-    private byte[] _payload = [];
+    private byte[] _payload;
     private int _payloadStart;
     private int _payloadLength;
     // hData and mError, made when one is first set: most messages keep both empty, and each received one is lighter.
     private string[]? _texts;
 
-    public NetData() { }
+    public NetData() => _payload = [];
 
-    public NetData(short cmd, byte[] data, string txtData)
+    public NetData(short cmd, byte[] data, string txtData) : this()
     {
         this.cmd = cmd;
         sData = data;
@@ -37,14 +37,16 @@ public sealed class NetData
     /// A received message whose payload is <paramref name="length"/> bytes of <paramref name="shared"/> from
     /// <paramref name="start"/>; those bytes must never change. Its reader opens on the first read.
     /// </summary>
-    internal static NetData Received(short cmd, byte[] shared, int start, int length) => new()
+    internal static NetData Received(short cmd, byte[] shared, int start, int length) => new(cmd, shared, start, length);
+
+    private NetData(short cmd, byte[] shared, int start, int length)
     {
-        cmd = cmd,
-        _payload = shared,
-        _payloadStart = start,
-        _payloadLength = length,
-        _readOnDemand = true,
-    };
+        this.cmd = cmd;
+        _payload = shared;
+        _payloadStart = start;
+        _payloadLength = length;
+        _readOnDemand = true;
+    }
 
     /// <summary>Text payload; empty unless set.</summary>
     public string hData

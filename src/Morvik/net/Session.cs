@@ -158,8 +158,7 @@ public sealed class Session
     private async Task ReadLoop(Link link)
     {
         // Made here, on the reading thread, apart from what senders write to for every message.
-        var payloads = new PayloadSlab();
-        FrameHandler onFrame = body => OnReceivedMessage(payloads, body);
+        var onFrame = new ReceivedMessages(this, new PayloadSlab());
         try
         {
             while (true)
@@ -175,7 +174,7 @@ public sealed class Session
                 lock (_gate)
                 {
                     if (_link != link) return;
-                    link.Frames.Append(byteBuffer.AsSpan(0, n), onFrame);
+                    link.Frames.Append(byteBuffer.AsSpan(0, n), ref onFrame);
                 }
             }
         }
@@ -188,12 +187,15 @@ public sealed class Session
         }
     }
 
-    /// <summary>Turns one frame body (command, payload) into a DATA event; the read loop holds the session lock.</summary>
-    private void OnReceivedMessage(PayloadSlab payloads, ReadOnlySpan<byte> body)
+    /// <summary>Turns each frame body (command, payload) into a DATA event; the read loop holds the session lock.</summary>
+    private readonly struct ReceivedMessages(Session session, PayloadSlab payloads) : IFrameHandler
     {
-        var payload = body[2..];
-        var shared = payloads.Cut(payload, out var start);
-        _sink(mType, NET_STATUS.DATA, NetData.Received(BinaryPrimitives.ReadInt16BigEndian(body), shared, start, payload.Length));
+        public void OnFrame(ReadOnlySpan<byte> body)
+        {
+            var payload = body[2..];
+            var shared = payloads.Cut(payload, out var start);
+            session._sink(session.mType, NET_STATUS.DATA, NetData.Received(BinaryPrimitives.ReadInt16BigEndian(body), shared, start, payload.Length));
+        }
     }
 
     private void OnDisconnected(Link link, string message)

@@ -19,7 +19,8 @@ public class FrameAssemblerTests
         var offset = 0;
         foreach (var cut in cuts)
         {
-            assembler.Append(TwoFrames.AsSpan(offset, cut), body => frames.Add(BitConverter.ToString(body.ToArray())));
+            var collect = new Frames(body => frames.Add(BitConverter.ToString(body)));
+            assembler.Append(TwoFrames.AsSpan(offset, cut), ref collect);
             offset += cut;
         }
 
@@ -39,7 +40,8 @@ public class FrameAssemblerTests
         var header = new byte[4];
         BinaryPrimitives.WriteInt32BigEndian(header, length);
         var assembler = new FrameAssembler(1024);
-        Assert.Throws<InvalidDataException>(() => assembler.Append(header, _ => { }));
+        var ignore = new Frames(_ => { });
+        Assert.Throws<InvalidDataException>(() => assembler.Append(header, ref ignore));
         Assert.True(assembler.Capacity <= 1024);
     }
 
@@ -69,16 +71,17 @@ public class FrameAssemblerTests
 
             var assembler = new FrameAssembler(bound);
             var delivered = 0;
+            var check = new Frames(body =>
+            {
+                Assert.InRange(body.Length, 2, bound - 4);
+                delivered += body.Length + 4;
+            });
             try
             {
                 for (var offset = 0; offset < stream.Length;)
                 {
                     var n = Math.Min(random.Next(1, Session.MAX_READ + 1), stream.Length - offset);
-                    assembler.Append(stream.AsSpan(offset, n), body =>
-                    {
-                        Assert.InRange(body.Length, 2, bound - 4);
-                        delivered += body.Length + 4;
-                    });
+                    assembler.Append(stream.AsSpan(offset, n), ref check);
                     offset += n;
                     Assert.True(assembler.Capacity <= bound + Session.MAX_READ, $"buffer grew to {assembler.Capacity}");
                     Assert.Equal(offset, delivered + assembler.Pending);
@@ -86,5 +89,11 @@ public class FrameAssemblerTests
             }
             catch (InvalidDataException) { }
         }
+    }
+
+    /// <summary>Hands each frame body on as its own array.</summary>
+    private readonly struct Frames(Action<byte[]> onFrame) : IFrameHandler
+    {
+        public void OnFrame(ReadOnlySpan<byte> body) => onFrame(body.ToArray());
     }
 }

@@ -1,16 +1,27 @@
+using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
+
 namespace morvik;
 
 /// <summary>
-/// The bytes waiting to be written on one connection, passed from the senders to the single write loop without a
-/// shared lock: a sender appends to a chain of blocks and publishes how far it wrote, the write loop takes everything
-/// published so far. Neither side writes a cache line the other reads per message.
+/// The bytes waiting to be written on one connection, passed from the sending thread to the single write loop without
+/// a lock: the sender appends to a chain of blocks and publishes how far it wrote, the write loop takes everything
+/// published so far. The sender pays no atomic operation per message. One sender at a time.
 /// </summary>
 internal sealed class OutgoingQueue
 {
     private const int BlockBytes = 16 * 1024;
 
-    // The senders' side; _sending admits one sender at a time.
-    private int _sending;
+    // A take waits for more while the sender is still adding: a stream of small messages then leaves in a few large
+    // writes instead of one small write each, which costs both peers a wake-up per write. A sender that pauses this
+    // long ends the wait, so a lone message or a frame's few messages leave at once.
+    private static readonly long QuietTicks = Stopwatch.Frequency * 2 / 1_000_000;
+    // Bounds the delay a message can get from a sender that never pauses.
+    private static readonly long MaxWaitTicks = Stopwatch.Frequency * 30 / 1_000_000;
+    private const int EnoughBytes = BlockBytes;
+
+    // The sender's side.
+    private bool _sending;
     private Block _tail;
     private int _tailUsed;
     // 1 while no write loop runs; whoever turns it to 0 owns the loop.
@@ -26,30 +37,27 @@ internal sealed class OutgoingQueue
     }
 
     /// <summary>Appends a message; true when the caller must start the write loop.</summary>
+    /// <exception cref="InvalidOperationException">Another thread is appending at the same moment (caught on a best-effort basis).</exception>
     public bool Enqueue(ReadOnlySpan<byte> message)
     {
-        // Senders are normally one thread, so this is one uncontended exchange on a line only senders touch.
-        if (Interlocked.Exchange(ref _sending, 1) != 0) WaitForOtherSender();
-        var block = _tail;
-        var used = _tailUsed;
-        if (message.Length > block.Bytes.Length - used)
+        if (_sending) TwoSenders();
+        _sending = true;
+        try
         {
-            block = Extend(message.Length);
-            used = 0;
+            var block = _tail;
+            var used = _tailUsed;
+            if (message.Length > block.Bytes.Length - used)
+            {
+                block = Extend(message.Length);
+                used = 0;
+            }
+            message.CopyTo(block.Bytes.AsSpan(used));
+            used += message.Length;
+            _tailUsed = used;
+            Volatile.Write(ref block.Published, used);
         }
-        message.CopyTo(block.Bytes.AsSpan(used));
-        used += message.Length;
-        _tailUsed = used;
-        Volatile.Write(ref block.Published, used);
-        Volatile.Write(ref _sending, 0);
+        finally { _sending = false; }
         return Volatile.Read(ref _idle) != 0 && Interlocked.Exchange(ref _idle, 0) != 0;
-    }
-
-    private void WaitForOtherSender()
-    {
-        var wait = new SpinWait();
-        do wait.SpinOnce();
-        while (Interlocked.Exchange(ref _sending, 1) != 0);
     }
 
     /// <summary>
@@ -66,6 +74,7 @@ internal sealed class OutgoingQueue
             var published = Volatile.Read(ref block.Published);
             if (published > sent)
             {
+                published = WaitWhileAdding(block, sent, published);
                 head.Sent = published;
                 return new ReadOnlyMemory<byte>(block.Bytes, sent, published - sent);
             }
@@ -87,6 +96,30 @@ internal sealed class OutgoingQueue
             if (Interlocked.Exchange(ref _idle, 0) == 0) return null;
         }
     }
+
+    /// <summary>How far <paramref name="block"/> is published once the sender has paused, filled the block or kept on too long.</summary>
+    private static int WaitWhileAdding(Block block, int sent, int published)
+    {
+        var now = Stopwatch.GetTimestamp();
+        var deadline = now + MaxWaitTicks;
+        var grew = now;
+        while (published - sent < EnoughBytes && now < deadline && Volatile.Read(ref block.Next) is null)
+        {
+            Thread.SpinWait(20);
+            now = Stopwatch.GetTimestamp();
+            var latest = Volatile.Read(ref block.Published);
+            if (latest != published)
+            {
+                published = latest;
+                grew = now;
+            }
+            else if (now - grew > QuietTicks) break;
+        }
+        return published;
+    }
+
+    [DoesNotReturn]
+    private static void TwoSenders() => throw new InvalidOperationException("messages must be sent from one thread at a time");
 
     private Block Extend(int length)
     {

@@ -59,7 +59,7 @@ public sealed class Session
         _ = LookUpAndConnect(info);
     }
 
-    /// <summary>Queues the message for writing when established; otherwise drops it.</summary>
+    /// <summary>Queues the message for writing when established; otherwise drops it. One sending thread at a time.</summary>
     public void SendMessage(NetData data)
     {
         var link = _link;

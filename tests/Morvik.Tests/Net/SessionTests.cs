@@ -262,8 +262,11 @@ public class SessionTests
             client.Connected();
             var mode = round % 2 == 0 ? FaultMode.Reset : FaultMode.CloseMidFrame;
             Parallel.Invoke(
-                () => client.Fault(mode),
-                () => { for (var i = 0; i < 20; i++) client.Send(GameCommands.Echo, m => m.WriteInt32(i)); },
+                () =>
+                {
+                    client.Fault(mode);
+                    for (var i = 0; i < 20; i++) client.Send(GameCommands.Echo, m => m.WriteInt32(i));
+                },
                 () => client.Session.Close(),
                 () => client.Session.Close());
             client.Events.WaitFor(NET_STATUS.DISCONNECT, round);

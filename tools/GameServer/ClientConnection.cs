@@ -98,9 +98,9 @@ internal sealed class ClientConnection(Server server, Socket socket) : IDisposab
     private async Task Flush()
     {
         if (_replies.WrittenCount == 0) return;
-        var bytes = _replies.WrittenSpan.ToArray();
+        // Only the read loop fills the replies, and it waits here: they are written in place.
+        await Write(_replies.WrittenMemory).ConfigureAwait(false);
         _replies.ResetWrittenCount();
-        await Write(bytes).ConfigureAwait(false);
     }
 
     private async Task Write(ReadOnlyMemory<byte> bytes)

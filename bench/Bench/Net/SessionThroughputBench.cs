@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using Engine;
 using GameServer;
 using morvik;
@@ -11,10 +12,14 @@ namespace Bench.Net;
 /// <summary>
 /// Small echo frames through <see cref="Session"/> to the game server on loopback, against a raw socket loop that
 /// sends the same client frames and cuts the same server frames. One operation is one frame sent and its echo received.
+/// A burst of 20,000 frames includes the wake-ups that start each direction; a stream ten times as long shows the
+/// rate once frames flow.
 /// </summary>
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory), CategoriesColumn]
 public class SessionThroughputBench
 {
     private const int Frames = 20_000;
+    private const int StreamFrames = 200_000;
     private Server _server = null!;
     private Session _session = null!;
     private Socket _raw = null!;
@@ -39,8 +44,8 @@ public class SessionThroughputBench
 
         _raw = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
         _raw.Connect(IPAddress.Loopback, _server.Port);
-        _rawRequests = new byte[Frames * 8];
-        FrameRequests();
+        _rawRequests = new byte[StreamFrames * 8];
+        FrameRequests(StreamFrames);
     }
 
     [GlobalCleanup]
@@ -51,27 +56,41 @@ public class SessionThroughputBench
         _server.DisposeAsync().AsTask().Wait();
     }
 
-    [Benchmark(Baseline = true, OperationsPerInvoke = Frames)]
-    public long RawSocket() => RawRoundTrip(null);
+    [Benchmark(Baseline = true, OperationsPerInvoke = Frames), BenchmarkCategory("Burst")]
+    public long RawSocket() => RawRoundTrip(Frames, null);
 
     /// <summary>
     /// The raw loop doing the least any client must besides: it frames every request anew and hands every echo's body
     /// to a handler, as the session does with each frame it cuts.
     /// </summary>
-    [Benchmark(OperationsPerInvoke = Frames)]
+    [Benchmark(OperationsPerInvoke = Frames), BenchmarkCategory("Burst")]
     public long RawSocketFramingAndHandingOn()
     {
-        FrameRequests();
-        return RawRoundTrip(EchoValue);
+        FrameRequests(Frames);
+        return RawRoundTrip(Frames, EchoValue);
     }
+
+    [Benchmark(OperationsPerInvoke = Frames), BenchmarkCategory("Burst")]
+    public void ThroughSession() => SessionRoundTrip(Frames);
+
+    /// <summary>The framing-and-handing-on raw loop over the long stream.</summary>
+    [Benchmark(Baseline = true, OperationsPerInvoke = StreamFrames), BenchmarkCategory("Stream")]
+    public long RawSocketStream()
+    {
+        FrameRequests(StreamFrames);
+        return RawRoundTrip(StreamFrames, EchoValue);
+    }
+
+    [Benchmark(OperationsPerInvoke = StreamFrames), BenchmarkCategory("Stream")]
+    public void ThroughSessionStream() => SessionRoundTrip(StreamFrames);
 
     private static readonly BodyHandler EchoValue = body => BinaryPrimitives.ReadInt32BigEndian(body[2..]);
 
     private delegate int BodyHandler(ReadOnlySpan<byte> body);
 
-    private void FrameRequests()
+    private void FrameRequests(int frames)
     {
-        for (var i = 0; i < Frames; i++)
+        for (var i = 0; i < frames; i++)
         {
             var frame = _rawRequests.AsSpan(i * 8, 8);
             BinaryPrimitives.WriteUInt16BigEndian(frame, 8);
@@ -81,13 +100,13 @@ public class SessionThroughputBench
     }
 
     /// <summary>Sends the requests and cuts the echoes; without a handler it only reads each echo's value in place.</summary>
-    private long RawRoundTrip(BodyHandler? handler)
+    private long RawRoundTrip(int count, BodyHandler? handler)
     {
-        var sending = _raw.SendAsync(_rawRequests, SocketFlags.None);
+        var sending = _raw.SendAsync(new ArraySegment<byte>(_rawRequests, 0, count * 8), SocketFlags.None);
         long sum = 0;
         var frames = 0;
         var held = 0;
-        while (frames < Frames)
+        while (frames < count)
         {
             held += _raw.Receive(_rawBuffer, held, _rawBuffer.Length - held, SocketFlags.None);
             var offset = 0;
@@ -108,20 +127,19 @@ public class SessionThroughputBench
         return sum;
     }
 
-    [Benchmark(OperationsPerInvoke = Frames)]
-    public void ThroughSession()
+    private void SessionRoundTrip(int frames)
     {
-        var all = _echoes.Expect(Frames);
+        var all = _echoes.Expect(frames);
         // A local: the loop must not read a field on the line the receiving thread counts on.
         var session = _session;
         var message = NetData.GetOne();
-        for (var i = 0; i < Frames; i++)
+        for (var i = 0; i < frames; i++)
         {
             message.SetWrite(GameCommands.Echo);
             message.WriteInt32(i);
             session.SendMessage(message);
         }
-        if (!all.Wait(30_000)) throw new InvalidOperationException($"{_echoes.Received} of {Frames} echoes");
+        if (!all.Wait(30_000)) throw new InvalidOperationException($"{_echoes.Received} of {frames} echoes");
     }
 
     /// <summary>Counts echoes on the receiving thread, in an object of its own so the sending loop shares no cache line with it.</summary>

@@ -13,9 +13,9 @@ internal sealed class OutgoingQueue
     private const int BlockBytes = 16 * 1024;
 
     // A take waits for more while the sender is still adding: a stream of small messages then leaves in a few large
-    // writes instead of one small write each, which costs both peers a wake-up per write. A sender that pauses this
-    // long ends the wait, so a lone message or a frame's few messages leave at once.
-    private static readonly long QuietTicks = Stopwatch.Frequency * 2 / 1_000_000;
+    // writes instead of one small write each, which costs both peers a wake-up per write. A sender that added nothing
+    // during one pause ends the wait, so a lone message or a frame's few messages leave after one pause.
+    private static readonly long PauseTicks = Stopwatch.Frequency * 2 / 1_000_000;
     // Bounds the delay a message can get from a sender that never pauses.
     private static readonly long MaxWaitTicks = Stopwatch.Frequency * 30 / 1_000_000;
     private const int EnoughBytes = BlockBytes;
@@ -100,20 +100,15 @@ internal sealed class OutgoingQueue
     /// <summary>How far <paramref name="block"/> is published once the sender has paused, filled the block or kept on too long.</summary>
     private static int WaitWhileAdding(Block block, int sent, int published)
     {
-        var now = Stopwatch.GetTimestamp();
-        var deadline = now + MaxWaitTicks;
-        var grew = now;
-        while (published - sent < EnoughBytes && now < deadline && Volatile.Read(ref block.Next) is null)
+        var deadline = Stopwatch.GetTimestamp() + MaxWaitTicks;
+        while (published - sent < EnoughBytes && Volatile.Read(ref block.Next) is null)
         {
-            Thread.SpinWait(20);
-            now = Stopwatch.GetTimestamp();
+            // Looks again only after a pause: each look takes the line the sender writes away from the sender.
+            var look = Stopwatch.GetTimestamp() + PauseTicks;
+            while (Stopwatch.GetTimestamp() < look) Thread.SpinWait(8);
             var latest = Volatile.Read(ref block.Published);
-            if (latest != published)
-            {
-                published = latest;
-                grew = now;
-            }
-            else if (now - grew > QuietTicks) break;
+            if (latest == published || Stopwatch.GetTimestamp() > deadline) return latest;
+            published = latest;
         }
         return published;
     }

@@ -187,15 +187,18 @@ public sealed class Session
         }
     }
 
-    /// <summary>Turns each frame body (command, payload) into a DATA event; the read loop holds the session lock.</summary>
+    /// <summary>Turns one frame body (command, payload) into a DATA event; the read loop holds the session lock.</summary>
+    private void OnReceivedMessage(PayloadSlab payloads, ReadOnlySpan<byte> body)
+    {
+        var payload = body[2..];
+        var shared = payloads.Cut(payload, out var start);
+        _sink(mType, NET_STATUS.DATA, NetData.Received(BinaryPrimitives.ReadInt16BigEndian(body), shared, start, payload.Length));
+    }
+
+    /// <summary>The read loop's frame handler: a struct, so each frame reaches <see cref="OnReceivedMessage"/> by a direct call.</summary>
     private readonly struct ReceivedMessages(Session session, PayloadSlab payloads) : IFrameHandler
     {
-        public void OnFrame(ReadOnlySpan<byte> body)
-        {
-            var payload = body[2..];
-            var shared = payloads.Cut(payload, out var start);
-            session._sink(session.mType, NET_STATUS.DATA, NetData.Received(BinaryPrimitives.ReadInt16BigEndian(body), shared, start, payload.Length));
-        }
+        public void OnFrame(ReadOnlySpan<byte> body) => session.OnReceivedMessage(payloads, body);
     }
 
     private void OnDisconnected(Link link, string message)

@@ -12,9 +12,9 @@ internal sealed class OutgoingQueue
 {
     private const int BlockBytes = 16 * 1024;
 
-    // A take waits for more while the sender is still adding: a stream of small messages then leaves in a few large
-    // writes instead of one small write each, which costs both peers a wake-up per write. A sender that added nothing
-    // during one pause ends the wait, so a lone message or a frame's few messages leave after one pause.
+    // After the first write of a run, a take waits for more while the sender is still adding: a stream of small
+    // messages then leaves in a few large writes instead of one small write each, which costs both peers a wake-up per
+    // write. A sender that added nothing during one pause ends the wait.
     private static readonly long PauseTicks = Stopwatch.Frequency * 2 / 1_000_000;
     // Bounds the delay a message can get from a sender that never pauses.
     private static readonly long MaxWaitTicks = Stopwatch.Frequency * 30 / 1_000_000;
@@ -74,7 +74,10 @@ internal sealed class OutgoingQueue
             var published = Volatile.Read(ref block.Published);
             if (published > sent)
             {
-                published = WaitWhileAdding(block, sent, published);
+                // The first write of a run goes at once: a lone message waits for nothing, and a stream's first bytes
+                // wake the peer while the rest gathers.
+                if (head.Running) published = WaitWhileAdding(block, sent, published);
+                head.Running = true;
                 head.Sent = published;
                 return new ReadOnlyMemory<byte>(block.Bytes, sent, published - sent);
             }
@@ -91,9 +94,9 @@ internal sealed class OutgoingQueue
             // Makes the sender's latest publish visible here, or this idle mark visible to the sender: the sender
             // then pays no fence per message, and the loop stops only when no message can be left behind.
             Interlocked.MemoryBarrierProcessWide();
-            if (Volatile.Read(ref block.Published) == sent && Volatile.Read(ref block.Next) is null) return null;
+            if (Volatile.Read(ref block.Published) == sent && Volatile.Read(ref block.Next) is null) { head.Running = false; return null; }
             // A sender that saw the mark has started a new loop; otherwise this one goes on.
-            if (Interlocked.Exchange(ref _idle, 0) == 0) return null;
+            if (Interlocked.Exchange(ref _idle, 0) == 0) { head.Running = false; return null; }
         }
     }
 
@@ -144,5 +147,7 @@ internal sealed class OutgoingQueue
     {
         public Block Block = block;
         public int Sent;
+        // True from the loop's first take until it stops.
+        public bool Running;
     }
 }

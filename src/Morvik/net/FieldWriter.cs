@@ -20,20 +20,19 @@ internal struct FieldWriter
 
     private byte[]? _buffer;
     private int _end;
-    // The buffer length while open, 0 otherwise: one compare guards every write.
+    // The buffer's length while open; otherwise the Refusal, never positive: one compare guards every write.
     private int _capacity;
-    private Refusal _refusal;
 
     /// <summary>Why a writer that is not open refuses a write.</summary>
-    internal enum Refusal : byte { NotStarted, Reader, Closed }
+    internal enum Refusal { NotStarted = 0, Reader = -1, Closed = -2 }
 
     /// <summary>A writer that never opens: the one of a received message.</summary>
-    internal static FieldWriter Refusing(Refusal refusal) => new() { _refusal = refusal };
+    internal static FieldWriter Refusing(Refusal refusal) => new() { _capacity = (int)refusal };
 
-    public readonly bool IsOpen => _capacity != 0;
+    public readonly bool IsOpen => _capacity > 0;
 
     /// <summary>True once the writer has been opened, whether or not it was closed since.</summary>
-    public readonly bool WasStarted => _capacity != 0 || _refusal == Refusal.Closed;
+    public readonly bool WasStarted => _capacity > 0 || _capacity == (int)Refusal.Closed;
 
     /// <summary>Bytes written so far.</summary>
     public readonly int Length => _end;
@@ -41,7 +40,7 @@ internal struct FieldWriter
     /// <summary>Opens the writer (or empties the open one) and writes the length placeholder and the command.</summary>
     public void Start(short cmd)
     {
-        Open();
+        if (_capacity <= 0) TakeBuffer();
         Unsafe.WriteUnaligned(ref MemoryMarshal.GetArrayDataReference(_buffer!), BigEndian((int)(ushort)cmd));
         _end = 4;
     }
@@ -49,8 +48,13 @@ internal struct FieldWriter
     /// <summary>Opens the writer empty, or empties the open one.</summary>
     public void Open()
     {
+        if (_capacity <= 0) TakeBuffer();
         _end = 0;
-        if (_capacity != 0) return;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void TakeBuffer()
+    {
         var buffer = _spare;
         if (buffer is null) buffer = ArrayPool<byte>.Shared.Rent(InitialCapacity);
         else _spare = null;
@@ -106,8 +110,7 @@ internal struct FieldWriter
         if (buffer is null) return;
         GiveBack(buffer);
         _buffer = null;
-        _capacity = 0;
-        _refusal = Refusal.Closed;
+        _capacity = (int)Refusal.Closed;
     }
 
     /// <summary>Reserves <paramref name="count"/> bytes at the end and returns a reference to the first.</summary>
@@ -115,7 +118,7 @@ internal struct FieldWriter
     private ref byte Grow(int count)
     {
         var end = _end;
-        // _capacity is the open buffer's length, so passing this check keeps the access in bounds.
+        // Passing this check means the writer is open and the access is in bounds.
         if (end + count > _capacity) Reserve(count);
         _end = end + count;
         return ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_buffer!), end);
@@ -142,7 +145,7 @@ internal struct FieldWriter
     private readonly byte[] Writable()
     {
         var buffer = _buffer;
-        if (buffer is null) Refuse(_refusal);
+        if (buffer is null) Refuse((Refusal)_capacity);
         return buffer;
     }
 

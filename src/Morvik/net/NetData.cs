@@ -135,8 +135,10 @@ public sealed class NetData
     {
         if (_data is not null) return _data;
         ref var writer = ref Target;
-        if (_finished == 0) _finished = writer.Finish().Length;
-        return writer.Written(_finished);
+        if (_finished != 0) return writer.Written(_finished);
+        var message = writer.Finish();
+        _finished = message.Length;
+        return message;
     }
 
     public void Close() => Release();

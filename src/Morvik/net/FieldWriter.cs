@@ -79,9 +79,11 @@ internal struct FieldWriter
     public void WriteString(string? value)
     {
         value ??= "";
+        // Every UTF-16 unit takes 1 to 3 UTF-8 bytes: a longer string can never fit, a shorter one needs at most 3 bytes a unit.
+        if (value.Length > DataStream.MaxStringBytes) StringTooLong(Encoding.UTF8.GetByteCount(value));
         var end = _end;
         // Room for the worst case, one encoding pass, and the end moved once by what it used.
-        var size = 2 + Encoding.UTF8.GetMaxByteCount(value.Length);
+        var size = 2 + 3 * value.Length;
         if (end + size > _capacity) Reserve(size);
         var target = MemoryMarshal.CreateSpan(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_buffer!), end), size);
         var count = Encoding.UTF8.GetBytes(value, target[2..]);

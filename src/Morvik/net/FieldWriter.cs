@@ -131,7 +131,7 @@ internal struct FieldWriter
     private void Reserve(int count)
     {
         var buffer = Writable();
-        var larger = ArrayPool<byte>.Shared.Rent(Math.Max(_end + count, buffer.Length * 2));
+        var larger = ArrayPool<byte>.Shared.Rent(Math.Max(_end + count, _capacity * 2));
         buffer.AsSpan(0, _end).CopyTo(larger);
         GiveBack(buffer);
         _buffer = larger;

@@ -1,8 +1,6 @@
-using System.Buffers;
 using System.Buffers.Binary;
 using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using System.Text;
 
 namespace morvik;
@@ -19,15 +17,13 @@ public sealed class DataStream
     /// <summary>Largest outgoing message: its length field is an unsigned 16-bit value.</summary>
     public const int MaxMessageBytes = ushort.MaxValue;
 
-    private const int InitialWriteCapacity = 256;
-
+    // A reader's bytes; null for a writer and once a reader is closed.
     private byte[]? _buffer;
     private readonly int _origin;
     private int _position;
-    private int _end;
-    // The writer's buffer length while open, 0 otherwise: one compare guards every write.
-    private int _capacity;
-    private readonly bool _writable;
+    private readonly int _end;
+    // A writer writes through the writer of a message: the one it was opened for, or a message of its own.
+    private readonly NetData? _message;
 
     /// <summary>Opens a read-only view of <paramref name="size"/> bytes of <paramref name="data"/> from <paramref name="offset"/>.</summary>
     public DataStream(byte[] data, int offset, int size)
@@ -45,19 +41,21 @@ public sealed class DataStream
     /// <summary>Opens an empty, growable stream for writing.</summary>
     public DataStream()
     {
-        _buffer = ArrayPool<byte>.Shared.Rent(InitialWriteCapacity);
-        _capacity = _buffer.Length;
-        _writable = true;
+        _message = new NetData();
+        _message._writer.Open();
     }
 
-    public bool IsReader => !_writable;
-    public bool IsWriter => _writable;
+    /// <summary>The writer of <paramref name="message"/>, seen as a stream.</summary>
+    internal DataStream(NetData message) => _message = message;
+
+    public bool IsReader => _message is null;
+    public bool IsWriter => _message is not null;
 
     /// <summary>Bytes left to read.</summary>
-    public int Readable() => _end - _position;
+    public int Readable() => _message is { } message ? message._writer.Length : _end - _position;
 
     /// <summary>Bytes written so far (writer) or the size of the view (reader).</summary>
-    public int Length => _end - _origin;
+    public int Length => _message is { } message ? message._writer.Length : _end - _origin;
 
     public short ReadInt16() => BinaryPrimitives.ReadInt16BigEndian(Take(2));
     public int ReadInt32() => BinaryPrimitives.ReadInt32BigEndian(Take(4));
@@ -78,57 +76,40 @@ public sealed class DataStream
         return bytes.IsEmpty ? "" : Encoding.UTF8.GetString(bytes);
     }
 
-    public void WriteInt16(short value) => Unsafe.WriteUnaligned(ref Grow(2), BigEndian(value));
-    public void WriteInt32(int value) => Unsafe.WriteUnaligned(ref Grow(4), BigEndian(value));
-    public void WriteInt64(long value) => Unsafe.WriteUnaligned(ref Grow(8), BigEndian(value));
-    public void WriteFloat(float value) => WriteInt32(BitConverter.SingleToInt32Bits(value));
-    public void WriteDouble(double value) => WriteInt64(BitConverter.DoubleToInt64Bits(value));
+    public void WriteInt16(short value) => Writer.WriteInt16(value);
+    public void WriteInt32(int value) => Writer.WriteInt32(value);
+    public void WriteInt64(long value) => Writer.WriteInt64(value);
+    public void WriteFloat(float value) => Writer.WriteFloat(value);
+    public void WriteDouble(double value) => Writer.WriteDouble(value);
 
     /// <summary>A 16-bit byte count, then the UTF-8 bytes. Strings beyond <see cref="MaxStringBytes"/> are refused: no reader could take them back.</summary>
-    public void WriteString(string? value)
-    {
-        value ??= "";
-        // One pass: room for the worst case, then give back what the encoding did not use.
-        var size = 2 + Encoding.UTF8.GetMaxByteCount(value.Length);
-        var target = MemoryMarshal.CreateSpan(ref Grow(size), size);
-        var count = Encoding.UTF8.GetBytes(value, target[2..]);
-        _end -= target.Length - 2 - count;
-        if (count > MaxStringBytes) StringTooLong(count);
-        BinaryPrimitives.WriteInt16BigEndian(target, (short)count);
-    }
+    public void WriteString(string? value) => Writer.WriteString(value);
 
     /// <summary>Writes the total length over the 2-byte placeholder at offset 0 and returns a copy of the message.</summary>
-    public byte[] GetData() => Finish().ToArray();
-
-    /// <summary>Writes the total length over the placeholder and returns the message in place, valid until the next write.</summary>
-    internal ReadOnlySpan<byte> Finish()
-    {
-        var buffer = Writable();
-        var end = _end;
-        if ((uint)(end - 2) > MaxMessageBytes - 2) BadMessageLength();
-        BinaryPrimitives.WriteUInt16BigEndian(buffer, (ushort)end);
-        return new ReadOnlySpan<byte>(buffer, 0, end);
-    }
-
-    /// <summary>The first <paramref name="count"/> bytes written.</summary>
-    internal ReadOnlySpan<byte> Written(int count) => new(Writable(), 0, Math.Min(count, _end));
+    public byte[] GetData() => Writer.Finish().ToArray();
 
     /// <summary>True until <see cref="Close"/>.</summary>
-    public bool IsOpen => _buffer is not null;
+    public bool IsOpen => _message is { } message ? message._writer.IsOpen : _buffer is not null;
 
     /// <summary>Empties a writer so it can build the next message in the same buffer.</summary>
-    public void Clear()
-    {
-        Writable();
-        _end = 0;
-    }
+    public void Clear() => Writer.Clear();
 
     /// <summary>Releases the buffer; any later use fails.</summary>
     public void Close()
     {
-        if (_writable && _buffer is not null) ArrayPool<byte>.Shared.Return(_buffer);
+        if (_message is { } message) message._writer.Close();
         _buffer = null;
-        _capacity = 0;
+    }
+
+    /// <summary>The writer this stream writes through; a reader refuses.</summary>
+    internal ref FieldWriter Writer
+    {
+        get
+        {
+            var message = _message;
+            if (message is null) FieldWriter.Refuse(FieldWriter.Refusal.Reader);
+            return ref message._writer;
+        }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -136,68 +117,16 @@ public sealed class DataStream
     {
         var buffer = _buffer;
         var position = _position;
-        if (_writable || buffer is null || _end - position < count) TakeFailed(count);
+        if (buffer is null || _end - position < count) TakeFailed(count);
         _position = position + count;
         return new ReadOnlySpan<byte>(buffer, position, count);
     }
 
     [DoesNotReturn]
-    private void StringTooLong(int count)
-    {
-        _end -= 2 + count;
-        throw new ArgumentException($"string of {count} UTF-8 bytes exceeds the {MaxStringBytes}-byte field limit");
-    }
-
-    [DoesNotReturn]
-    private void BadMessageLength() => throw new InvalidOperationException(_end < 2
-        ? "message has no length field"
-        : $"message of {_end} bytes exceeds the {MaxMessageBytes}-byte length field");
-
-    [DoesNotReturn]
     private void TakeFailed(int count)
     {
-        if (_writable) throw new InvalidOperationException("cannot read from a stream opened for writing");
+        if (_message is not null) throw new InvalidOperationException("cannot read from a stream opened for writing");
         if (_buffer is null) throw new ObjectDisposedException(nameof(DataStream));
         throw new EndOfStreamException($"need {count} bytes, {_end - _position} left");
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static short BigEndian(short value) => BitConverter.IsLittleEndian ? BinaryPrimitives.ReverseEndianness(value) : value;
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int BigEndian(int value) => BitConverter.IsLittleEndian ? BinaryPrimitives.ReverseEndianness(value) : value;
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static long BigEndian(long value) => BitConverter.IsLittleEndian ? BinaryPrimitives.ReverseEndianness(value) : value;
-
-    /// <summary>Reserves <paramref name="count"/> bytes at the end and returns a reference to the first.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private ref byte Grow(int count)
-    {
-        var end = _end;
-        // _capacity is the open writer's buffer length, so passing this check keeps the access in bounds.
-        if (end + count > _capacity) return ref GrowSlow(count);
-        _end = end + count;
-        return ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_buffer!), end);
-    }
-
-    private ref byte GrowSlow(int count)
-    {
-        var buffer = Writable();
-        var end = _end;
-        var needed = end + count;
-        var larger = ArrayPool<byte>.Shared.Rent(Math.Max(needed, buffer.Length * 2));
-        buffer.AsSpan(0, end).CopyTo(larger);
-        ArrayPool<byte>.Shared.Return(buffer);
-        _buffer = larger;
-        _capacity = larger.Length;
-        _end = needed;
-        return ref larger[end];
-    }
-
-    private byte[] Writable()
-    {
-        if (!_writable) throw new InvalidOperationException("cannot write to a stream opened for reading");
-        return _buffer ?? throw new ObjectDisposedException(nameof(DataStream));
     }
 }

@@ -7,9 +7,12 @@ namespace morvik;
 public sealed class NetData
 {
     public short cmd;
-    public DataStream? _dataStream;
     /// <summary>The finished outgoing message, cached by the first <see cref="GetData"/>.</summary>
     public byte[]? _data;
+    // The message's own writer, held inline so building a message makes no second object.
+    internal FieldWriter _writer;
+    // A stream in use besides the own writer: the reader, one a script set, or the own writer seen as a stream.
+    private DataStream? _stream;
     // Length of the message finished in place for a send; later writes are not part of it.
     private int _finished;
     // A received message opens its reader on the first read, so messages nobody reads cost no reader.
@@ -46,6 +49,14 @@ public sealed class NetData
         _payloadStart = start;
         _payloadLength = length;
         _readOnDemand = true;
+        _writer = FieldWriter.Refusing(FieldWriter.Refusal.Reader);
+    }
+
+    /// <summary>The reader or writer in use; the message's own writer is handed out as a stream sharing its bytes.</summary>
+    public DataStream? _dataStream
+    {
+        get => _stream ?? (_writer.WasStarted ? _stream = new DataStream(this) : null);
+        set => _stream = value;
     }
 
     /// <summary>Text payload; empty unless set.</summary>
@@ -88,30 +99,28 @@ public sealed class NetData
         _data = null;
         _finished = 0;
         _readOnDemand = false;
-        if (_dataStream is { IsWriter: true, IsOpen: true }) _dataStream.Clear();
-        else
+        // A reader or a closed stream gives way to the own writer; an open writer is emptied and reused.
+        if (_stream is { IsReader: true } or { IsOpen: false })
         {
-            _dataStream?.Close();
-            _dataStream = new DataStream();
+            _stream.Close();
+            _stream = null;
         }
-        _dataStream.WriteInt16(0);
-        _dataStream.WriteInt16(cmd);
+        Target.Start(cmd);
     }
 
     /// <summary>Opens a reader over the whole payload.</summary>
     public void SetRead()
     {
-        _readOnDemand = false;
-        _dataStream?.Close();
-        _dataStream = new DataStream(_payload, _payloadStart, _payloadLength);
+        Release();
+        _stream = new DataStream(_payload, _payloadStart, _payloadLength);
     }
 
-    public void WriteInt16(short value) => Stream.WriteInt16(value);
-    public void WriteInt32(int value) => Stream.WriteInt32(value);
-    public void WriteInt64(long value) => Stream.WriteInt64(value);
-    public void WriteFloat(float value) => Stream.WriteFloat(value);
-    public void WriteDouble(double value) => Stream.WriteDouble(value);
-    public void WriteString(string? value) => Stream.WriteString(value);
+    public void WriteInt16(short value) => Target.WriteInt16(value);
+    public void WriteInt32(int value) => Target.WriteInt32(value);
+    public void WriteInt64(long value) => Target.WriteInt64(value);
+    public void WriteFloat(float value) => Target.WriteFloat(value);
+    public void WriteDouble(double value) => Target.WriteDouble(value);
+    public void WriteString(string? value) => Target.WriteString(value);
 
     public short ReadInt16() => Stream.ReadInt16();
     public int ReadInt32() => Stream.ReadInt32();
@@ -127,17 +136,22 @@ public sealed class NetData
     internal ReadOnlySpan<byte> Message()
     {
         if (_data is not null) return _data;
-        var stream = Stream;
-        if (_finished == 0) _finished = stream.Finish().Length;
-        return stream.Written(_finished);
+        ref var writer = ref Target;
+        if (_finished != 0) return writer.Written(_finished);
+        var message = writer.Finish();
+        _finished = message.Length;
+        return message;
     }
 
-    public void Close()
+    public void Close() => Release();
+
+    // Closes the writer and any stream; a message sent without a copy keeps its finished bytes for a later GetData.
+    private void Release()
     {
         _readOnDemand = false;
-        // A message sent without a copy keeps its finished bytes for a later GetData.
-        if (_finished > 0 && _data is null && _dataStream is { IsOpen: true }) _data = Message().ToArray();
-        _dataStream?.Close();
+        if (_finished > 0 && _data is null && WriterOpen) _data = Message().ToArray();
+        _stream?.Close();
+        _writer.Close();
     }
 
     private void SetText(int index, string value)
@@ -150,15 +164,21 @@ public sealed class NetData
         _texts[index] = value;
     }
 
-    private DataStream Stream => _dataStream ?? OpenOnDemand();
+    // Writes go to the own writer unless another stream is in use.
+    private ref FieldWriter Target => ref _stream is null ? ref _writer : ref _stream.Writer;
+
+    private bool WriterOpen => _stream is null ? _writer.IsOpen : _stream is { IsWriter: true, IsOpen: true };
+
+    private DataStream Stream => _stream ?? OpenOnDemand();
 
     private DataStream OpenOnDemand()
     {
-        if (!_readOnDemand) return NoStream();
+        if (!_readOnDemand)
+        {
+            if (_dataStream is { } stream) return stream;
+            FieldWriter.Refuse(FieldWriter.Refusal.NotStarted);
+        }
         SetRead();
-        return _dataStream!;
+        return _stream!;
     }
-
-    private static DataStream NoStream() =>
-        throw new InvalidOperationException("message has no stream: call SetWrite to build one or SetRead to read one");
 }

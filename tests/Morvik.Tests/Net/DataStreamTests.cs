@@ -64,6 +64,82 @@ public class DataStreamTests
     }
 
     [Fact]
+    public void Messages_built_and_closed_one_after_another_keep_their_own_bytes()
+    {
+        var grown = NetData.GetOne();
+        grown.SetWrite(1);
+        grown.WriteString(new string('é', 300)); // outgrows the first buffer
+        var sentGrown = grown.Message().ToArray();
+        grown.Close();
+
+        var second = NetData.GetOne();
+        second.SetWrite(2);
+        second.WriteInt16(3);
+        var third = NetData.GetOne(); // built while the second is still open
+        third.SetWrite(3);
+        third.WriteInt16(4);
+        var secondData = second.GetData();
+        second.Close();
+        var fourth = NetData.GetOne(); // takes the buffer the second gave back
+        fourth.SetWrite(4);
+        fourth.WriteInt32(-1);
+
+        Assert.Equal(sentGrown, grown.GetData());
+        Assert.Equal("00-06-00-02-00-03", BitConverter.ToString(secondData));
+        Assert.Equal("00-06-00-03-00-04", BitConverter.ToString(third.GetData()));
+        Assert.Equal("00-08-00-04-FF-FF-FF-FF", BitConverter.ToString(fourth.GetData()));
+
+        // Reading a message after it was sent in place keeps the bytes it was sent with.
+        fourth.SetWrite(5);
+        var sent = fourth.Message().ToArray();
+        fourth.SetRead();
+        Assert.Equal(sent, fourth.GetData());
+    }
+
+    [Fact]
+    public void Messages_built_on_many_threads_at_once_stay_apart()
+    {
+        Parallel.For(0, 8, new ParallelOptions { MaxDegreeOfParallelism = 8 }, thread =>
+        {
+            for (var i = 0; i < 2_000; i++)
+            {
+                var message = NetData.GetOne();
+                message.SetWrite((short)thread);
+                message.WriteInt32(i);
+                var data = message.GetData();
+                message.Close();
+                Assert.Equal(new byte[] { 0, 8, 0, (byte)thread, 0, 0, (byte)(i >> 8), (byte)i }, data);
+            }
+        });
+    }
+
+    [Fact]
+    public void The_stream_of_a_message_being_built_writes_the_same_bytes()
+    {
+        var message = NetData.GetOne();
+        Assert.Null(message._dataStream);
+        message.SetWrite(9);
+        var stream = message._dataStream!;
+        Assert.Same(stream, message._dataStream);
+        stream.WriteInt16(1);
+        message.WriteInt16(2);
+        Assert.Equal(8, stream.Length);
+        Assert.Equal("00-08-00-09-00-01-00-02", BitConverter.ToString(message.GetData()));
+
+        // A stream a script puts in place takes the message's writes, and the next message starts in it.
+        var other = new DataStream();
+        message._dataStream = other;
+        message.SetWrite(6);
+        message.WriteInt16(7);
+        Assert.Equal("00-06-00-06-00-07", BitConverter.ToString(message.GetData()));
+        Assert.Equal(6, other.Length);
+
+        message.Close();
+        Assert.False(other.IsOpen);
+        Assert.Throws<ObjectDisposedException>(() => stream.WriteInt16(1));
+    }
+
+    [Fact]
     public void Reading_tracks_what_is_left_and_fails_past_the_end()
     {
         var message = new NetData(5, new byte[10], "");

@@ -94,9 +94,13 @@ internal sealed class OutgoingQueue
             // Makes the sender's latest publish visible here, or this idle mark visible to the sender: the sender
             // then pays no fence per message, and the loop stops only when no message can be left behind.
             Interlocked.MemoryBarrierProcessWide();
-            if (Volatile.Read(ref block.Published) == sent && Volatile.Read(ref block.Next) is null) { head.Running = false; return null; }
-            // A sender that saw the mark has started a new loop; otherwise this one goes on.
-            if (Interlocked.Exchange(ref _idle, 0) == 0) { head.Running = false; return null; }
+            // Nothing new: stop. Something new: a sender that saw the mark has started a new loop, or this one goes on.
+            if ((Volatile.Read(ref block.Published) == sent && Volatile.Read(ref block.Next) is null)
+                || Interlocked.Exchange(ref _idle, 0) == 0)
+            {
+                head.Running = false;
+                return null;
+            }
         }
     }
 

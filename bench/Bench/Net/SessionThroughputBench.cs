@@ -64,25 +64,23 @@ public class SessionThroughputBench
     /// to a handler, as the session does with each frame it cuts.
     /// </summary>
     [Benchmark(OperationsPerInvoke = Frames), BenchmarkCategory("Burst")]
-    public long RawSocketFramingAndHandingOn()
-    {
-        FrameRequests(Frames);
-        return RawRoundTrip(Frames, EchoValue);
-    }
+    public long RawSocketFramingAndHandingOn() => FramedRoundTrip(Frames);
 
     [Benchmark(OperationsPerInvoke = Frames), BenchmarkCategory("Burst")]
     public void ThroughSession() => SessionRoundTrip(Frames);
 
     /// <summary>The framing-and-handing-on raw loop over the long stream.</summary>
     [Benchmark(Baseline = true, OperationsPerInvoke = StreamFrames), BenchmarkCategory("Stream")]
-    public long RawSocketStream()
-    {
-        FrameRequests(StreamFrames);
-        return RawRoundTrip(StreamFrames, EchoValue);
-    }
+    public long RawSocketStream() => FramedRoundTrip(StreamFrames);
 
     [Benchmark(OperationsPerInvoke = StreamFrames), BenchmarkCategory("Stream")]
     public void ThroughSessionStream() => SessionRoundTrip(StreamFrames);
+
+    private long FramedRoundTrip(int frames)
+    {
+        FrameRequests(frames);
+        return RawRoundTrip(frames, EchoValue);
+    }
 
     private static readonly BodyHandler EchoValue = body => BinaryPrimitives.ReadInt32BigEndian(body[2..]);
 

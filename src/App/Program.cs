@@ -4,7 +4,6 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        if (ScriptRunner.Wants(args)) return ScriptRunner.Run(args);
         HostOptions options;
         try { options = HostOptions.Parse(args); }
         catch (ArgumentException e)
@@ -18,15 +17,22 @@ public static class Program
             Console.WriteLine(HostOptions.Usage);
             return 0;
         }
-        var sandboxRequested = options.Rest.Remove(SandboxMode.Option);
-        // The window command reads its own options from the rest.
-        if (options.Headless && options.Rest.Count > 0)
+        options.ApplyToPlatform();
+        if (options.Script is null && !HostBoot.HasGame)
         {
-            Console.Error.WriteLine($"unknown option '{options.Rest[0]}'");
-            Console.Error.WriteLine(HostOptions.Usage);
+            Console.Error.WriteLine($"no packaged game in {morvik.Util.AppContentPath()}: pass --content <folder> (./run.sh packs the sample game)");
             return 2;
         }
-        using var sandbox = sandboxRequested ? SandboxMode.Start(options) : null;
-        return options.Headless ? HeadlessCommand.Run(options) : WindowCommand.Run(options);
+        try
+        {
+            using var sandbox = options.Sandbox ? SandboxMode.Start(options) : null;
+            if (options.Script is not null) return ScriptRunner.Run(options);
+            return options.Headless ? HeadlessCommand.Run(options) : WindowCommand.Run(options);
+        }
+        catch (InvalidDataException e)
+        {
+            Console.Error.WriteLine("cannot start the game: " + e.Message);
+            return HeadlessCommand.Halted;
+        }
     }
 }

@@ -7,6 +7,8 @@ namespace App;
 /// <summary>
 /// "--sandbox": runs the platform sandbox in this process on a free loopback port, with its database in the persistent
 /// data folder and the application key and secret of the packaged SDK settings, and points the SDK's server address at it.
+/// Its content server serves the persistent data folder's "sandbox-content" folder, and the host takes updates from it
+/// unless --update-url says otherwise.
 /// </summary>
 internal sealed class SandboxMode : IDisposable
 {
@@ -25,11 +27,14 @@ internal sealed class SandboxMode : IDisposable
             DatabasePath = Path.Combine(Platform.PersistentDataFolder, "sandbox.db"),
             AppKey = config.appKey,
             AppSecret = config.appSecret,
+            ContentRoot = Directory.CreateDirectory(Path.Combine(Platform.PersistentDataFolder, "sandbox-content")).FullName,
         };
         var server = Task.Run(() => SandboxServer.StartAsync(sandboxOptions)).GetAwaiter().GetResult();
         config.serverUrl = server.BaseUrl;
         VLConfig.Instance = config;
         Logger.Log("platform sandbox on " + server.BaseUrl);
+        options.UpdateUrl ??= server.BaseUrl.TrimEnd('/') + "/content/";
+        Logger.Log($"sandbox content versions: {sandboxOptions.ContentRoot} (a packed folder per version, and {morvik.HostSettings.RecordName} naming the current one)");
         return new SandboxMode(server);
     }
 

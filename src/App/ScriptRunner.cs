@@ -1,105 +1,75 @@
 using Engine;
 using Lua;
+using morvik;
 
 namespace App;
 
 /// <summary>
-/// Runs one Lua script on the headless frame loop: <c>--headless --exec file.lua [--frames N] [--content folder]</c>.
-/// Scripts load as loose files from the script's folder, the content folder (and its lua folder) and the binding's
-/// base scripts. Frames are stepped until the script calls <c>quit([code])</c> or N frames have passed (600 by
-/// default). Any Lua error, at load or later in a routine or frame event, makes the exit code non-zero.
+/// Runs one Lua script inside the booted host: <c>--headless --exec file.lua</c>. With a packaged game the startup
+/// sequence runs first and the script runs after patcher.startup; without one the Lua state is started without a game
+/// and the script's folder is searched for its modules. Frames are stepped until the script calls <c>quit([code])</c>,
+/// the frame limit (600 by default) or the timeout. Any logged error, at load or later in a routine or frame event,
+/// makes the exit status non-zero.
 /// </summary>
 public static class ScriptRunner
 {
     public const int DefaultFrames = 600;
 
-    /// <summary>True when the command line asks for a script run.</summary>
-    public static bool Wants(string[] args) => args.Contains("--headless") && args.Contains("--exec");
-
-    public static int Run(string[] args, TextWriter? output = null)
+    public static int Run(HostOptions options)
     {
-        output ??= Console.Out;
-        var script = Option(args, "--exec");
-        var content = Option(args, "--content");
-        var framesText = Option(args, "--frames");
-        if (script is null) return Usage(output, "--exec needs a script file");
-        var frames = DefaultFrames;
-        if (framesText != null && (!int.TryParse(framesText, out frames) || frames < 0)) return Usage(output, "--frames needs a whole number");
-        script = Path.GetFullPath(script);
-        if (!File.Exists(script)) return Usage(output, "no such script: " + script);
-
-        var errors = new ErrorCounter(output);
+        var errors = new ErrorCounter();
         Logger.SetSinks(errors);
-        try
-        {
-            return Execute(script, content, frames, errors);
-        }
-        finally
-        {
-            Logger.SetSinks(new ConsoleLogSink());
-        }
+        try { return Execute(options, errors); }
+        finally { Logger.SetSinks(new ConsoleLogSink()); }
     }
 
-    private static int Execute(string script, string? content, int frames, ErrorCounter errors)
+    private static int Execute(HostOptions options, ErrorCounter errors)
     {
-        using var host = new HeadlessHost();
-        var loader = new LuaFileLoader();
-        loader.AddSearchPath(Path.GetDirectoryName(script)!);
-        if (content != null)
-        {
-            content = Path.GetFullPath(content);
-            Platform.WorkingDirectory = content;
-            loader.AddSearchPath(Path.Combine(content, "lua"));
-            loader.AddSearchPath(content);
-        }
-        loader.AddSearchPath(LuaFileLoader.BaseScriptFolder);
+        using var host = new HeadlessHost(options.DataFolder);
+        var script = options.Script!;
+        options.ApplyToPlatform();
+        if (!HostBoot.HasGame) options.ScriptFolder ??= Path.GetDirectoryName(script)!;
+        options.Frames ??= DefaultFrames;
+        HostBoot.Start(options);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
 
-        using var lua = new LuaState();
-        int? exitCode = null;
-        try
+        var started = HeadlessCommand.RunFrames(host, options, () => !GameManager.IsEmpty() && (GameManager.Ins.Outcome is { Started: true } || !HostSettings.Current.RunGame), paced: false, clock);
+        if (started is { } failed) return failed;
+        if (GameManager.IsEmpty() || (HostSettings.Current.RunGame && GameManager.Ins.Outcome is null))
         {
-            LuaModules.OpenAll(lua);
-            lua.BindNamespace(typeof(GameObject).Assembly, "Engine");
-            lua.Register("quit", s => { exitCode = s.IsNumber(1) ? (int)s.ToNumber(1) : 0; return 0; }, 0);
-            var looper = new GameObject("ScriptRunner").AddComponent<LuaLooper>();
-            looper.GameObject.MarkPersistent();
-            lua.RoutineHost = looper;
-            lua.Start();
-            looper.State = lua;
-            lua.DoFile(script);
+            Console.Error.WriteLine("startup did not finish in the frames given");
+            return HeadlessCommand.NotStarted;
         }
+
+        var lua = LuaManager.Ins;
+        if (!HostSettings.Current.RunGame) lua.InitStart();
+        int? exitCode = null;
+        lua.lua!.Register("quit", s => { exitCode = s.IsNumber(1) ? (int)s.ToNumber(1) : 0; return 0; }, 0);
+        try { lua.lua.DoBuffer(File.ReadAllBytes(script), "@" + Path.GetFileName(script)); }
         catch (LuaException e)
         {
             Logger.LogError(e.ToString());
             return 1;
         }
-        for (var i = 0; i < frames && exitCode is null; i++) host.Step();
+        var stopped = HeadlessCommand.RunFrames(host, options, () => exitCode is not null, paced: false, clock);
+        if (stopped is HeadlessCommand.TimedOut) return stopped.Value;
         if (errors.Count > 0) return exitCode is > 0 ? exitCode.Value : 1;
         return exitCode ?? 0;
     }
 
-    private static string? Option(string[] args, string name)
-    {
-        var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
-    }
-
-    private static int Usage(TextWriter output, string problem)
-    {
-        output.WriteLine(problem);
-        output.WriteLine("usage: MorvikHost --headless --exec <file.lua> [--frames N] [--content <folder>]");
-        return 2;
-    }
-
-    /// <summary>Prints every log line and counts the errors.</summary>
-    private sealed class ErrorCounter(TextWriter output) : ILogSink
+    /// <summary>Prints every log line, errors on standard error, and counts the errors.</summary>
+    private sealed class ErrorCounter : ILogSink
     {
         public int Count { get; private set; }
 
         public void Write(LogLevel level, string message)
         {
-            if (level is LogLevel.Error or LogLevel.Exception) Count++;
-            output.WriteLine(level == LogLevel.Info ? message : $"[{level.ToString().ToLowerInvariant()}] {message}");
+            if (level is LogLevel.Error or LogLevel.Exception)
+            {
+                Count++;
+                Console.Error.WriteLine($"[{level.ToString().ToLowerInvariant()}] {message}");
+            }
+            else Console.WriteLine(level == LogLevel.Info ? message : $"[{level.ToString().ToLowerInvariant()}] {message}");
         }
     }
 }

@@ -5,9 +5,11 @@ namespace Packer;
 /// <summary>
 /// The layout file of a content folder ("layout.json"):
 /// {"version": "1.0.0", "lua": "lua", "bundles": [{"name": "ui/common", "assets": ["art/ui.sheet.json", "sounds/*.ogg"], "dependencies": []}],
-///  "scenes": ["scenes/*.scene.json"]}. Asset paths are relative to the content folder; "*" matches within one folder.
+///  "scenes": ["scenes/*.scene.json"], "files": ["video/*.mp4"], "host": {"bootScene": "Boot", "updateUrl": "", "server": {...}}}.
+/// Asset paths are relative to the content folder; "*" matches within one folder. "files" are packaged as they are.
 /// </summary>
-public sealed record BundleLayout(string Version, string LuaFolder, IReadOnlyList<LayoutBundle> Bundles, IReadOnlyList<string> Scenes)
+public sealed record BundleLayout(string Version, string LuaFolder, IReadOnlyList<LayoutBundle> Bundles, IReadOnlyList<string> Scenes,
+    IReadOnlyList<string> Files, string? HostSettings)
 {
     public const string FileName = "layout.json";
 
@@ -39,7 +41,14 @@ public sealed record BundleLayout(string Version, string LuaFolder, IReadOnlyLis
             var dup = bundles.GroupBy(b => b.Name).FirstOrDefault(g => g.Count() > 1);
             if (dup != null) throw new PackError(FileName, dup.Last().Line, $"bundle {dup.Key} is listed twice");
             var scenes = root.TryGetProperty("scenes", out var s) ? s.EnumerateArray().Select(x => x.GetString() ?? "").ToArray() : [];
-            return new BundleLayout(version, root.TryGetProperty("lua", out var l) ? l.GetString() ?? "lua" : "lua", bundles, scenes);
+            var files = root.TryGetProperty("files", out var f) ? f.EnumerateArray().Select(x => x.GetString() ?? "").ToArray() : [];
+            string? host = null;
+            if (root.TryGetProperty("host", out var h))
+            {
+                if (h.ValueKind != JsonValueKind.Object) throw json.Error("\"host\" must be an object of host settings", "\"host\"");
+                host = h.GetRawText();
+            }
+            return new BundleLayout(version, root.TryGetProperty("lua", out var l) ? l.GetString() ?? "lua" : "lua", bundles, scenes, files, host);
         }
         catch (Exception e) when (e is KeyNotFoundException or InvalidOperationException)
         {

@@ -49,7 +49,10 @@ public static class ContentPacker
         }
 
         CheckDependencies(bundles, references);
-        return Write(bundles, outputFolder, layout.Version, replaced);
+        var files = layout.Files.SelectMany(pattern => BundleLayout.Expand(contentFolder, pattern, 0)).Distinct(StringComparer.Ordinal).ToList();
+        foreach (var file in files)
+            if (bundles.Any(b => b.Name == file)) throw new PackError(BundleLayout.FileName, 0, $"file {file} has the name of a bundle");
+        return Write(bundles, files.Select(f => (f, File.ReadAllBytes(Path.Combine(contentFolder, f)))), outputFolder, layout, replaced);
     }
 
     /// <summary>Every declared dependency exists, every reference names an asset of the right kind, and references across bundles become dependencies without a cycle.</summary>
@@ -71,9 +74,10 @@ public static class ContentPacker
             throw new PackError(BundleLayout.FileName, byName[cycle[0]].Line, $"dependency cycle: {string.Join(" -> ", cycle)}");
     }
 
-    private static PackReport Write(List<BundleDraft> bundles, string outputFolder, string version, List<string> replaced)
+    private static PackReport Write(List<BundleDraft> bundles, IEnumerable<(string Name, byte[] Bytes)> files, string outputFolder, BundleLayout layout, List<string> replaced)
     {
         var output = new OutputFolder(outputFolder);
+        foreach (var (name, bytes) in files) output.Write(name, bytes);
         var manifest = new List<(string, string, IReadOnlyList<string>)>();
         var summary = new List<(string, int, int)>();
         foreach (var b in bundles)
@@ -93,7 +97,7 @@ public static class ContentPacker
         var manifestWriter = new BundleWriter(ManifestBundle);
         manifestWriter.Add(BundleManifest.AssetName, AssetKind.Manifest, BundleManifest.Write(manifest));
         output.Write(ManifestBundle, manifestWriter.ToArray());
-        output.Finish(version);
+        output.Finish(layout.Version, HostSettingsFile.Write(layout, bundles.Select(b => b.Name)));
         return new PackReport(summary, output, replaced);
     }
 

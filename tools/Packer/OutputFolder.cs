@@ -10,6 +10,8 @@ public sealed class OutputFolder(string root)
 {
     public const string FileList = "files.txt";
     public const string VersionFile = "v.ini";
+    /// <summary>The host's settings: packaged, never part of the resource folder, so not in the file list.</summary>
+    public const string HostSettingsFile = "host.json";
 
     private readonly SortedDictionary<string, string> _digests = new(StringComparer.Ordinal);
 
@@ -23,7 +25,7 @@ public sealed class OutputFolder(string root)
     {
         var path = Path.GetFullPath(Path.Combine(Root, relative));
         if (!path.StartsWith(Root + Path.DirectorySeparatorChar, StringComparison.Ordinal)) throw new PackError(relative, 0, "output path leaves the output folder");
-        if (relative is not (FileList or VersionFile)) _digests[relative] = Convert.ToHexStringLower(MD5.HashData(bytes));
+        if (relative is not (FileList or VersionFile or HostSettingsFile)) _digests[relative] = Convert.ToHexStringLower(MD5.HashData(bytes));
         if (File.Exists(path) && new FileInfo(path).Length == bytes.Length && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes))
         {
             Unchanged.Add(relative);
@@ -36,8 +38,8 @@ public sealed class OutputFolder(string root)
         Written.Add(relative);
     }
 
-    /// <summary>Removes what the last pack wrote and this one did not, then writes the file list and the version file.</summary>
-    public void Finish(string version)
+    /// <summary>Removes what the last pack wrote and this one did not, then writes the host settings, the file list and the version file.</summary>
+    public void Finish(string version, byte[]? hostSettings)
     {
         var listPath = Path.Combine(Root, FileList);
         if (File.Exists(listPath))
@@ -52,6 +54,9 @@ public sealed class OutputFolder(string root)
                     Removed.Add(relative);
                 }
             }
+        var hostPath = Path.Combine(Root, HostSettingsFile);
+        if (hostSettings != null) Write(HostSettingsFile, hostSettings);
+        else if (File.Exists(hostPath)) File.Delete(hostPath);
         Write(FileList, System.Text.Encoding.UTF8.GetBytes(string.Concat(_digests.Select(d => $"{d.Key}|{d.Value}\n"))));
         Write(VersionFile, System.Text.Encoding.UTF8.GetBytes(version + "\n"));
     }

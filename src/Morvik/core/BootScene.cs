@@ -3,7 +3,7 @@ using Engine.UI;
 
 namespace morvik;
 
-/// <summary>Builds the first scene in code: the shared UI objects, "AppGenerator" and the boot component.</summary>
+/// <summary>The first scene: the shared UI objects, "AppGenerator" and the boot component, read from the packaged game or built in code.</summary>
 public static class BootScene
 {
     public const string Name = "Boot";
@@ -22,5 +22,37 @@ public static class BootScene
         var boot = new GameObject("Boot").AddComponent<Boot>();
         boot.IsDebug = isDebug;
         return boot;
+    }
+
+    /// <summary>
+    /// Loads the scene <paramref name="sceneName"/> from the packaged folder <paramref name="packagedFolder"/> (bundle
+    /// "scene/" + name + ".cab" and the bundles it depends on) and returns its boot component. The bundles are
+    /// let go once the scene is built, so the game's own loads read the resource folder. Throws <see cref="InvalidDataException"/>
+    /// when the scene cannot be read or carries no boot component.
+    /// </summary>
+    public static Boot Load(string packagedFolder, string sceneName)
+    {
+        var bundleName = "scene/" + sceneName + Cfg.ExtName;
+        var manifest = Bundle.LoadFromFile(packagedFolder + Cfg.AssetDir);
+        var dependencies = manifest?.LoadAsset<BundleManifest>(BundleManifest.AssetName)?.GetAllDependencies(bundleName) ?? [];
+        manifest?.Unload(true);
+        var opened = new List<Bundle>();
+        try
+        {
+            foreach (var name in dependencies.Append(bundleName))
+                opened.Add(Bundle.LoadFromFile(packagedFolder + name) ?? throw new InvalidDataException($"the boot scene needs {packagedFolder}{name}, which cannot be read"));
+            var scene = SceneManager.LoadScene(sceneName);
+            foreach (var root in scene.Roots)
+                if (root.GetComponentInChildren<Boot>(includeInactive: true) is { } boot) return boot;
+            throw new InvalidDataException($"the boot scene {sceneName} has no Boot component");
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new InvalidDataException($"the boot scene {sceneName} cannot be loaded: {e.Message}", e);
+        }
+        finally
+        {
+            foreach (var bundle in opened) bundle.Unload(false);
+        }
     }
 }

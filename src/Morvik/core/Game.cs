@@ -49,16 +49,33 @@ public class Game : Singleton<Game>
         return go;
     }
 
+    /// <summary>The managers in the order their creation-time work must run: the game manager, last, starts the patcher.</summary>
+    private static readonly (string Key, Action<Game> Add)[] Managers =
+    [
+        (ManagerName.Lua, g => g.AddManager<LuaManager>(ManagerName.Lua)),
+        (ManagerName.Sound, g => g.AddManager<SoundManager>(ManagerName.Sound)),
+        (ManagerName.Timer, g => g.AddManager<TimerManager>(ManagerName.Timer)),
+        (ManagerName.Network, g => g.AddManager<NetworkManager>(ManagerName.Network)),
+        (ManagerName.Resource, g => g.AddManager<ResourceManager>(ManagerName.Resource)),
+        (ManagerName.Sdk, _ => ReportMissingSdkManager()),
+        (ManagerName.Thread, g => g.AddManager<ThreadManager>(ManagerName.Thread)),
+        (ManagerName.ObjectPool, g => g.AddManager<ObjectPoolManager>(ManagerName.ObjectPool)),
+        (ManagerName.Game, g => g.AddManager<GameManager>(ManagerName.Game)),
+    ];
+
+    private static bool _sdkManagerReported;
+
+    private static void ReportMissingSdkManager()
+    {
+        if (_sdkManagerReported) return;
+        _sdkManagerReported = true;
+        Util.LogWarning("this build has no SdkManager yet: its registry slot stays empty");
+    }
+
     /// <summary>Creates and registers every manager, in the order their creation-time work must run.</summary>
     public void InitMgr()
     {
-        AddManager<LuaManager>(ManagerName.Lua);
-        AddManager<SoundManager>(ManagerName.Sound);
-        AddManager<TimerManager>(ManagerName.Timer);
-        AddManager<NetworkManager>(ManagerName.Network);
-        AddManager<ResourceManager>(ManagerName.Resource);
-        AddManager<ThreadManager>(ManagerName.Thread);
-        AddManager<ObjectPoolManager>(ManagerName.ObjectPool);
+        foreach (var (_, add) in Managers) add(this);
     }
 
     /// <summary>Creates and files a manager unless the key is taken; returns the filed manager, or null when it was just created.</summary>
@@ -89,6 +106,7 @@ public class Game : Singleton<Game>
         mUICamera = null;
         mAppGenerator = null;
         mManagers.Clear();
+        _sdkManagerReported = false;
         _ins = null;
     }
 }

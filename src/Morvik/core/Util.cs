@@ -47,12 +47,12 @@ public static partial class Util
         _ => Platform.ApplicationDataFolder + "/" + Cfg.AssetDir + "/",
     };
 
-    /// <summary>A file URL to the folder that holds the bundles.</summary>
+    /// <summary>A file URL to the folder that holds the bundles: the resource folder, so content updates reach them (the development tree's own folder in development).</summary>
     public static string GetRelativePath()
     {
         if (Platform.IsDevelopment) return "file://" + Platform.WorkingDirectory.Replace("\\", "/") + "/Assets/" + Cfg.AssetDir + "/";
         if (Platform.IsMobile) return "file:///" + DataPath;
-        return "file://" + Platform.ApplicationDataFolder + "/" + Cfg.AssetDir + "/";
+        return "file://" + DataPath;
     }
 
     public static bool FileExistInWritePath(string fileName) => File.Exists(Path.Combine(Platform.PersistentDataFolder, fileName));

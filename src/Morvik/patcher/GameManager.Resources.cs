@@ -46,7 +46,11 @@ public partial class GameManager
         ChannelItem? packaged = null;
         var read = ReadPackagedVersion(res + VerFileName(), item => packaged = item);
         while (read.MoveNext()) yield return read.Current;
-        if (packaged == null || !TryGetVersion(packaged, "packaged", out var packagedVersion)) yield break;
+        if (packaged == null || !TryGetVersion(packaged, "packaged", out var packagedVersion))
+        {
+            HaltDamagedPackage(res + VerFileName());
+            yield break;
+        }
 
         LocalItem = ReadVersionFile(data + VerFileName());
         if (LocalItem == null || !TryGetVersion(LocalItem, "local", out var localVersion))
@@ -65,9 +69,13 @@ public partial class GameManager
         Util.mVersion = LocalItem?.ver!;
         Util.mIsCheck = LocalItem != null && string.Equals(LocalItem.ver, ServerItem?.check, StringComparison.Ordinal);
         if (!IsDownNewVersion()) StartRoutine(OnUpdateResource());
+        else Halt($"version {ServerItem!.ver} of the application is required, this is {LocalItem!.ver}", "install the new version of the application");
     }
 
-    /// <summary>Wipes the resource folder and copies the packaged resources into it, "v.ini" last.</summary>
+    /// <summary>Longest stretch of a frame that extraction spends copying before it lets the frame end.</summary>
+    public static TimeSpan ExtractionFrameBudget { get; set; } = TimeSpan.FromMilliseconds(8);
+
+    /// <summary>Wipes the resource folder and copies the packaged resources into it, each checked against its digest, "v.ini" last.</summary>
     public IEnumerator OnExtractResource()
     {
         var data = Util.DataPath;
@@ -79,51 +87,99 @@ public partial class GameManager
         ChannelItem? packaged = null;
         var read = ReadPackagedVersion(res + VerFileName(), item => packaged = item);
         while (read.MoveNext()) yield return read.Current;
-        if (packaged == null || !TryGetVersion(packaged, "packaged", out _)) yield break;
+        if (packaged == null || !TryGetVersion(packaged, "packaged", out _))
+        {
+            HaltDamagedPackage(res + VerFileName());
+            yield break;
+        }
         LocalItem = packaged;
         yield return WaitEndOfFrame.Instance;
 
-        var copy = CopyStep(res + ManifestName, data + ManifestName);
+        var copy = CopyStep(res + ManifestName, data + ManifestName, null);
         while (copy.MoveNext()) yield return copy.Current;
-        if (copyError != null) yield break;
+        if (copyError != null)
+        {
+            HaltDamagedPackage(res + ManifestName);
+            yield break;
+        }
         yield return WaitEndOfFrame.Instance;
 
         var lines = File.ReadAllLines(data + ManifestName);
+        if (PackagedManifestProblem(lines, data) is { } problem)
+        {
+            Util.LogError($"packaged {ManifestName} {problem}");
+            HaltDamagedPackage(res + ManifestName);
+            yield break;
+        }
         var total = lines.Length;
         var count = 0;
+        var frame = System.Diagnostics.Stopwatch.StartNew();
         foreach (var line in lines)
         {
             if (string.IsNullOrWhiteSpace(line)) continue;
             count++;
             mPercent = (float)count / total * 0.5f;
             mWord = ExtractingText;
-            var name = ManifestEntry.Parse(line).Name;
-            var target = ResourceName.Resolve(data, name);
-            if (target == null)
+            var entry = ManifestEntry.Parse(line);
+            var target = ResourceName.Resolve(data, entry.Name)!;
+            if (!TryCreateFolderOf(target))
             {
-                Util.LogError($"extraction refused manifest entry \"{name}\": it does not name a file inside the resource folder");
-                continue;
+                HaltDamagedPackage(res + entry.Name);
+                yield break;
             }
-            if (!TryCreateFolderOf(target)) yield break;
-            copy = CopyStep(res + name, target);
+            copy = CopyStep(res + entry.Name, target, entry.Digest!.Trim());
             while (copy.MoveNext()) yield return copy.Current;
-            if (copyError != null) yield break;
+            if (copyError != null)
+            {
+                HaltDamagedPackage(res + entry.Name);
+                yield break;
+            }
+            // Many small files share a frame; the bar still moves every frame.
+            if (frame.Elapsed < ExtractionFrameBudget) continue;
             yield return WaitEndOfFrame.Instance;
+            frame.Restart();
         }
 
-        copy = CopyStep(res + VerFileName(), data + VerFileName());
+        copy = CopyStep(res + VerFileName(), data + VerFileName(), null);
         while (copy.MoveNext()) yield return copy.Current;
-        if (copyError != null) yield break;
+        if (copyError != null)
+        {
+            HaltDamagedPackage(res + VerFileName());
+            yield break;
+        }
 
+        Util.Log($"extracted {count} packaged files into {data}");
         yield return new WaitSeconds(0.1f);
         CheckNetVersion();
     }
 
+    /// <summary>Why the packaged manifest cannot be extracted from, or null: it must list at least one file, each inside the folder and with its MD5.</summary>
+    private static string? PackagedManifestProblem(string[] lines, string data)
+    {
+        var any = false;
+        for (var i = 0; i < lines.Length; i++)
+        {
+            if (string.IsNullOrWhiteSpace(lines[i])) continue;
+            var entry = ManifestEntry.Parse(lines[i]);
+            if (ResourceName.Resolve(data, entry.Name) == null) return $"line {i + 1}: \"{entry.Name}\" does not name a file inside the resource folder";
+            if (!entry.HasValidDigest) return $"line {i + 1}: {entry.Name} has no 32-digit MD5";
+            any = true;
+        }
+        return any ? null : "lists no file";
+    }
+
+    private void HaltDamagedPackage(string file) =>
+        Halt($"the packaged resources are damaged at {file}", "reinstall the game");
+
     /// <summary>Downloads every file whose digest differs from the update manifest when an update is due, then continues startup.</summary>
     public IEnumerator OnUpdateResource()
     {
+        Util.Log($"content version {LocalItem?.ver}");
         if (!UpdateDue(out var due))
+        {
+            Halt($"the version records cannot be compared (local {LocalItem?.ver}, server {ServerItem?.ver})", "reinstall the game");
             yield break;
+        }
         if (!due)
         {
             OnResourceInited();
@@ -153,6 +209,7 @@ public partial class GameManager
         }
         Directory.CreateDirectory(data);
         AtomicFile.WriteAllBytes(data + ManifestName, request.Bytes);
+        Util.Log($"updating to content version {server.ver} from {baseUrl}");
 
         for (var i = 0; i < entries.Length; i++)
         {
@@ -207,6 +264,7 @@ public partial class GameManager
         LocalItem = item;
         Util.mVersion = item.ver!;
         mWord = UpdateDoneText;
+        Util.Log($"content version {item.ver} is in place");
         OnResourceInited();
     }
 
@@ -237,6 +295,8 @@ public partial class GameManager
     {
         mWord = UpdateFailedText;
         LoadCallback?.Invoke(NotiConst.UPDATE_MESSAGE, UpdateFailedMessage + file);
+        Halt("the content update failed at " + file, "check the network connection and press retry");
+        ShowRetry();
     }
 
     /// <summary>Whether the content of ServerItem.ver is to be downloaded; false when a version is malformed (logged).</summary>
@@ -286,13 +346,30 @@ public partial class GameManager
         }
     }
 
-    /// <summary>Copies one packaged file into the resource folder; sets <see cref="copyError"/> when the source cannot be read.</summary>
-    private IEnumerator CopyStep(string source, string target)
+    /// <summary>Copies one packaged file into the resource folder, hashing it on the way when <paramref name="md5"/> is given; sets <see cref="copyError"/> on failure.</summary>
+    private IEnumerator CopyStep(string source, string target, string? md5)
     {
         copyError = null;
         if (!PackageIsArchive)
         {
-            try { File.Copy(source, target, overwrite: true); }
+            try
+            {
+                using var from = File.OpenRead(source);
+                using var to = File.Create(target);
+                using var hash = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.MD5);
+                var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(81920);
+                try
+                {
+                    int n;
+                    while ((n = from.Read(buffer, 0, buffer.Length)) > 0)
+                    {
+                        hash.AppendData(buffer, 0, n);
+                        to.Write(buffer, 0, n);
+                    }
+                }
+                finally { System.Buffers.ArrayPool<byte>.Shared.Return(buffer); }
+                CheckDigest(source, md5, hash.GetHashAndReset());
+            }
             catch (IOException e) { FailCopy(source, e.Message); }
             catch (UnauthorizedAccessException e) { FailCopy(source, e.Message); }
             yield break;
@@ -305,7 +382,15 @@ public partial class GameManager
             yield break;
         }
         File.WriteAllBytes(target, request.Bytes);
+        CheckDigest(source, md5, System.Security.Cryptography.MD5.HashData(request.Bytes));
         yield return null;
+    }
+
+    private void CheckDigest(string source, string? expected, byte[] actual)
+    {
+        if (expected == null) return;
+        var hex = Convert.ToHexStringLower(actual);
+        if (!string.Equals(hex, expected, StringComparison.OrdinalIgnoreCase)) FailCopy(source, $"its MD5 {hex} differs from the manifest's {expected}");
     }
 
     private void FailCopy(string source, string reason)

@@ -13,6 +13,8 @@ public sealed partial class ResourceManager
         public LuaFunction? luaFunc;
         public Action<EngineObject?[]>? sharpFunc;
         public LuaTable? luaArg;
+        /// <summary>Told when the request will not be served.</summary>
+        internal Action? dropped;
 
         /// <summary>Releases the script references of a request that will not be served.</summary>
         internal void Drop()
@@ -22,6 +24,9 @@ public sealed partial class ResourceManager
             luaArg?.Dispose();
             luaArg = null;
             sharpFunc = null;
+            var notify = dropped;
+            dropped = null;
+            notify?.Invoke();
         }
     }
 }

@@ -23,29 +23,39 @@ public sealed partial class ResourceManager : TesselSingleton<ResourceManager>
     protected override void OnCreate() => LuaLoader.OpenBundle = ScriptBundle.Open;
 
     /// <summary>Sets the download prefix and loads the manifest bundle; <paramref name="initOK"/> runs once it is loaded (never, if it cannot be fetched).</summary>
-    public void LoadManifest(string manifestName, Action? initOK)
+    public void LoadManifest(string manifestName, Action? initOK) => LoadManifest(manifestName, initOK, null);
+
+    /// <summary><see cref="LoadManifest(string, Action?)"/> that also hears when the manifest cannot be loaded.</summary>
+    internal void LoadManifest(string manifestName, Action? initOK, Action? failed)
     {
         mBaseDownloadingURL = Util.GetRelativePath();
-        LoadAsset<BundleManifest>(manifestName, [BundleManifest.AssetName], objects =>
+        Queue<BundleManifest>(manifestName, [BundleManifest.AssetName], objects =>
         {
             if (objects.Length > 0)
             {
                 mAssetBundleManifest = objects[0] as BundleManifest;
                 mAllManifest = mAssetBundleManifest?.GetAllAssetBundles();
             }
-            initOK?.Invoke();
-        });
+            if (mAssetBundleManifest == null && failed != null) failed();
+            else initOK?.Invoke();
+        }, null, null, failed);
     }
 
     /// <summary>Loads a bundle and its dependencies and takes one reference; the callback, if any, receives an empty array.</summary>
     public void CacheAssetBundle(string abName, Action<EngineObject?[]>? func = null) => LoadAsset<Template>(abName, [], func);
 
+    /// <summary><see cref="CacheAssetBundle(string, Action{EngineObject?[]}?)"/> that also hears when the bundle cannot be loaded.</summary>
+    internal void CacheAssetBundle(string abName, Action<EngineObject?[]> func, Action failed) => Queue<Template>(abName, [], func, null, null, failed);
+
     /// <summary>The single entry of the request queue: serves the request when the bundle is loaded, fetching it first if needed.</summary>
     public void LoadAsset<T>(string abName, string[] assetNames, Action<EngineObject?[]>? action = null, LuaFunction? func = null, LuaTable? arg = null)
+        where T : EngineObject => Queue<T>(abName, assetNames, action, func, arg, null);
+
+    private void Queue<T>(string abName, string[] assetNames, Action<EngineObject?[]>? action, LuaFunction? func, LuaTable? arg, Action? dropped)
         where T : EngineObject
     {
         abName = abName == Cfg.AssetDir ? abName : abName.ToLowerInvariant() + Cfg.ExtName;
-        var request = new LoadAssetRequest { assetType = typeof(T), assetNames = assetNames, sharpFunc = action, luaFunc = func, luaArg = arg };
+        var request = new LoadAssetRequest { assetType = typeof(T), assetNames = assetNames, sharpFunc = action, luaFunc = func, luaArg = arg, dropped = dropped };
         if (mLoadRequests.TryGetValue(abName, out var pending))
         {
             pending.Add(request);

@@ -1,0 +1,33 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Packer;
+
+/// <summary>The packaged "host.json": the layout's "host" settings, checked against the bundles being packed.</summary>
+public static class HostSettingsFile
+{
+    private static readonly string[] Known = ["bootScene", "updateUrl", "server"];
+    private static readonly string[] ServerFields = ["plat", "channel", "ver", "check", "update", "status", "link"];
+
+    /// <summary>The file's bytes, or null when the layout has no "host" settings.</summary>
+    public static byte[]? Write(BundleLayout layout, IEnumerable<string> bundleNames)
+    {
+        if (layout.HostSettings is null) return null;
+        var host = JsonNode.Parse(layout.HostSettings)!.AsObject();
+        foreach (var (key, _) in host)
+            if (!Known.Contains(key)) throw new PackError(BundleLayout.FileName, 0, $"unknown host setting \"{key}\"; known are {string.Join(", ", Known)}");
+        if (host["bootScene"] is { } boot)
+        {
+            var name = boot.GetValueKind() == JsonValueKind.String ? boot.GetValue<string>() : throw new PackError(BundleLayout.FileName, 0, "host setting \"bootScene\" must be a scene name");
+            var bundle = "scene/" + name + Engine.BundleFormat.Extension;
+            if (!bundleNames.Contains(bundle)) throw new PackError(BundleLayout.FileName, 0, $"boot scene {name} is not among the layout's scenes (no bundle {bundle})");
+        }
+        if (host["server"] is { } server)
+        {
+            if (server is not JsonObject record) throw new PackError(BundleLayout.FileName, 0, "host setting \"server\" must be a version record object");
+            foreach (var (key, _) in record)
+                if (!ServerFields.Contains(key)) throw new PackError(BundleLayout.FileName, 0, $"unknown version record field \"{key}\"; known are {string.Join(", ", ServerFields)}");
+        }
+        return JsonSerializer.SerializeToUtf8Bytes(host, new JsonSerializerOptions { WriteIndented = true });
+    }
+}

@@ -42,7 +42,12 @@ public static class ScriptRunner
         }
 
         var lua = LuaManager.Ins;
-        if (!HostSettings.Current.RunGame) lua.InitStart();
+        if (!HostSettings.Current.RunGame)
+        {
+            lua.InitStart();
+            // Without a game there are no base bundles: the binding's other scripts are read loose.
+            lua.lua!.AddSearchPath(LuaFileLoader.BaseScriptFolder);
+        }
         int? exitCode = null;
         lua.lua!.Register("quit", s => { exitCode = s.IsNumber(1) ? (int)s.ToNumber(1) : 0; return 0; }, 0);
         try { lua.lua.DoBuffer(File.ReadAllBytes(script), "@" + Path.GetFileName(script)); }

@@ -12,6 +12,7 @@ public sealed class MorvikHost : IDisposable
         Game.ResetStatics();
         Cfg.Reset();
         LuaConst.Reset();
+        HostSettings.Current = new HostSettings();
         Logger.Enabled = true;
         Log = CapturingLogSink.Install();
     }

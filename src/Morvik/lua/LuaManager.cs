@@ -77,10 +77,9 @@ public class LuaManager : TesselSingleton<LuaManager>
         }
         else
         {
-            // A development script folder comes first; the binding's own scripts last, for loose-file runs without base bundles.
+            // A development script folder, when given, comes before the resource folder's.
             if (HostSettings.Current.ScriptFolder is { } scripts) State.AddSearchPath(scripts);
             State.AddSearchPath(Util.DataPath + "lua");
-            if (loader is not { beZip: true }) State.AddSearchPath(LuaFileLoader.BaseScriptFolder);
         }
     }
 

@@ -26,21 +26,40 @@ public sealed class ExtractionTests : IDisposable
     [Fact]
     public void First_start_extracts_everything_with_progress_then_decides()
     {
-        _folders.Install(Content("1.0.0"), "lua/lua_core.cab|x\n\nui/main.cab|x\nStreamingAssets|x\n");
-        using var run = new PatcherRun(_folders).Start();
-        var progress = new List<float>();
-        Assert.True(run.Host.RunUntil(() =>
+        var content = Content("1.0.0");
+        var lines = content.Manifest().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        _folders.Install(content, lines[0] + "\n\n" + lines[1] + "\n" + lines[2] + "\n");
+        var budget = GameManager.ExtractionFrameBudget;
+        GameManager.ExtractionFrameBudget = TimeSpan.Zero;
+        try
         {
-            if (progress.Count == 0 || progress[^1] != run.Game.mPercent) progress.Add(run.Game.mPercent);
-            return run.Ready;
-        }, 200));
+            using var run = new PatcherRun(_folders).Start();
+            var progress = new List<float>();
+            Assert.True(run.Host.RunUntil(() =>
+            {
+                if (progress.Count == 0 || progress[^1] != run.Game.mPercent) progress.Add(run.Game.mPercent);
+                return run.Ready;
+            }, 200));
 
+            AssertExtracted(run.Data, _folders.Packaged);
+            // four lines, one blank: the blank is skipped but still counted in the total
+            Assert.Equal([0f, 0.125f, 0.25f, 0.375f], progress);
+            Assert.Equal("游戏配置中 此过程不消耗网络流量", run.Game.mWord);
+            Assert.Equal("1.0.0", Util.mVersion);
+            Assert.False(Util.mIsCheck);
+        }
+        finally { GameManager.ExtractionFrameBudget = budget; }
+    }
+
+    [Fact]
+    public void Many_small_files_share_frames_within_the_budget()
+    {
+        var content = Content("1.0.0");
+        for (var i = 0; i < 300; i++) content.Add($"data/f{i}.txt", "file " + i);
+        _folders.Install(content);
+        using var run = new PatcherRun(_folders).Start();
+        Assert.True(run.Host.RunUntil(() => run.Ready, 100), "300 small files should not take a frame each");
         AssertExtracted(run.Data, _folders.Packaged);
-        // four lines, one blank: the blank is skipped but still counted in the total
-        Assert.Equal([0f, 0.125f, 0.25f, 0.375f], progress);
-        Assert.Equal("游戏配置中 此过程不消耗网络流量", run.Game.mWord);
-        Assert.Equal("1.0.0", Util.mVersion);
-        Assert.False(Util.mIsCheck);
     }
 
     [Theory]
@@ -65,16 +84,44 @@ public sealed class ExtractionTests : IDisposable
     }
 
     [Theory]
-    [InlineData("lua/lua_core.cab|d\r\nui/main.cab|d\r\nStreamingAssets|d\r\n")]
-    [InlineData("lua/lua_core.cab\nui/main.cab\nStreamingAssets\n")]
-    [InlineData("\n\nlua/lua_core.cab|d|1\nlua/lua_core.cab|d|1\n  \nui/main.cab|D\nStreamingAssets|d\n\n")]
-    public void Manifest_variants_extract_the_same_tree(string manifest)
+    [InlineData("crlf")]
+    [InlineData("duplicates and blanks")]
+    [InlineData("upper-case digests")]
+    public void Manifest_variants_extract_the_same_tree(string variant)
+    {
+        var content = Content("1.0.0");
+        var manifest = content.Manifest();
+        manifest = variant switch
+        {
+            "crlf" => manifest.Replace("\n", "\r\n"),
+            "duplicates and blanks" => "\n\n" + manifest.Split('\n')[0] + "\n  \n" + manifest + "\n\n",
+            _ => manifest.ToUpperInvariant().Replace("LUA/LUA_CORE.CAB", "lua/lua_core.cab").Replace("UI/MAIN.CAB", "ui/main.cab").Replace("STREAMINGASSETS", "StreamingAssets"),
+        };
+        _folders.Install(content, manifest);
+        using var run = new PatcherRun(_folders).Start();
+        Assert.True(run.RunToEnd());
+        Assert.Null(run.HaltReason);
+        AssertExtracted(run.Data, _folders.Packaged);
+        Assert.Empty(run.Log.Messages(LogLevel.Error));
+    }
+
+    [Theory]
+    [InlineData("", "lists no file", "files.txt")]
+    [InlineData("lua/lua_core.cab\n", "has no 32-digit MD5", "files.txt")]
+    [InlineData("lua/lua_core.cab|d\n", "has no 32-digit MD5", "files.txt")]
+    [InlineData("lua/lua_core.cab|00000000000000000000000000000000\n", "differs from the manifest", "lua/lua_core.cab")]
+    [InlineData("lua/missing.cab|00000000000000000000000000000000\n", "cannot copy", "lua/missing.cab")]
+    [InlineData("../escape.txt|00000000000000000000000000000000\n", "does not name a file inside", "files.txt")]
+    public void A_packaged_copy_that_does_not_match_its_manifest_halts_naming_the_file(string manifest, string logged, string file)
     {
         _folders.Install(Content("1.0.0"), manifest);
         using var run = new PatcherRun(_folders).Start();
         Assert.True(run.RunToEnd());
-        AssertExtracted(run.Data, _folders.Packaged);
-        Assert.Empty(run.Log.Messages(LogLevel.Error));
+        Assert.False(run.Ready);
+        Assert.Contains(logged, string.Join("\n", run.Log.Messages(LogLevel.Error)));
+        Assert.EndsWith("/" + file, run.HaltReason);
+        Assert.Single(run.Log.Messages(LogLevel.Error), m => m.Contains("startup halted:") && m.Contains("reinstall the game"));
+        Assert.False(File.Exists(run.Data + "v.ini"));
     }
 
     [Fact]
@@ -102,22 +149,21 @@ public sealed class ExtractionTests : IDisposable
     }
 
     [Fact]
-    public void Hostile_manifest_names_are_refused_and_nothing_lands_outside()
+    public void Hostile_manifest_names_halt_and_nothing_lands_outside()
     {
         var content = Content("1.0.0");
-        var hostile = new[] { "../escape.txt", "lua/../../escape.txt", "/tmp/escape-abs.txt", _folders.Root + "/escape-abs.txt", "C:/escape.txt", "lua\\..\\..\\escape.txt", "./lua/lua_core.cab", "lua//x", "" };
-        var manifest = content.Manifest() + string.Concat(hostile.Where(h => h != "").Select(h => h + "|00000000000000000000000000000000\n")) + "|nameless\n";
-        _folders.Install(content, manifest);
-        File.WriteAllText(_folders.Root + "/escape.txt", "outside");
-        using var run = new PatcherRun(_folders).Start();
-        Assert.True(run.RunToEnd());
-
-        Assert.Equal("outside", File.ReadAllText(_folders.Root + "/escape.txt"));
-        Assert.False(File.Exists(_folders.Root + "/escape-abs.txt"));
-        Assert.False(File.Exists(_folders.Persistent + "/escape.txt"));
-        Assert.Equal(hostile.Length, run.Log.Messages(LogLevel.Error).Count(m => m.Contains("refused manifest entry")));
-        Assert.Equal("core 1.0.0", File.ReadAllText(run.Data + "lua/lua_core.cab"));
-        Assert.True(File.Exists(run.Data + "v.ini"));
+        foreach (var hostile in new[] { "../escape.txt", "lua/../../escape.txt", "/tmp/escape-abs.txt", _folders.Root + "/escape-abs.txt", "C:/escape.txt", "lua\\..\\..\\escape.txt", "./lua/lua_core.cab", "lua//x", "" })
+        {
+            _folders.Install(content, content.Manifest() + hostile + "|00000000000000000000000000000000\n");
+            File.WriteAllText(_folders.Root + "/escape.txt", "outside");
+            using var run = new PatcherRun(_folders).Start();
+            Assert.True(run.RunToEnd());
+            Assert.NotNull(run.HaltReason);
+            Assert.Equal("outside", File.ReadAllText(_folders.Root + "/escape.txt"));
+            Assert.False(File.Exists(_folders.Root + "/escape-abs.txt"));
+            Assert.False(File.Exists(_folders.Persistent + "/escape.txt"));
+            Assert.False(File.Exists(run.Data + "v.ini"));
+        }
     }
 
     [Fact]

@@ -26,6 +26,8 @@ public sealed class PatcherRun : IDisposable
         Log = CapturingLogSink.Install();
         Platform.Kind = kind;
         Platform.ApplicationDataFolder = kind == PlatformKind.Android ? folders.Package : folders.App;
+        // The test starts the resource step itself, with the record it chooses.
+        HostSettings.Current = new HostSettings { RunGame = false };
         var generator = new GameObject("AppGenerator");
         Threads = generator.AddComponent<ThreadManager>();
         Game = generator.AddComponent<GameManager>();
@@ -34,6 +36,9 @@ public sealed class PatcherRun : IDisposable
     }
 
     public string Data => Util.DataPath;
+
+    /// <summary>The reason startup halted, or null while it has not.</summary>
+    public string? HaltReason => Game.Outcome is { Started: false } halted ? halted.Reason : null;
 
     /// <summary>Starts the resource step with <paramref name="server"/> (the built-in record when null).</summary>
     public PatcherRun Start(ChannelItem? server = null)
@@ -44,7 +49,7 @@ public sealed class PatcherRun : IDisposable
     }
 
     /// <summary>Steps until the step is ready or has reported a failure; false when neither happened in time.</summary>
-    public bool RunToEnd(double seconds = 15) => Host.RunUntilReal(() => Ready || Messages.Count > 0, TimeSpan.FromSeconds(seconds));
+    public bool RunToEnd(double seconds = 15) => Host.RunUntilReal(() => Ready || Messages.Count > 0 || HaltReason != null, TimeSpan.FromSeconds(seconds));
 
     /// <summary>Steps until <paramref name="fragment"/> is logged or the step has ended; false when neither happened in time.</summary>
     public bool RunUntilLogged(string fragment, double seconds = 15) =>
@@ -54,6 +59,7 @@ public sealed class PatcherRun : IDisposable
     {
         Host.Dispose();
         Log.Dispose();
+        HostSettings.Current = new HostSettings();
     }
 }
 

@@ -22,9 +22,8 @@ internal sealed class SoundFixture : IDisposable
         _ownsFolder = persistentFolder == null;
         _folder = persistentFolder ?? Path.Combine(Path.GetTempPath(), "morvik-sound-" + Guid.NewGuid().ToString("N"));
         Host = new MorvikHost(Path.Combine(_folder, "persistent"));
-        // Desktop bundles are read from the application folder's packaged content.
-        Platform.ApplicationDataFolder = _folder.Replace('\\', '/');
-        var bundles = Path.Combine(_folder, Cfg.AssetDir);
+        // Bundles are read from the resource folder.
+        var bundles = Util.DataPath;
         Directory.CreateDirectory(Path.Combine(bundles, "snd"));
         File.WriteAllBytes(Path.Combine(bundles, "snd", "sound.cab"), Bundle("snd/sound.cab",
             ("click", Wav(ClickLevel, 4410)), ("bgm", Wav([(BgmLevel, 22050), (BgmTailLevel, 22050)])), ("bgm2", Wav(Bgm2Level, 44100)),

@@ -78,6 +78,7 @@ public sealed class PackedGame : IDisposable
     /// <summary>Packs the source into the application folder (or <paramref name="output"/>).</summary>
     public PackedGame Pack(string? output = null)
     {
+        PackerDefaults.LoadComponentAssemblies();
         ContentPacker.Pack(Source, output ?? Packaged, Path.Combine(Repository.Root, "src", "Lua", "Scripts"));
         return this;
     }

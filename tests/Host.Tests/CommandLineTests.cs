@@ -1,0 +1,58 @@
+namespace Host.Tests;
+
+/// <summary>Exit statuses and the command line of the headless host, in a process of its own.</summary>
+public sealed class CommandLineTests : IDisposable
+{
+    private readonly PackedGame _game = new();
+
+    public void Dispose() => _game.Dispose();
+
+    private HostProcess.Result Headless(params string[] extra) =>
+        HostProcess.Run(["--content", _game.App, "--data", _game.Data, "--headless", .. extra]);
+
+    [Fact]
+    public void The_exit_status_says_whether_the_game_started()
+    {
+        _game.Pack();
+        var started = Headless("--frames", "200");
+        Assert.True(started.Code == 0, started.ToString());
+        Assert.Contains("patcher.startup: the game takes over", started.Output);
+
+        var tooFew = Headless("--frames", "1");
+        Assert.True(tooFew.Code == 4, tooFew.ToString());
+
+        var timedOut = Headless("--timeout", "1");
+        Assert.True(timedOut.Code == 124, timedOut.ToString());
+        Assert.Contains("timed out after 1 s", timedOut.Error);
+
+        _game.Write("lua/core/dependency.lua", "x = = 1").Layout("1.0.1").Pack();
+        var halted = Headless("--frames", "200");
+        Assert.True(halted.Code == 3, halted.ToString());
+        Assert.Contains("startup halted: the game's scripts failed to start", halted.Error);
+        Assert.Contains("dependency", halted.Error);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--bogus" }, "unknown option '--bogus'")]
+    [InlineData(new[] { "--frames", "0" }, "--frames needs a positive whole number")]
+    [InlineData(new[] { "--exec", "x.lua" }, "--exec runs headless")]
+    [InlineData(new[] { "--headless", "--update-url", "ftp://x" }, "--update-url needs an http or https address")]
+    [InlineData(new[] { "--headless", "--debug", "maybe" }, "--debug needs on or off")]
+    [InlineData(new[] { "--headless", "--content", "/nonexistent-morvik" }, "no packaged game in /nonexistent-morvik/StreamingAssets/")]
+    public void Bad_command_lines_end_with_status_2_and_the_reason_on_standard_error(string[] args, string reason)
+    {
+        var result = HostProcess.Run(args);
+        Assert.Equal(2, result.Code);
+        Assert.Contains(reason, result.Error);
+        Assert.Empty(result.Output);
+    }
+
+    [Fact]
+    public void Help_lists_every_option()
+    {
+        var result = HostProcess.Run(["--help"]);
+        Assert.Equal(0, result.Code);
+        foreach (var option in new[] { "--content", "--data", "--platform", "--update-url", "--sandbox", "--scripts", "--debug", "--width", "--height", "--screenshots", "--headless", "--frames", "--timeout", "--exec", "--help" })
+            Assert.Contains(option + " ", result.Output);
+    }
+}

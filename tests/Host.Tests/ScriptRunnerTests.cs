@@ -1,0 +1,85 @@
+namespace Host.Tests;
+
+/// <summary>Scripts run inside the booted host with --exec, on both Lua runtimes.</summary>
+public sealed class ScriptRunnerTests : IDisposable
+{
+    private readonly PackedGame _game = new();
+    private readonly string _scripts = Directory.CreateTempSubdirectory("morvik-exec-").FullName;
+
+    public void Dispose()
+    {
+        _game.Dispose();
+        Directory.Delete(_scripts, true);
+    }
+
+    public static TheoryData<string> Runtimes => new() { "luajit", "puc" };
+
+    private string Script(string text, string name = "main.lua")
+    {
+        var file = Path.Combine(_scripts, name);
+        File.WriteAllText(file, text);
+        return file;
+    }
+
+    [Theory, MemberData(nameof(Runtimes))]
+    public void A_script_runs_after_patcher_startup_and_reaches_the_managers(string runtime)
+    {
+        _game.Pack();
+        var script = Script("""
+            assert(table.concat(order, ",") == "main,dependency,patcher,game,cache,startup", table.concat(order, ","))
+            local gm = morvik.GameManager.Ins
+            print("word " .. gm.mWord .. " percent " .. gm.mPercent)
+            local panel = morvik.ResourceManager.Ins:LoadPrefabNoAnsys("ui/panel", "Panel")
+            print("template " .. panel.Name)
+            print(jit and "luajit" or _VERSION)
+            routine.start(function()
+              routine.wait(0.5)
+              print("waited until frame " .. Engine.Time.FrameCount)
+              quit(5)
+            end)
+            """);
+        var result = HostProcess.Run(["--headless", "--content", _game.App, "--data", _game.Data, "--exec", script], runtime);
+        Assert.True(result.Code == 5, result.ToString());
+        Assert.Contains("word 正在启动游戏... (100)% percent 1", result.Output);
+        Assert.Contains("template Panel", result.Output);
+        Assert.Contains(runtime == "puc" ? "Lua 5.1" : "luajit", result.Output);
+        Assert.Matches(@"waited until frame \d+", result.Output);
+    }
+
+    [Theory, MemberData(nameof(Runtimes))]
+    public void Without_a_game_the_script_gets_the_managers_and_its_own_folder_from_the_callers_folder(string runtime)
+    {
+        Directory.CreateDirectory(Path.Combine(_scripts, "core"));
+        File.WriteAllText(Path.Combine(_scripts, "core", "util.lua"), "return { twice = function(x) return x * 2 end }");
+        Script("""
+            local util = require "core.util"
+            local cjson = require "cjson"
+            print("json " .. cjson.encode({ util.twice(21) }))
+            assert(not morvik.LuaManager.IsEmpty() and not morvik.TimerManager.IsEmpty())
+            routine.start(function() routine.wait(0.25) quit(3) end)
+            """);
+        var result = HostProcess.Run(["--headless", "--exec", "main.lua", "--frames", "100"], runtime, workingDirectory: _scripts);
+        Assert.True(result.Code == 3, result.ToString());
+        Assert.Contains("json [42]", result.Output);
+    }
+
+    [Theory]
+    [InlineData("x = = 1", "main.lua:1:")]
+    [InlineData("error('at load')", "at load")]
+    [InlineData("routine.start(function() routine.wait(0.1) local t = nil; return t.x end)", "attempt to index")]
+    [InlineData("FrameEvent:Add(function() error('in frame') end)", "in frame")]
+    [InlineData("require 'no.such.module'", "cannot open no/such/module: No such file or directory")]
+    public void Any_error_ends_the_run_non_zero_with_the_message_on_standard_error(string text, string expected)
+    {
+        var result = HostProcess.Run(["--headless", "--exec", Script(text), "--frames", "30"]);
+        Assert.True(result.Code == 1, result.ToString());
+        Assert.Contains(expected, result.Error);
+    }
+
+    [Fact]
+    public void A_script_that_never_quits_ends_at_the_timeout()
+    {
+        var result = HostProcess.Run(["--headless", "--exec", Script("print('waiting')"), "--frames", "100000000", "--timeout", "1"]);
+        Assert.Equal(124, result.Code);
+    }
+}

@@ -1,56 +1,101 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using Engine;
+using global::Packer;
+using PlatformSandbox.Content;
 
 namespace EndToEnd.Tests;
 
-/// <summary>Starts the real app in a window, clicks its start button with a simulated mouse and checks the next scene in a screenshot.</summary>
+/// <summary>
+/// The packed sample game in a real window on a fresh data folder: extraction, an update that fails and is retried from
+/// the patcher panel, then the game's menu and a click into the next screen, each seen in a screenshot.
+/// </summary>
 public class WindowAppTests
 {
     [Fact]
-    public void Clicking_start_changes_the_scene()
+    public async Task The_packed_sample_boots_through_the_patcher_panel_into_its_menu()
     {
         using var screen = new VirtualScreen();
-        var shots = Directory.CreateTempSubdirectory("morvik-shots-").FullName;
-        var content = Path.Combine(RepositoryRoot(), "samples", "game");
-        var app = screen.Start("dotnet",
-            $"\"{Path.Combine(AppContext.BaseDirectory, "MorvikHost.dll")}\" --content \"{content}\" --screenshots \"{shots}\" --width 540 --height 960");
+        var root = Directory.CreateTempSubdirectory("morvik-window-").FullName;
+        var shots = Directory.CreateDirectory(Path.Combine(root, "shots")).FullName;
+        var served = Directory.CreateDirectory(Path.Combine(root, "served")).FullName;
+        PackerDefaults.LoadComponentAssemblies();
+        var sample = Path.Combine(RepositoryRoot(), "samples", "game");
+        var luaBase = Path.Combine(RepositoryRoot(), "src", "Lua", "Scripts");
+        ContentPacker.Pack(sample, Path.Combine(root, "app", "StreamingAssets"), luaBase);
+        // The server's current version is the same game as 1.0.1; its manifest fails until the test lets it through.
+        ContentPacker.Pack(sample, Path.Combine(served, "1.0.1"), luaBase);
+        File.WriteAllText(Path.Combine(served, "1.0.1", "v.ini"), "1.0.1\n");
+        File.WriteAllText(Path.Combine(served, "version.json"), """{"plat":"other","channel":"zuno","ver":"1.0.1","check":"0.0.0","update":true,"status":1,"link":""}""");
+        await using var server = await ContentServer.StartAsync(served);
+        server.Options.SetFault("1.0.1/files.txt", ContentFault.NotFound);
+
+        var app = screen.Start("dotnet", $"\"{Path.Combine(AppContext.BaseDirectory, "MorvikHost.dll")}\" --content \"{root}/app\" --data \"{root}/data\" " +
+            $"--update-url {server.Link} --screenshots \"{shots}\" --width 540 --height 960");
         var lines = new ConcurrentQueue<string>();
-        var errors = new ConcurrentQueue<string>();
         app.OutputDataReceived += (_, e) => { if (e.Data is not null) lines.Enqueue(e.Data); };
-        app.ErrorDataReceived += (_, e) => { if (e.Data is not null) errors.Enqueue(e.Data); };
+        app.ErrorDataReceived += (_, e) => { if (e.Data is not null) lines.Enqueue(e.Data); };
         app.BeginOutputReadLine();
         app.BeginErrorReadLine();
+        bool Logged(string fragment) => lines.Any(l => l.Contains(fragment, StringComparison.Ordinal));
         try
         {
-            Assert.True(WaitFor(() => lines.Contains("scene Menu")), "the app did not show the menu: " + string.Join('\n', errors));
+            Assert.True(WaitFor(() => Logged("startup halted: the content update failed")), "the update did not fail:\n" + string.Join('\n', lines));
+            Assert.True(Logged("extracted "));
             var window = screen.Run("xdotool", "search --sync --onlyvisible --name Morvik").Split('\n')[0].Trim();
             Thread.Sleep(500);
 
-            var menu = Screenshot(screen, window, shots, 1);
-            // The start button is at the window centre.
-            screen.Run("xdotool", $"mousemove --window {window} 270 480");
-            Thread.Sleep(200);
-            screen.Run("xdotool", "mousedown 1");
-            Thread.Sleep(200);
-            screen.Run("xdotool", "mouseup 1");
-            Assert.True(WaitFor(() => lines.Contains("scene Play")), "the click did not load the next scene");
-            Thread.Sleep(300);
-            var play = Screenshot(screen, window, shots, 2);
+            var panel = Screenshot(screen, window, shots, 1);
+            AssertColour(panel, 20, 20, c => c.R < 40 && c.B > c.R, "panel background");
+            AssertColour(panel, 175, 540, c => c.R > 200 && c.G > 130 && c.B < 100, "retry button");
+            Assert.True(LightPixels(panel, 0, 800, 540, 50) > 50, "the failure text is not drawn");
 
-            // The menu's background is blue, the play scene's green.
+            server.Options.ClearFaults();
+            Click(screen, window, 270, 563);
+            Assert.True(WaitFor(() => Logged("scene Menu")), "the retry did not lead into the game:\n" + string.Join('\n', lines));
+            Assert.True(Logged("content version 1.0.1 is in place"));
+            Thread.Sleep(300);
+            var menu = Screenshot(screen, window, shots, 2);
             var before = menu.GetPixel(20, 20);
-            var after = play.GetPixel(20, 20);
             Assert.True(before.B > before.G, $"menu background {before}");
+
+            Click(screen, window, 270, 480);
+            Assert.True(WaitFor(() => Logged("scene Play")), "the click did not show the next screen");
+            Thread.Sleep(300);
+            var play = Screenshot(screen, window, shots, 3);
+            var after = play.GetPixel(20, 20);
             Assert.True(after.G > after.B, $"play background {after}");
-            Assert.True(ImageComparison.Similarity(menu.Width, menu.Height, menu.Pixels, play) < 0.95);
         }
         finally
         {
             if (!app.HasExited) app.Kill(true);
             app.Dispose();
-            Directory.Delete(shots, true);
+            Directory.Delete(root, true);
         }
+    }
+
+    private static void Click(VirtualScreen screen, string window, int x, int y)
+    {
+        screen.Run("xdotool", $"mousemove --window {window} {x} {y}");
+        Thread.Sleep(200);
+        screen.Run("xdotool", "mousedown 1");
+        Thread.Sleep(200);
+        screen.Run("xdotool", "mouseup 1");
+    }
+
+    private static void AssertColour(PixelTexture shot, int x, int y, Func<Rgba32, bool> expected, string what)
+    {
+        var c = shot.GetPixel(x, y);
+        Assert.True(expected(c), $"{what} at ({x}, {y}) is {c}");
+    }
+
+    private static int LightPixels(PixelTexture shot, int x0, int y0, int width, int height)
+    {
+        var n = 0;
+        for (var y = y0; y < y0 + height; y++)
+            for (var x = x0; x < x0 + width; x++)
+                if (shot.GetPixel(x, y) is { R: > 150, G: > 150, B: > 150 }) n++;
+        return n;
     }
 
     /// <summary>Presses F12 with the pointer over the window and waits for the app to write screenshot n.</summary>

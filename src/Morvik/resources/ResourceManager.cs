@@ -142,7 +142,12 @@ public sealed partial class ResourceManager : TesselSingleton<ResourceManager>
                 foreach (var dep in dependencies)
                 {
                     if (mLoadedAssetBundles.TryGetValue(dep, out var loaded)) loaded.mReferencedCount++;
-                    else if (mLoadRequests.ContainsKey(dep)) continue;
+                    else if (mLoadRequests.ContainsKey(dep))
+                    {
+                        // Requested on its own and still loading: this bundle cannot be used before it arrives.
+                        while (!mLoadedAssetBundles.ContainsKey(dep) && mLoadRequests.ContainsKey(dep)) yield return null;
+                        if (mLoadedAssetBundles.TryGetValue(dep, out var requested)) requested.mReferencedCount++;
+                    }
                     else if (mFetches.TryGetValue(dep, out var inFlight))
                     {
                         yield return inFlight;

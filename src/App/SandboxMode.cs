@@ -1,5 +1,6 @@
 using Engine;
 using PlatformSandbox;
+using PlatformSandbox.Content;
 using Vorlane;
 
 namespace App;
@@ -29,7 +30,8 @@ internal sealed class SandboxMode : IDisposable
             AppSecret = config.appSecret,
             ContentRoot = Directory.CreateDirectory(Path.Combine(Platform.PersistentDataFolder, "sandbox-content")).FullName,
         };
-        var server = Task.Run(() => SandboxServer.StartAsync(sandboxOptions)).GetAwaiter().GetResult();
+        var content = new ContentUpdateOptions { Root = sandboxOptions.ContentRoot };
+        var server = Task.Run(() => SandboxServer.StartAsync(sandboxOptions, app => app.MapContentUpdates(content))).GetAwaiter().GetResult();
         config.serverUrl = server.BaseUrl;
         VLConfig.Instance = config;
         Logger.Log("platform sandbox on " + server.BaseUrl);

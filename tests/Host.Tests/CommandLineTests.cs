@@ -32,6 +32,19 @@ public sealed class CommandLineTests : IDisposable
         Assert.Contains("dependency", halted.Error);
     }
 
+    [Fact]
+    public void With_the_sandbox_the_host_takes_the_current_content_version_from_its_content_server()
+    {
+        _game.Pack();
+        var content = Path.Combine(_game.Data, "sandbox-content");
+        _game.Game("""return "ui/panel" """, "print('running the sandbox version')").Layout("1.0.1").Pack(Path.Combine(content, "1.0.1"));
+        File.WriteAllText(Path.Combine(content, "version.json"), """{"ver": "1.0.1", "check": "0.0.0", "update": true}""");
+        var result = Headless("--sandbox", "--frames", "300");
+        Assert.True(result.Code == 0, result.ToString());
+        Assert.Contains("content version 1.0.1 is in place", result.Output);
+        Assert.Contains("running the sandbox version", result.Output);
+    }
+
     [Theory]
     [InlineData(new[] { "--bogus" }, "unknown option '--bogus'")]
     [InlineData(new[] { "--frames", "0" }, "--frames needs a positive whole number")]

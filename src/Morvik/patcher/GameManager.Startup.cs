@@ -151,7 +151,7 @@ public partial class GameManager
             mPercent = 1f;
             mWord = "正在启动游戏... (100)%";
         }
-        Util.Log("patcher.startup: the game takes over");
+        Util.Log($"patcher.startup: the game takes over (frame {Time.FrameCount})");
         try { ScriptContract.PatcherStartup(); }
         catch (LuaException e)
         {

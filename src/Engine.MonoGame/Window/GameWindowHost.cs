@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using Engine.MonoGame.Video;
+using Engine.Video;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using XnaColor = Microsoft.Xna.Framework.Color;
@@ -7,7 +9,8 @@ namespace Engine.MonoGame;
 
 /// <summary>
 /// The engine in a desktop window: each drawn frame feeds input, runs one engine frame (whose render phase draws the
-/// scene through the GPU renderer) and presents it. F12 saves a screenshot when a screenshot folder is set.
+/// scene through the GPU renderer) and presents it. Movies play through libvlc while the window is open. F12 saves a
+/// screenshot when a screenshot folder is set.
 /// </summary>
 public sealed class GameWindowHost : Game
 {
@@ -54,6 +57,7 @@ public sealed class GameWindowHost : Game
         SyncScreenSize();
         SystemFonts.Install();
         _renderer = new MonoGameRenderer(GraphicsDevice);
+        FullScreenMovie.Player = new VlcMoviePlayer();
         _startup();
         FrameLoop.Rendering += RenderScene;
         _clock.Start();
@@ -136,6 +140,7 @@ public sealed class GameWindowHost : Game
     protected override void UnloadContent()
     {
         FrameLoop.Rendering -= RenderScene;
+        FullScreenMovie.Player = new HeadlessMoviePlayer();
         _renderer?.Dispose();
         base.UnloadContent();
     }

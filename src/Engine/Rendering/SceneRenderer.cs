@@ -2,7 +2,7 @@ using Engine.UI;
 
 namespace Engine;
 
-/// <summary>Draws a frame of the scene through a renderer: world sprites through the main camera, then every enabled canvas in sort order.</summary>
+/// <summary>Draws a frame of the scene through a renderer: world sprites through the main camera, every enabled canvas in sort order, then a full-screen movie over all of it.</summary>
 public static class SceneRenderer
 {
     /// <summary>The colour the frame starts from.</summary>
@@ -19,6 +19,7 @@ public static class SceneRenderer
             canvas.EnsureLayout();
             CanvasDrawer.Draw(canvas, renderer);
         }
+        Video.FullScreenMovie.Draw(renderer, Screen.Width, Screen.Height);
         renderer.EndFrame();
     }
 

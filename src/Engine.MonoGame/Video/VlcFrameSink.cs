@@ -37,7 +37,12 @@ internal sealed unsafe class VlcFrameSink : IDisposable
     /// <summary>Pictures shown since <see cref="Restart"/>.</summary>
     public int PicturesShown => Volatile.Read(ref _shown);
 
-    public void Restart() => Volatile.Write(ref _shown, 0);
+    /// <summary>Forgets the last clip's pictures; called between clips, while VLC is stopped.</summary>
+    public void Restart()
+    {
+        lock (_gate) _fresh = false;
+        Volatile.Write(ref _shown, 0);
+    }
 
     /// <summary>Copies the newest picture into <paramref name="target"/> (made anew when the size changes); false when there is none since the last copy.</summary>
     public bool TryCopyLatest(ref PixelTexture? target)

@@ -7,37 +7,30 @@ internal static class MovieFile
     public static string? Resolve(string? path, out string reason)
     {
         reason = "";
-        if (string.IsNullOrWhiteSpace(path))
+        string? file;
+        if (string.IsNullOrWhiteSpace(path)) reason = "no path given";
+        else if (path.StartsWith("file:", StringComparison.OrdinalIgnoreCase))
         {
-            reason = "no path given";
-            return null;
+            file = FromFileUrl(path);
+            if (file is null) reason = "not a local file URL";
+            else if (File.Exists(file)) return file;
+            else reason = "no such file";
         }
-        string file;
-        if (path.StartsWith("file:", StringComparison.OrdinalIgnoreCase))
-        {
-            if (!Uri.TryCreate(path, UriKind.Absolute, out var uri) || !uri.IsFile)
-            {
-                reason = "not a valid file URL";
-                return null;
-            }
-            file = uri.LocalPath;
-        }
-        else if (path.Contains("://", StringComparison.Ordinal))
-        {
-            reason = "only local files play";
-            return null;
-        }
-        else if (!Path.IsPathFullyQualified(path))
-        {
-            reason = "not an absolute path or file URL";
-            return null;
-        }
-        else file = path;
-        if (!File.Exists(file))
-        {
-            reason = "no such file";
-            return null;
-        }
-        return file;
+        else if (path.Contains("://", StringComparison.Ordinal)) reason = "only local files play";
+        else if (!Path.IsPathFullyQualified(path)) reason = "not an absolute path or file URL";
+        else if (File.Exists(path)) return path;
+        else reason = "no such file";
+        return null;
+    }
+
+    private static string? FromFileUrl(string url)
+    {
+        var rest = url["file:".Length..];
+        if (rest.StartsWith("//localhost/", StringComparison.OrdinalIgnoreCase)) rest = rest["//localhost".Length..];
+        else if (rest.StartsWith("//", StringComparison.Ordinal) && !rest.StartsWith("///", StringComparison.Ordinal)) return null; // another host
+        // Callers glue "file:///" to paths that start with a slash themselves; any number of slashes means the root.
+        var path = Uri.UnescapeDataString("/" + rest.TrimStart('/'));
+        if (path.Length >= 3 && path[2] == ':' && char.IsAsciiLetter(path[1])) path = path[1..]; // a drive: file:///C:/...
+        return Path.IsPathFullyQualified(path) ? path : null;
     }
 }

@@ -58,6 +58,7 @@ public sealed class FullScreenMovieTests : IDisposable
     {
         { "{dir}/missing.mp4", "no such file" },
         { "file://{dir}/missing.mp4", "no such file" },
+        { "file://otherhost/intro.mp4", "not a local file URL" },
         { "{dir}/notes.mp4", "not an MP4 file" },
         { "intro.mp4", "not an absolute path" },
         { "http://127.0.0.1:1/intro.mp4", "only local files" },
@@ -81,12 +82,16 @@ public sealed class FullScreenMovieTests : IDisposable
         Assert.Contains(reason, line);
     }
 
-    [Fact]
-    public void A_file_url_with_escaped_characters_plays_the_file_it_names()
+    [Theory]
+    [InlineData("escaped")]
+    [InlineData("file:///")]
+    [InlineData("file://localhost")]
+    public void File_urls_play_the_file_they_name(string form)
     {
         var path = Clip("my intro.mp4", 0.5);
-        var movie = FullScreenMovie.Play(new Uri(path).AbsoluteUri);
-        Assert.False(movie.IsDone);
+        var url = form == "escaped" ? new Uri(path).AbsoluteUri : form + path;
+        var movie = FullScreenMovie.Play(url);
+        Assert.False(movie.IsDone, movie.Failure);
         _host.RunFrames(2, 0.25f);
         Assert.True(movie.IsDone);
         Assert.Null(movie.Failure);

@@ -16,7 +16,7 @@ internal static class LibVlcLoader
     {
         try
         {
-            // Debian's runtime packages ship only versioned names (libvlc.so.5, libX11.so.6); the bare names come with -dev packages.
+            // Debian's runtime packages ship only versioned names (libvlc.so.5, libX11.so.6, libc.so.6); the bare names come with -dev packages.
             if (OperatingSystem.IsLinux()) NativeLibrary.SetDllImportResolver(typeof(LibVLC).Assembly, ResolveVersioned);
             Core.Initialize();
             return null;
@@ -33,6 +33,7 @@ internal static class LibVlcLoader
         {
             "libvlc" => "libvlc.so.5",
             "libX11" => "libX11.so.6",
+            "libc" => "libc.so.6",
             _ => null,
         };
         // Zero falls back to the default search, which finds the bare names where they exist.

@@ -65,26 +65,21 @@ public static class FullScreenMovie
         }
     }
 
-    /// <summary>Covers the frame with the movie while one plays; the scene renderer calls it last.</summary>
+    /// <summary>Draws the movie's picture over a frame cleared to black; the scene renderer calls it instead of drawing the scene.</summary>
     internal static void Draw(IRenderer renderer, int width, int height)
     {
-        if (Current is null) return;
-        renderer.SetClip(null);
-        Span<MeshVertex> quad = stackalloc MeshVertex[4];
-        Quad(quad, width, height, new RectF(0, 0, 1, 1), new Rgba32(0, 0, 0));
-        renderer.DrawMesh(PixelTexture.White, quad, QuadIndices);
-        if (_player.Frame is not { } frame) return;
-        Quad(quad, width, height, CoverFit.VisibleUv(frame.Width, frame.Height, width, height), Rgba32.White);
-        renderer.DrawMesh(frame, quad, QuadIndices);
-    }
-
-    private static void Quad(Span<MeshVertex> quad, int width, int height, RectF uv, Rgba32 color)
-    {
+        if (Current is null || _player.Frame is not { } frame) return;
+        var uv = CoverFit.VisibleUv(frame.Width, frame.Height, width, height);
         // Screen y grows upwards, texture rows downwards.
-        quad[0] = new MeshVertex(new Vector3(0, 0, 0), color, new Vector2(uv.X, uv.YMax));
-        quad[1] = new MeshVertex(new Vector3(0, height, 0), color, new Vector2(uv.X, uv.Y));
-        quad[2] = new MeshVertex(new Vector3(width, height, 0), color, new Vector2(uv.XMax, uv.Y));
-        quad[3] = new MeshVertex(new Vector3(width, 0, 0), color, new Vector2(uv.XMax, uv.YMax));
+        Span<MeshVertex> quad =
+        [
+            new(new Vector3(0, 0, 0), Rgba32.White, new Vector2(uv.X, uv.YMax)),
+            new(new Vector3(0, height, 0), Rgba32.White, new Vector2(uv.X, uv.Y)),
+            new(new Vector3(width, height, 0), Rgba32.White, new Vector2(uv.XMax, uv.Y)),
+            new(new Vector3(width, 0, 0), Rgba32.White, new Vector2(uv.XMax, uv.YMax)),
+        ];
+        renderer.SetClip(null);
+        renderer.DrawMesh(frame, quad, QuadIndices);
     }
 
     private static void Ended(MoviePlayback movie, string? failure)

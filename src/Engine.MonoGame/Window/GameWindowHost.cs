@@ -20,6 +20,7 @@ public sealed class GameWindowHost : Game
     private readonly MonoGameInputFeed _input = new();
     private readonly Stopwatch _clock = new();
     private MonoGameRenderer? _renderer;
+    private VlcMoviePlayer? _movies;
     private int _frames, _screenshots;
     private bool _screenshotKeyWasDown;
     private int _appliedFrameRate;
@@ -57,7 +58,7 @@ public sealed class GameWindowHost : Game
         SyncScreenSize();
         SystemFonts.Install();
         _renderer = new MonoGameRenderer(GraphicsDevice);
-        FullScreenMovie.Player = new VlcMoviePlayer();
+        FullScreenMovie.Player = _movies = new VlcMoviePlayer();
         _startup();
         FrameLoop.Rendering += RenderScene;
         _clock.Start();
@@ -140,8 +141,21 @@ public sealed class GameWindowHost : Game
     protected override void UnloadContent()
     {
         FrameLoop.Rendering -= RenderScene;
-        FullScreenMovie.Player = new HeadlessMoviePlayer();
+        ReleaseMovies();
         _renderer?.Dispose();
         base.UnloadContent();
+    }
+
+    // A window disposed without running to its exit gets no UnloadContent; libvlc must stop either way.
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing) ReleaseMovies();
+        base.Dispose(disposing);
+    }
+
+    private void ReleaseMovies()
+    {
+        if (_movies is not null && ReferenceEquals(FullScreenMovie.Player, _movies)) FullScreenMovie.Player = new HeadlessMoviePlayer();
+        _movies = null;
     }
 }

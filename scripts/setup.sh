@@ -14,6 +14,8 @@ packages=(
   libx11-6 libxext6 libxrandr2 libxi6 libxcursor1 libxinerama1 libxfixes3 libxrender1 libxss1
   # audio device (OpenAL Soft, null driver where there is no sound card)
   libopenal1
+  # full-screen movies: libvlc and its base plugins (demuxers, the avcodec decoder, chroma converters)
+  libvlc5 vlc-plugin-base
   # a CJK fallback font so Chinese text renders
   fonts-wqy-microhei fonts-dejavu-core
 )

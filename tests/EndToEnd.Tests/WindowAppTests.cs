@@ -112,7 +112,7 @@ public class WindowAppTests
         return ImageCodec.Load(path);
     }
 
-    private static string RepositoryRoot()
+    internal static string RepositoryRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "Morvik.slnx"))) return dir.FullName;

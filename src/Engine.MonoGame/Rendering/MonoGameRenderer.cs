@@ -109,10 +109,11 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
     private XnaTexture Upload(Texture texture)
     {
         var pixels = TexturePixels.Of(texture);
-        if (texture.RendererData is GpuTexture gpu && gpu.Version == pixels.Version) return gpu.Texture;
-        if (texture.RendererData is not GpuTexture existing)
+        // A texture drawn by an earlier window (shared ones such as the white pixel) carries that window's upload: make our own.
+        if (texture.RendererData is GpuTexture gpu && gpu.Owner == this && gpu.Version == pixels.Version) return gpu.Texture;
+        if (texture.RendererData is not GpuTexture existing || existing.Owner != this)
         {
-            existing = new GpuTexture(new XnaTexture(_device, pixels.Width, pixels.Height));
+            existing = new GpuTexture(this, new XnaTexture(_device, pixels.Width, pixels.Height));
             texture.RendererData = existing;
             _uploaded.Add(existing.Texture);
         }
@@ -129,8 +130,9 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         _unclipped.Dispose();
     }
 
-    private sealed class GpuTexture(XnaTexture texture)
+    private sealed class GpuTexture(MonoGameRenderer owner, XnaTexture texture)
     {
+        public MonoGameRenderer Owner { get; } = owner;
         public XnaTexture Texture { get; } = texture;
         public int Version { get; set; } = -1;
     }

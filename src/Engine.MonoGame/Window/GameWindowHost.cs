@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using Engine.MonoGame.Video;
+using Engine.Video;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using XnaColor = Microsoft.Xna.Framework.Color;
@@ -7,7 +9,8 @@ namespace Engine.MonoGame;
 
 /// <summary>
 /// The engine in a desktop window: each drawn frame feeds input, runs one engine frame (whose render phase draws the
-/// scene through the GPU renderer) and presents it. F12 saves a screenshot when a screenshot folder is set.
+/// scene through the GPU renderer) and presents it. Movies play through libvlc while the window is open. F12 saves a
+/// screenshot when a screenshot folder is set.
 /// </summary>
 public sealed class GameWindowHost : Game
 {
@@ -17,6 +20,7 @@ public sealed class GameWindowHost : Game
     private readonly MonoGameInputFeed _input = new();
     private readonly Stopwatch _clock = new();
     private MonoGameRenderer? _renderer;
+    private VlcMoviePlayer? _movies;
     private int _frames, _screenshots;
     private bool _screenshotKeyWasDown;
     private int _appliedFrameRate;
@@ -54,6 +58,7 @@ public sealed class GameWindowHost : Game
         SyncScreenSize();
         SystemFonts.Install();
         _renderer = new MonoGameRenderer(GraphicsDevice);
+        FullScreenMovie.Player = _movies = new VlcMoviePlayer();
         _startup();
         FrameLoop.Rendering += RenderScene;
         _clock.Start();
@@ -136,7 +141,21 @@ public sealed class GameWindowHost : Game
     protected override void UnloadContent()
     {
         FrameLoop.Rendering -= RenderScene;
+        ReleaseMovies();
         _renderer?.Dispose();
         base.UnloadContent();
+    }
+
+    // A window disposed without running to its exit gets no UnloadContent; libvlc must stop either way.
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing) ReleaseMovies();
+        base.Dispose(disposing);
+    }
+
+    private void ReleaseMovies()
+    {
+        if (_movies is not null && ReferenceEquals(FullScreenMovie.Player, _movies)) FullScreenMovie.Player = new HeadlessMoviePlayer();
+        _movies = null;
     }
 }

@@ -1,7 +1,7 @@
 namespace Engine;
 
 /// <summary>
-/// The frame loop shared by the window and the headless host. One frame: main-thread queue, time, pending starts,
+/// The frame loop shared by the window and the headless host. One frame: main-thread queue, time, movie, pending starts,
 /// physics steps, update, scheduled calls, routines, late update, render, end-of-frame waits, deferred destroys.
 /// </summary>
 public static class FrameLoop
@@ -29,6 +29,7 @@ public static class FrameLoop
         MainThread.Assert();
         MainThread.Drain();
         AdvanceTime(unscaledDelta);
+        Video.FullScreenMovie.Update();
         RunPendingStarts();
         RunFixedSteps();
         RunPass<UpdateCall>(Updates);
@@ -193,6 +194,7 @@ public static class FrameLoop
         Time.Reset();
         Camera.ResetAll();
         Audio.AudioSystem.Reset();
+        Video.FullScreenMovie.Reset();
         Rendering = null;
         _fixedAccumulator = 0;
         FixedStepCount = 0;

@@ -2,7 +2,7 @@ using Engine.UI;
 
 namespace Engine;
 
-/// <summary>Draws a frame of the scene through a renderer: world sprites through the main camera, then every enabled canvas in sort order.</summary>
+/// <summary>Draws a frame of the scene through a renderer: world sprites through the main camera, then every enabled canvas in sort order; or, while a full-screen movie plays, the movie alone.</summary>
 public static class SceneRenderer
 {
     /// <summary>The colour the frame starts from.</summary>
@@ -10,6 +10,14 @@ public static class SceneRenderer
 
     public static void Render(IRenderer renderer)
     {
+        if (Video.FullScreenMovie.IsPlaying)
+        {
+            // The movie hides the whole scene, so none of it is drawn: black until the first picture, then the picture.
+            renderer.BeginFrame(Screen.Width, Screen.Height, Color.Black);
+            Video.FullScreenMovie.Draw(renderer, Screen.Width, Screen.Height);
+            renderer.EndFrame();
+            return;
+        }
         renderer.BeginFrame(Screen.Width, Screen.Height, ClearColor);
         if (Camera.Main is { } camera) SpriteRenderer.DrawAll(renderer, camera);
         var canvases = Canvas.All;

@@ -20,6 +20,7 @@ public sealed class PackedGame : IDisposable
     public PackedGame(string version = "1.0.0")
     {
         File.Copy(Path.Combine(Repository.Root, "samples", "game", "scenes", "Boot.scene.json"), Dir("scenes") + "/Boot.scene.json");
+        File.Copy(Path.Combine(Repository.Root, "samples", "game", "video", "intro.mp4"), Dir("video") + "/intro.mp4");
         Write("templates/Panel.template.json", """{"name": "Panel", "children": [{"name": "Icon"}]}""");
         Write("templates/Other.template.json", """{"name": "Other"}""");
         Write("lua/main.lua", """
@@ -61,6 +62,7 @@ public sealed class PackedGame : IDisposable
                 new JsonObject { ["name"] = "ui/panel", ["assets"] = new JsonArray("templates/Panel.template.json") },
                 new JsonObject { ["name"] = "ui/other", ["assets"] = new JsonArray("templates/Other.template.json") }),
             ["scenes"] = new JsonArray("scenes/Boot.scene.json"),
+            ["files"] = new JsonArray("video/*.mp4"),
             ["host"] = new JsonObject { ["bootScene"] = "Boot", ["server"] = server },
         };
         if (server is null) layout["host"]!.AsObject().Remove("server");

@@ -3,6 +3,8 @@ patcher = {}
 
 function patcher.startup()
   print("sample game: started")
-  game.show("Menu")
-  morvik.GameManager.Ins:HidePatcherPanel()
+  local gm = morvik.GameManager.Ins
+  gm:HidePatcherPanel()
+  -- The intro plays over everything; the menu comes when it ends (or at once when it cannot play).
+  gm:PlayVideo("video/intro.mp4", function() game.show("Menu") end)
 end

@@ -8,12 +8,12 @@ namespace EndToEnd.Tests;
 
 /// <summary>
 /// The packed sample game in a real window on a fresh data folder: extraction, an update that fails and is retried from
-/// the patcher panel, then the game's menu and a click into the next screen, each seen in a screenshot.
+/// the patcher panel, the intro video, then the game's menu and a click into the next screen, each seen in a screenshot.
 /// </summary>
 public class WindowAppTests
 {
     [Fact]
-    public async Task The_packed_sample_boots_through_the_patcher_panel_into_its_menu()
+    public void The_packed_sample_boots_through_the_patcher_panel_into_its_menu()
     {
         using var screen = new VirtualScreen();
         var root = Directory.CreateTempSubdirectory("morvik-window-").FullName;
@@ -27,7 +27,8 @@ public class WindowAppTests
         ContentPacker.Pack(sample, Path.Combine(served, "1.0.1"), luaBase);
         File.WriteAllText(Path.Combine(served, "1.0.1", "v.ini"), "1.0.1\n");
         File.WriteAllText(Path.Combine(served, "version.json"), """{"plat":"other","channel":"zuno","ver":"1.0.1","check":"0.0.0","update":true,"status":1,"link":""}""");
-        await using var server = await ContentServer.StartAsync(served);
+        // Started off this thread and waited for: the window tests that follow must keep the thread that owns the display.
+        var server = OffThread(() => ContentServer.StartAsync(served));
         server.Options.SetFault("1.0.1/files.txt", ContentFault.NotFound);
 
         var app = screen.Start("dotnet", $"\"{Path.Combine(AppContext.BaseDirectory, "MorvikHost.dll")}\" --content \"{root}/app\" --data \"{root}/data\" " +
@@ -70,9 +71,12 @@ public class WindowAppTests
         {
             if (!app.HasExited) app.Kill(true);
             app.Dispose();
+            OffThread(async () => { await server.DisposeAsync(); return true; });
             Directory.Delete(root, true);
         }
     }
+
+    private static T OffThread<T>(Func<Task<T>> work) => Task.Run(work).GetAwaiter().GetResult();
 
     private static void Click(VirtualScreen screen, string window, int x, int y)
     {

@@ -16,6 +16,8 @@ packages=(
   libopenal1
   # a CJK fallback font so Chinese text renders
   fonts-wqy-microhei fonts-dejavu-core
+  # the browser the sandbox console's tests drive (browsers cannot be downloaded by the test library here)
+  chromium
 )
 
 missing=()

@@ -77,6 +77,25 @@ public sealed class GameConsoleTests(ConsoleBrowser browser) : IClassFixture<Con
         var page = ConsoleBrowser.Run(() => console.Page.ContentAsync());
         Assert.DoesNotContain(SdkSandbox.AppSecret, page);
         Assert.DoesNotContain(YarvNet.Token, page);
+
+        // A refused request is logged too, with the check that refused it.
+        Assert.Equal(403, _game.SendRaw(ForgedLogin()));
+        console.Shows("#requests tr:has-text('bad signature')", "403");
+        console.Click("#requests tbody tr:has-text('bad signature')").Shows("#request-details", "signature: does not match").Shows("#request-payload", "forged");
+    }
+
+    /// <summary>A login with valid credentials and payload whose signature is not the payload's.</summary>
+    private HttpRequestMessage ForgedLogin()
+    {
+        var (key, vector) = AesPayload.DeriveKey(_game.Server.BaseUrl);
+        var request = new HttpRequestMessage(HttpMethod.Post, _game.Server.BaseUrl + "/user/login")
+        {
+            Content = new StringContent(AesPayload.Encrypt("""{"google_id":"forged"}""", key, vector)!),
+        };
+        request.Headers.TryAddWithoutValidation("Authorization", "Basic " + Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(SdkSandbox.AppKey + ":" + SdkSandbox.AppSecret)));
+        request.Headers.TryAddWithoutValidation("rid", Guid.NewGuid().ToString("N"));
+        request.Headers.TryAddWithoutValidation("sign", AesPayload.Md5Hex("{}"));
+        return request;
     }
 
     [Fact]

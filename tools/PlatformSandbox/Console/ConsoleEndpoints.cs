@@ -1,4 +1,5 @@
 using System.Reflection;
+using Microsoft.AspNetCore.Http.Features;
 using System.Text.Json;
 using PlatformSandbox.Api;
 using PlatformSandbox.Content;
@@ -15,6 +16,7 @@ public sealed record ConsoleContext(
 public static class ConsoleEndpoints
 {
     private const int AnalyticsShown = 300;
+    private const long PublishLimit = 1L << 30;
 
     public static void MapConsole(this WebApplication app, ConsoleAccess access, ConsoleContext console)
     {
@@ -106,7 +108,9 @@ public static class ConsoleEndpoints
         api.MapPost("/content", async (HttpRequest request) =>
         {
             if (!request.HasFormContentType) return Problem(400, "send the folder's files as a form");
-            var form = await request.ReadFormAsync(request.HttpContext.RequestAborted);
+            // A packed game is larger, and has more files, than the server's defaults for a form allow.
+            if (request.HttpContext.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size) size.MaxRequestBodySize = PublishLimit;
+            var form = await request.ReadFormAsync(new FormOptions { MultipartBodyLengthLimit = PublishLimit, ValueCountLimit = 100_000 }, request.HttpContext.RequestAborted);
             var paths = form["path"];
             if (paths.Count != form.Files.Count) return Problem(400, "each file needs its path");
             var files = new List<(string, byte[])>();

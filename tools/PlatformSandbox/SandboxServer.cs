@@ -29,15 +29,13 @@ public sealed class SandboxServer : IAsyncDisposable
     /// <summary>The update link of a version record pointing here: content of version v lies under ContentLink + v + "/".</summary>
     public string ContentLink => BaseUrl + Content.Options.PathPrefix;
     /// <summary>The address of the version record of the current content version.</summary>
-    public string ContentRecordUrl => ContentLink + ContentRecordName;
+    public string ContentRecordUrl => ContentLink + ContentVersions.RecordName;
     /// <summary>The token the console asks for; made at start, never stored.</summary>
     public string ConsoleToken => _console.Token;
     /// <summary>The console's address with its token, to print for the user.</summary>
     public string ConsoleUrl => $"{BaseUrl}{ConsoleAccess.PathPrefix}?{ConsoleAccess.QueryName}={Uri.EscapeDataString(ConsoleToken)}";
     /// <summary>Raised when the console sends a push message to a registered device.</summary>
     public event Action<PushMessage>? PushSent;
-
-    private const string ContentRecordName = "current.json";
 
     private SandboxServer(SandboxOptions options, Action<WebApplication>? extend)
     {
@@ -60,7 +58,7 @@ public sealed class SandboxServer : IAsyncDisposable
         var routes = new PlatformRoutes(_app, pipeline);
         AccountEndpoints.Map(routes, Store);
         ServiceEndpoints.Map(routes, Store);
-        _app.MapGet(Content.Options.PathPrefix + ContentRecordName, () => Results.Json(Content.Record(ContentLink)));
+        _app.MapGet(Content.Options.PathPrefix + ContentVersions.RecordName, () => Results.Json(Content.Record(ContentLink)));
         _app.MapContentUpdates(Content.Options);
         extend?.Invoke(_app);
     }

@@ -102,6 +102,7 @@ public static class ConsoleEndpoints
         {
             link = console.ContentLink(),
             record = content.Record(console.ContentLink()),
+            recordUrl = console.ContentLink() + ContentVersions.RecordName,
             current = content.Current,
             versions = console.Store.ContentVersions(),
         });

@@ -14,6 +14,9 @@ public sealed class ContentPublishException(string message) : Exception(message)
 /// </summary>
 public sealed partial class ContentVersions
 {
+    /// <summary>The version record's name under the content prefix.</summary>
+    public const string RecordName = "current.json";
+
     private readonly SandboxStore _store;
     private readonly Lock _publishing = new();
 

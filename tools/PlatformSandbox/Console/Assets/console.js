@@ -63,6 +63,11 @@ function form(id, fields, submit, label) {
   h('button', { type: 'submit' }, label));
 }
 
+const leadColumns = {
+  ods_common_user_event_1: ['event_name', 'event_value', 'event_status', 'error_msg', 'event_info', 'event_id'],
+  ods_common_user_base_info_1: ['channel_code', 'agency', 'extend_data', 'brand', 'model', 'languange', 'country_code_client'],
+};
+
 const number = v => v === '' || v === undefined ? null : Number(v);
 
 const pages = {
@@ -114,9 +119,12 @@ const pages = {
   analytics: {
     async data() {
       const result = await api('/analytics' + (state.table ? '?table=' + encodeURIComponent(state.table) : ''));
-      const columns = result.columns.length ? result.columns : [...new Set(result.rows.flatMap(r => Object.keys(r.values)))];
+      const all = result.columns.length ? result.columns : [...new Set(result.rows.flatMap(r => Object.keys(r.values)))];
+      // What the event or device is comes first; the stamps and identifiers after it.
+      const lead = (leadColumns[result.table] || []).filter(c => all.includes(c));
+      const columns = [...lead, ...all.filter(c => !lead.includes(c))];
       return [
-        h('label', {}, 'table', h('select', { id: 'analytics-table', onchange: e => { state.table = e.target.value; refresh(); } },
+        h('label', { class: 'inline' }, 'table ', h('select', { id: 'analytics-table', onchange: e => { state.table = e.target.value; refresh(); } },
           result.tables.map(t => h('option', { value: t, selected: t === result.table }, t)))),
         h('h2', {}, `Records of ${result.table} (newest first)`),
         h('div', { class: 'wide' }, table([['received', r => time(r.received)], ['version', r => r.version],
@@ -184,7 +192,7 @@ const pages = {
         table([['version', v => v.version], ['published', v => time(v.published)], ['files', v => v.files], ['bytes', v => v.bytes],
           ['state', v => v.version === result.current ? 'current' : v.retired ? 'rolled back' : 'older']],
         result.versions, { id: 'versions', empty: 'No version published.' }),
-        h('h2', {}, 'Version record hosts read'), h('pre', { id: 'record' }, JSON.stringify(result.record)),
+        h('h2', {}, 'Version record hosts read'), h('p', {}, h('code', {}, result.recordUrl)), h('pre', { id: 'record' }, JSON.stringify(result.record)),
       ];
     },
   },

@@ -18,6 +18,8 @@ packages=(
   libvlc5 vlc-plugin-base
   # a CJK fallback font so Chinese text renders
   fonts-wqy-microhei fonts-dejavu-core
+  # the browser the sandbox console's tests drive (browsers cannot be downloaded by the test library here)
+  chromium
 )
 
 missing=()

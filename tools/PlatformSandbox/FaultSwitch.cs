@@ -40,6 +40,12 @@ public sealed class FaultSwitch
 
     public void Clear() => Set(FaultMode.None);
 
+    /// <summary>The switch as it stands: mode, path (null: every path) and remaining answers (-1: until cleared).</summary>
+    public (FaultMode Mode, string? Path, int Remaining) State
+    {
+        get { lock (_gate) return (_remaining == 0 ? FaultMode.None : _mode, _path, _remaining); }
+    }
+
     /// <summary>The fault for an answer on this path, counting it down.</summary>
     internal FaultMode Take(string path)
     {

@@ -1,5 +1,3 @@
-using PlatformSandbox.Content;
-
 namespace PlatformSandbox;
 
 internal static class Program
@@ -10,15 +8,15 @@ internal static class Program
         try { options = SandboxOptions.Parse(args); }
         catch (Exception e) when (e is ArgumentException or FormatException)
         {
-            Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine("usage: PlatformSandbox [--port N] [--db FILE] [--app-key KEY] [--app-secret SECRET] [--address URL] [--content-root DIR] [--log]");
+            System.Console.Error.WriteLine(e.Message);
+            System.Console.Error.WriteLine("usage: PlatformSandbox [--port N] [--db FILE] [--app-key KEY] [--app-secret SECRET] [--address URL] [--content-root DIR] [--log]");
             return 2;
         }
 
-        var content = options.ContentRoot is { } root ? new ContentUpdateOptions { Root = root } : null;
-        await using var server = await SandboxServer.StartAsync(options, content == null ? null : app => app.MapContentUpdates(content));
+        await using var server = await SandboxServer.StartAsync(options);
         // The first line names the address so a parent process can read it.
-        Console.WriteLine($"sandbox listening on {server.BaseUrl}");
+        System.Console.WriteLine($"sandbox listening on {server.BaseUrl}");
+        System.Console.WriteLine($"console on {server.ConsoleUrl}");
         await server.WaitForShutdownAsync();
         return 0;
     }

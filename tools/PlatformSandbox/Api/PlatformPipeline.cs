@@ -40,11 +40,13 @@ public sealed class PlatformPipeline
     public RequestDelegate Handle(Endpoint endpoint, bool requiresUser) => async context =>
     {
         var path = context.Request.Path.Value ?? "";
+        var trace = new CallTrace();
         int status;
         PlatformAnswer answer;
+        string? refusal = null;
         try
         {
-            var call = await ReadCall(context, path);
+            var call = await ReadCall(context, path, trace);
             if (requiresUser && call.UserId == null) throw new PlatformException(401, "accesstoken missing or unknown");
             answer = endpoint(call);
             status = 200;
@@ -52,24 +54,35 @@ public sealed class PlatformPipeline
         catch (PlatformException e)
         {
             _log.LogWarning("refused {Method} {Path}: {Status} {Message}", context.Request.Method, path, e.Status, e.Message);
-            (status, answer) = (e.Status, PlatformAnswer.Fail(e.Status, e.Message));
+            (status, answer, refusal) = (e.Status, PlatformAnswer.Fail(e.Status, e.Message), e.Message);
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
             _log.LogError(e, "failed {Method} {Path}", context.Request.Method, path);
-            (status, answer) = (500, PlatformAnswer.Fail(500, "internal error"));
+            (status, answer, refusal) = (500, PlatformAnswer.Fail(500, "internal error"), "internal error");
         }
-        await Write(context, path, status, answer);
+        await Write(context, path, status, answer, trace, refusal);
     };
+
+    /// <summary>What the pipeline learnt of a request on its way in, for the request log.</summary>
+    private sealed class CallTrace
+    {
+        public string? CipherText;
+        public string? Plain;
+        public string? ExpectedSign;
+        public bool AuthorizationValid;
+        public long? UserId;
+    }
 
     /// <summary>Compares in constant time, so response timing does not reveal how much of the secret matched.</summary>
     private bool Authorized(string header) =>
         System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(header), Encoding.UTF8.GetBytes(_authorization));
 
-    private async Task<PlatformCall> ReadCall(HttpContext context, string path)
+    private async Task<PlatformCall> ReadCall(HttpContext context, string path, CallTrace trace)
     {
         var request = context.Request;
-        if (!Authorized(request.Headers.Authorization.ToString())) throw new PlatformException(401, "bad application key or secret");
+        trace.AuthorizationValid = Authorized(request.Headers.Authorization.ToString());
+        if (!trace.AuthorizationValid) throw new PlatformException(401, "bad application key or secret");
         var rid = request.Headers["rid"].ToString();
         var sign = request.Headers["sign"].ToString();
         if (rid.Length == 0) throw new PlatformException(400, "rid missing");
@@ -79,14 +92,14 @@ public sealed class PlatformPipeline
         Dictionary<string, string> parameters = [];
         if (HttpMethods.IsGet(request.Method))
         {
-            var cdata = request.Query["cdata"].ToString();
+            var cdata = trace.CipherText = request.Query["cdata"].ToString();
             plain = cdata.Length == 0 ? null : Decipher(StringCategory.FromURLSafe(cdata));
             if (plain != null) parameters = ParseParameters(plain);
         }
         else
         {
             using var reader = new StreamReader(request.Body, Encoding.UTF8);
-            var text = await reader.ReadToEndAsync(context.RequestAborted);
+            var text = trace.CipherText = await reader.ReadToEndAsync(context.RequestAborted);
             plain = text.Length == 0 ? null : Decipher(text);
             if (plain != null)
             {
@@ -96,18 +109,19 @@ public sealed class PlatformPipeline
             }
         }
 
-        var expected = plain == null ? "" : AesPayload.Md5Hex(plain);
+        trace.Plain = plain;
+        var expected = trace.ExpectedSign = plain == null ? "" : AesPayload.Md5Hex(plain);
         if (!string.Equals(sign, expected, StringComparison.Ordinal)) throw new PlatformException(403, "bad signature");
         if (!_replays.TryAccept(rid, sign)) throw new PlatformException(409, "replayed request");
 
-        _recorder.Add(new RecordedRequest(request.Method, path, request.Headers.ToDictionary(h => h.Key, h => h.Value.ToString(), StringComparer.OrdinalIgnoreCase), plain));
         var token = request.Headers["accesstoken"].ToString();
+        trace.UserId = token.Length == 0 ? null : _store.UserOfToken(token);
         return new PlatformCall
         {
             Path = path,
             Body = body,
             Parameters = parameters,
-            UserId = token.Length == 0 ? null : _store.UserOfToken(token),
+            UserId = trace.UserId,
             Platform = request.Headers["platform"].ToString(),
         };
     }
@@ -134,7 +148,7 @@ public sealed class PlatformPipeline
         return result;
     }
 
-    private async Task Write(HttpContext context, string path, int status, PlatformAnswer answer)
+    private async Task Write(HttpContext context, string path, int status, PlatformAnswer answer, CallTrace trace, string? refusal)
     {
         var fault = status == 200 ? _faults.Take(path) : FaultMode.None;
         if (fault == FaultMode.Delay)
@@ -154,6 +168,20 @@ public sealed class PlatformPipeline
             FaultMode.HttpErrorEmpty => (500, ""),
             _ => (status, Encipher(envelope)),
         };
+        // Recorded before the answer leaves, so a client that has its answer finds its request in the log.
+        var request = context.Request;
+        _recorder.Add(new RecordedRequest(request.Method, path, request.Headers.ToDictionary(h => h.Key, h => h.Value.ToString(), StringComparer.OrdinalIgnoreCase), trace.Plain)
+        {
+            Time = DateTimeOffset.UtcNow,
+            CipherText = trace.CipherText,
+            ExpectedSign = trace.ExpectedSign,
+            AuthorizationValid = trace.AuthorizationValid,
+            Refusal = refusal,
+            UserId = trace.UserId,
+            Status = status,
+            Response = envelope,
+            Fault = fault,
+        });
         context.Response.StatusCode = status;
         context.Response.ContentType = "text/plain; charset=utf-8";
         await context.Response.WriteAsync(body, context.RequestAborted);

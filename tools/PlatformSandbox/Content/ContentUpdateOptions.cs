@@ -21,6 +21,10 @@ public sealed class ContentUpdateOptions
 
     public void ClearFaults() => _faults.Clear();
 
+    /// <summary>The faults still switched on, with their remaining uses (int.MaxValue: until cleared).</summary>
+    public IReadOnlyList<(string Path, ContentFault Fault, int Remaining)> ActiveFaults() =>
+        _faults.Where(f => f.Value.Remaining > 0).Select(f => (f.Key, f.Value.Fault, f.Value.Remaining)).OrderBy(f => f.Key, StringComparer.Ordinal).ToList();
+
     /// <summary>The fault for this request of <paramref name="path"/>, counting it against the fault's remaining uses.</summary>
     internal ContentFault TakeFault(string path)
     {

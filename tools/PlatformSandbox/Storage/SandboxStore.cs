@@ -42,6 +42,8 @@ public sealed partial class SandboxStore : IDisposable
         CREATE TABLE IF NOT EXISTS game_config (id INTEGER PRIMARY KEY, biz TEXT NOT NULL, entry TEXT NOT NULL);
         CREATE TABLE IF NOT EXISTS strategies (id INTEGER PRIMARY KEY, biz TEXT NOT NULL, vid TEXT NOT NULL, fkey TEXT NOT NULL, fvalue TEXT NOT NULL);
         CREATE TABLE IF NOT EXISTS analytics (id INTEGER PRIMARY KEY, tb TEXT NOT NULL, version INTEGER NOT NULL, record TEXT NOT NULL, received INTEGER NOT NULL);
+        CREATE TABLE IF NOT EXISTS push_messages (id INTEGER PRIMARY KEY, user_id INTEGER NOT NULL, token TEXT NOT NULL, title TEXT, body TEXT, data TEXT, sent INTEGER NOT NULL);
+        CREATE TABLE IF NOT EXISTS content_versions (version TEXT PRIMARY KEY, published INTEGER NOT NULL, files INTEGER NOT NULL, bytes INTEGER NOT NULL, retired INTEGER NOT NULL DEFAULT 0);
         """;
 
     private void SeedDefaults()
@@ -90,16 +92,21 @@ public sealed partial class SandboxStore : IDisposable
         return command;
     }
 
+    /// <summary>Raised after every committed write, outside the write lock (the console refreshes on it).</summary>
+    public event Action? Changed;
+
     /// <summary>Runs a write as one transaction on the one writer connection, one writer at a time.</summary>
     private T Write<T>(Func<SqliteConnection, SqliteTransaction, T> work)
     {
+        T result;
         lock (_writes)
         {
             using var transaction = _writer.BeginTransaction();
-            var result = work(_writer, transaction);
+            result = work(_writer, transaction);
             transaction.Commit();
-            return result;
         }
+        Changed?.Invoke();
+        return result;
     }
 
     private static int Run(SqliteConnection c, SqliteTransaction t, string sql, params (string, object?)[] parameters)

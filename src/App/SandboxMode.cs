@@ -1,6 +1,5 @@
 using Engine;
 using PlatformSandbox;
-using PlatformSandbox.Content;
 using Vorlane;
 
 namespace App;
@@ -8,8 +7,8 @@ namespace App;
 /// <summary>
 /// "--sandbox": runs the platform sandbox in this process on a free loopback port, with its database in the persistent
 /// data folder and the application key and secret of the packaged SDK settings, and points the SDK's server address at it.
-/// Its content server serves the persistent data folder's "sandbox-content" folder, and the host takes updates from it
-/// unless --update-url says otherwise.
+/// It serves the content versions published in the persistent data folder's "sandbox-content" folder, and the host
+/// takes updates from it unless --update-url says otherwise.
 /// </summary>
 internal sealed class SandboxMode : IDisposable
 {
@@ -30,13 +29,13 @@ internal sealed class SandboxMode : IDisposable
             AppSecret = config.appSecret,
             ContentRoot = Directory.CreateDirectory(Path.Combine(Platform.PersistentDataFolder, "sandbox-content")).FullName,
         };
-        var content = new ContentUpdateOptions { Root = sandboxOptions.ContentRoot };
-        var server = Task.Run(() => SandboxServer.StartAsync(sandboxOptions, app => app.MapContentUpdates(content))).GetAwaiter().GetResult();
+        var server = Task.Run(() => SandboxServer.StartAsync(sandboxOptions)).GetAwaiter().GetResult();
         config.serverUrl = server.BaseUrl;
         VLConfig.Instance = config;
         Logger.Log("platform sandbox on " + server.BaseUrl);
-        options.UpdateUrl ??= server.BaseUrl.TrimEnd('/') + "/content/";
-        Logger.Log($"sandbox content versions: {sandboxOptions.ContentRoot} (a packed folder per version, and {morvik.HostSettings.RecordName} naming the current one)");
+        Logger.Log("sandbox console on " + server.ConsoleUrl);
+        options.UpdateUrl ??= server.ContentLink;
+        Logger.Log($"sandbox content versions: {server.Content.Root} (publish a packed folder in the console, or put it there as a folder named after its version)");
         return new SandboxMode(server);
     }
 

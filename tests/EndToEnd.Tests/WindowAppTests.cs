@@ -26,7 +26,7 @@ public class WindowAppTests
         // The server's current version is the same game as 1.0.1; its manifest fails until the test lets it through.
         ContentPacker.Pack(sample, Path.Combine(served, "1.0.1"), luaBase);
         File.WriteAllText(Path.Combine(served, "1.0.1", "v.ini"), "1.0.1\n");
-        File.WriteAllText(Path.Combine(served, "version.json"), """{"plat":"other","channel":"zuno","ver":"1.0.1","check":"0.0.0","update":true,"status":1,"link":""}""");
+        File.WriteAllText(Path.Combine(served, "current.json"), """{"plat":"other","channel":"zuno","ver":"1.0.1","check":"0.0.0","update":true,"status":1,"link":""}""");
         // Started off this thread and waited for: the window tests that follow must keep the thread that owns the display.
         var server = OffThread(() => ContentServer.StartAsync(served));
         server.Options.SetFault("1.0.1/files.txt", ContentFault.NotFound);

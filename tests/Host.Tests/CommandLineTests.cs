@@ -33,12 +33,11 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
-    public void With_the_sandbox_the_host_takes_the_current_content_version_from_its_content_server()
+    public void With_the_sandbox_the_host_takes_the_newest_version_published_in_its_content_folder()
     {
         _game.Pack();
         var content = Path.Combine(_game.Data, "sandbox-content");
         _game.Game("""return "ui/panel" """, "print('running the sandbox version')").Layout("1.0.1").Pack(Path.Combine(content, "1.0.1"));
-        File.WriteAllText(Path.Combine(content, "version.json"), """{"ver": "1.0.1", "check": "0.0.0", "update": true}""");
         var result = Headless("--sandbox", "--frames", "300");
         Assert.True(result.Code == 0, result.ToString());
         Assert.Contains("content version 1.0.1 is in place", result.Output);

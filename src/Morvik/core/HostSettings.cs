@@ -33,7 +33,7 @@ public sealed class HostSettings
     public bool RunGame { get; set; } = true;
 
     /// <summary>The content server's answer to "which version is current": a version record.</summary>
-    public const string RecordName = "version.json";
+    public const string RecordName = "current.json";
 
     /// <summary>Reads "host.json" in <paramref name="packagedFolder"/>; the built-in settings when there is none. Throws <see cref="FormatException"/> on a damaged file.</summary>
     public static HostSettings Load(string packagedFolder)

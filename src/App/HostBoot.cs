@@ -39,7 +39,7 @@ public static class HostBoot
         if (!HasGame) Util.Log($"no packaged game in {packaged}: the host runs without one");
         if (settings.UpdateUrl is { } update) Util.Log($"content updates from {update}");
 
-        var boot = settings.RunGame && settings.BootScene is { } scene ? BootScene.Load(packaged, scene) : BootScene.Create(isDebug: true);
+        var boot = settings.RunGame && settings.BootScene is { } scene ? BootScene.Load(packaged, scene, settings.BootBundles) : BootScene.Create(isDebug: true);
         if (settings.Debug is { } on) boot.IsDebug = on;
     }
 }

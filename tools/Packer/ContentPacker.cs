@@ -95,9 +95,10 @@ public static class ContentPacker
             summary.Add((b.Name, b.Entries.Count, bytes.Length));
         }
         var manifestWriter = new BundleWriter(ManifestBundle);
-        manifestWriter.Add(BundleManifest.AssetName, AssetKind.Manifest, BundleManifest.Write(manifest));
+        var manifestBytes = BundleManifest.Write(manifest);
+        manifestWriter.Add(BundleManifest.AssetName, AssetKind.Manifest, manifestBytes);
         output.Write(ManifestBundle, manifestWriter.ToArray());
-        output.Finish(layout.Version, HostSettingsFile.Write(layout, bundles.Select(b => b.Name)));
+        output.Finish(layout.Version, HostSettingsFile.Write(layout, BundleManifest.Parse(manifestBytes)));
         return new PackReport(summary, output, replaced);
     }
 

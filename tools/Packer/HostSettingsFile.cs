@@ -3,24 +3,28 @@ using System.Text.Json.Nodes;
 
 namespace Packer;
 
-/// <summary>The packaged "host.json": the layout's "host" settings, checked against the bundles being packed.</summary>
+/// <summary>
+/// The packaged "host.json": the layout's "host" settings, checked against the bundles being packed, and the boot
+/// scene's bundles in load order ("bootBundles"), so the host opens its first scene without reading the manifest.
+/// </summary>
 public static class HostSettingsFile
 {
     private static readonly string[] Known = ["bootScene", "updateUrl", "server"];
     private static readonly string[] ServerFields = ["plat", "channel", "ver", "check", "update", "status", "link"];
 
     /// <summary>The file's bytes, or null when the layout has no "host" settings.</summary>
-    public static byte[]? Write(BundleLayout layout, IEnumerable<string> bundleNames)
+    public static byte[]? Write(BundleLayout layout, Engine.BundleManifest manifest)
     {
         if (layout.HostSettings is null) return null;
         var host = JsonNode.Parse(layout.HostSettings)!.AsObject();
         foreach (var (key, _) in host)
-            if (!Known.Contains(key)) throw new PackError(BundleLayout.FileName, 0, $"unknown host setting \"{key}\"; known are {string.Join(", ", Known)}");
+            if (!Known.Contains(key) || key == "bootBundles") throw new PackError(BundleLayout.FileName, 0, $"unknown host setting \"{key}\"; known are {string.Join(", ", Known)}");
         if (host["bootScene"] is { } boot)
         {
             var name = boot.GetValueKind() == JsonValueKind.String ? boot.GetValue<string>() : throw new PackError(BundleLayout.FileName, 0, "host setting \"bootScene\" must be a scene name");
             var bundle = "scene/" + name + Engine.BundleFormat.Extension;
-            if (!bundleNames.Contains(bundle)) throw new PackError(BundleLayout.FileName, 0, $"boot scene {name} is not among the layout's scenes (no bundle {bundle})");
+            if (!manifest.GetAllAssetBundles().Contains(bundle)) throw new PackError(BundleLayout.FileName, 0, $"boot scene {name} is not among the layout's scenes (no bundle {bundle})");
+            host["bootBundles"] = new JsonArray([.. manifest.GetAllDependencies(bundle).Append(bundle).Select(b => JsonValue.Create(b))]);
         }
         if (host["server"] is { } server)
         {

@@ -26,20 +26,18 @@ public static class BootScene
 
     /// <summary>
     /// Loads the scene <paramref name="sceneName"/> from the packaged folder <paramref name="packagedFolder"/> (bundle
-    /// "scene/" + name + ".cab" and the bundles it depends on) and returns its boot component. The bundles are
+    /// "scene/" + name + ".cab" after the bundles it depends on: <paramref name="bundles"/> in order when given, else from
+    /// the packaged manifest) and returns its boot component. The bundles are
     /// let go once the scene is built, so the game's own loads read the resource folder. Throws <see cref="InvalidDataException"/>
     /// when the scene cannot be read or carries no boot component.
     /// </summary>
-    public static Boot Load(string packagedFolder, string sceneName)
+    public static Boot Load(string packagedFolder, string sceneName, IReadOnlyList<string>? bundles = null)
     {
-        var bundleName = "scene/" + sceneName + Cfg.ExtName;
-        var manifest = Bundle.LoadFromFile(packagedFolder + Cfg.AssetDir);
-        var dependencies = manifest?.LoadAsset<BundleManifest>(BundleManifest.AssetName)?.GetAllDependencies(bundleName) ?? [];
-        manifest?.Unload(true);
+        bundles ??= BundlesFromManifest(packagedFolder, "scene/" + sceneName + Cfg.ExtName);
         var opened = new List<Bundle>();
         try
         {
-            foreach (var name in dependencies.Append(bundleName))
+            foreach (var name in bundles)
                 opened.Add(Bundle.LoadFromFile(packagedFolder + name) ?? throw new InvalidDataException($"the boot scene needs {packagedFolder}{name}, which cannot be read"));
             var scene = SceneManager.LoadScene(sceneName);
             foreach (var root in scene.Roots)
@@ -54,5 +52,13 @@ public static class BootScene
         {
             foreach (var bundle in opened) bundle.Unload(false);
         }
+    }
+
+    private static string[] BundlesFromManifest(string packagedFolder, string sceneBundle)
+    {
+        var manifest = Bundle.LoadFromFile(packagedFolder + Cfg.AssetDir);
+        var dependencies = manifest?.LoadAsset<BundleManifest>(BundleManifest.AssetName)?.GetAllDependencies(sceneBundle) ?? [];
+        manifest?.Unload(true);
+        return [.. dependencies, sceneBundle];
     }
 }

@@ -17,6 +17,9 @@ public sealed class HostSettings
     /// <summary>The scene the host starts with, carried by the packaged bundle "scene/" + name + ".cab"; null for the boot scene built in code.</summary>
     public string? BootScene { get; set; }
 
+    /// <summary>The packaged bundles the boot scene needs, dependencies first and its own last; null to read them from the manifest.</summary>
+    public string[]? BootBundles { get; set; }
+
     /// <summary>The server version record the patcher starts from.</summary>
     public ChannelItem Server { get; set; } = ChannelItem.FromJson(GameManager.BuiltInServerRecord);
 
@@ -45,6 +48,8 @@ public sealed class HostSettings
         catch (JsonException e) { throw new FormatException($"{path} is not JSON: {e.Message}", e); }
         if (root is not JsonObject o) throw new FormatException($"{path} must hold a JSON object");
         var settings = new HostSettings { BootScene = Text(o, "bootScene", path), UpdateUrl = Text(o, "updateUrl", path) };
+        if (o["bootBundles"] is JsonArray bundles)
+            settings.BootBundles = [.. bundles.Select(b => b is JsonValue v && v.TryGetValue<string>(out var s) ? s : throw new FormatException($"{path}: \"bootBundles\" must list bundle names"))];
         if (o["server"] is JsonObject server)
         {
             try { settings.Server = ChannelItem.FromJson(server.ToJsonString()); }

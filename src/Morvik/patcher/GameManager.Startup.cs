@@ -151,7 +151,8 @@ public partial class GameManager
             mPercent = 1f;
             mWord = "正在启动游戏... (100)%";
         }
-        Util.Log($"patcher.startup: the game takes over (frame {Time.FrameCount})");
+        var uptime = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+        Util.Log($"patcher.startup: the game takes over (frame {Time.FrameCount}, {uptime.TotalMilliseconds:0} ms after the process started)");
         try { ScriptContract.PatcherStartup(); }
         catch (LuaException e)
         {

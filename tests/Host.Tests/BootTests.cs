@@ -85,6 +85,22 @@ public sealed class BootTests : IDisposable
     }
 
     [Fact]
+    public void Loose_scripts_from_a_folder_replace_the_packed_ones_and_the_debug_switch_silences_the_log()
+    {
+        _game.Pack();
+        _game.Write("lua/core/dependency.lua", "table.insert(order, 'loose dependency')");
+        using (var host = new BootedHost(_game, "--scripts", Path.Combine(_game.Source, "lua")))
+        {
+            Assert.True(host.RunToOutcome().Started);
+            Assert.False(Cfg.LuaBundleMode);
+            Assert.Equal("main,loose dependency,patcher,game,cache,startup", host.Eval("table.concat(order, ',')"));
+        }
+        using var quiet = new BootedHost(_game, "--debug", "off");
+        Assert.True(quiet.RunToOutcome().Started);
+        Assert.False(quiet.Log.Contains("patcher.startup"));
+    }
+
+    [Fact]
     public void A_damaged_packaged_copy_halts_naming_the_file()
     {
         _game.Pack();

@@ -1,8 +1,17 @@
 #!/usr/bin/env bash
-# Packs the sample game and boots it in a window against the local platform sandbox. Extra arguments go to the host
-# (for example --headless --frames 120); relative paths in them are taken from the folder you run this from.
+# Packs a game (the sample unless --game <folder> names another) and boots it in a window against the local platform
+# sandbox. Other arguments go to the host (for example --headless --frames 120, or --help); relative paths in them are
+# taken from the folder you run this from.
 set -euo pipefail
 root="$(cd "$(dirname "$0")" && pwd)"
+game="$root/samples/game"
+host_args=()
+while [ $# -gt 0 ]; do
+  case "$1" in
+    --game) [ $# -ge 2 ] || { echo "--game needs a folder" >&2; exit 2; }; game="$(cd "$2" && pwd)"; shift 2 ;;
+    *) host_args+=("$1"); shift ;;
+  esac
+done
 "$root/scripts/setup.sh"
-dotnet run --project "$root/tools/Packer" -c Release -- "$root/samples/game" "$root/samples/game/.packed/StreamingAssets" --lua-base "$root/src/Lua/Scripts" --quiet
-dotnet run --project "$root/src/App" -c Release -- --content "$root/samples/game/.packed" --sandbox "$@"
+dotnet run --project "$root/tools/Packer" -c Release -- "$game" "$game/.packed/StreamingAssets" --lua-base "$root/src/Lua/Scripts" --quiet
+dotnet run --project "$root/src/App" -c Release -- --content "$game/.packed" --sandbox "${host_args[@]}"

@@ -1,3 +1,5 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
 using System.Globalization;
 using Engine;
 
@@ -6,26 +8,52 @@ namespace App;
 /// <summary>The host's command line: one definition for the window, the headless host and the script runner.</summary>
 public sealed class HostOptions
 {
-    public const string Usage = """
-        usage: MorvikHost [options]
-          --content <folder>      application folder; its StreamingAssets folder holds the packaged game (default: beside the host)
-          --data <folder>         persistent data folder (default: the user's data folder for the application)
-          --platform <kind>       platform to simulate: Development, MacDevelopment, LinuxDesktop, WindowsDesktop, MacDesktop, Android, IOS
-          --update-url <url>      content server to ask for updates (overrides the packaged host settings)
-          --sandbox               run the local platform sandbox and take content updates from it
-          --scripts <folder>      read the game's Lua scripts as loose files from this folder instead of Lua bundles
-          --debug <on|off>        override the boot scene's debug switch (off silences the host's log)
-          --width <n>             screen width in pixels (default 540 in the window, 720 headless)
-          --height <n>            screen height in pixels (default 960 in the window, 1280 headless)
-          --screenshots <folder>  in the window, F12 saves the frame there
-          --headless              run without a window, on the headless clock
-          --frames <n>            stop after n frames (headless: the exit status says whether the game started)
-          --timeout <seconds>     headless: give up after this much wall-clock time, with a non-zero exit status
-          --exec <file.lua>       headless: run a script inside the booted host (after patcher.startup when there is a game)
-          --help                  show this text
-        exit status: 0 the game started (or the script ran), 1 an error was logged or a script failed,
-          2 bad command line, 3 startup halted, 4 startup did not finish in the frames given, 124 timed out
-        """;
+    private static readonly Option<string?> ContentOption = Folder("--content", "application folder; its StreamingAssets folder holds the packaged game (default: beside the host)");
+    private static readonly Option<string?> DataOption = Folder("--data", "persistent data folder (default: the user's data folder for the game)");
+    private static readonly Option<PlatformKind?> PlatformOption = new("--platform")
+    {
+        Description = "platform to simulate: " + string.Join(", ", Enum.GetNames<PlatformKind>()),
+        HelpName = "kind",
+        CustomParser = r => Enum.TryParse<PlatformKind>(r.Tokens[0].Value, ignoreCase: true, out var k) && Enum.IsDefined(k)
+            ? k : Fail<PlatformKind?>(r, $"unknown platform '{r.Tokens[0].Value}'"),
+    };
+    private static readonly Option<string?> UpdateUrlOption = new("--update-url")
+    {
+        Description = "content server to ask for updates (overrides the packaged host settings)",
+        HelpName = "url",
+        CustomParser = r => Uri.TryCreate(r.Tokens[0].Value, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https"
+            ? r.Tokens[0].Value : Fail<string?>(r, $"--update-url needs an http or https address, not '{r.Tokens[0].Value}'"),
+    };
+    private static readonly Option<bool> SandboxOption = new("--sandbox") { Description = "run the local platform sandbox and take content updates from it" };
+    private static readonly Option<string?> ScriptsOption = Folder("--scripts", "read the game's Lua scripts as loose files from this folder instead of Lua bundles");
+    private static readonly Option<string?> DebugOption = new("--debug")
+    {
+        Description = "override the boot scene's debug switch (off silences the host's log)",
+        HelpName = "on|off",
+        CustomParser = r => r.Tokens[0].Value is "on" or "off" ? r.Tokens[0].Value : Fail<string?>(r, $"--debug needs on or off, not '{r.Tokens[0].Value}'"),
+    };
+    private static readonly Option<int?> WidthOption = Positive("--width", "screen width in pixels (default 540 in the window, 720 headless)");
+    private static readonly Option<int?> HeightOption = Positive("--height", "screen height in pixels (default 960 in the window, 1280 headless)");
+    private static readonly Option<string?> ScreenshotsOption = Folder("--screenshots", "where F12 saves the frame (default: the screenshots folder of the data folder)");
+    private static readonly Option<bool> HeadlessOption = new("--headless") { Description = "run without a window, on the headless clock" };
+    private static readonly Option<int?> FramesOption = Positive("--frames", "stop after n frames (headless: the exit status says whether the game started)");
+    private static readonly Option<TimeSpan?> TimeoutOption = new("--timeout")
+    {
+        Description = "headless: give up after this many seconds of wall-clock time, with a non-zero exit status",
+        HelpName = "seconds",
+        CustomParser = r => double.TryParse(r.Tokens[0].Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0 && double.IsFinite(s)
+            ? TimeSpan.FromSeconds(s) : Fail<TimeSpan?>(r, $"--timeout needs a positive number of seconds, not '{r.Tokens[0].Value}'"),
+    };
+    private static readonly Option<string?> ExecOption = new("--exec")
+    {
+        Description = "headless: run a script inside the booted host (after patcher.startup when there is a game)",
+        HelpName = "file.lua",
+        CustomParser = r => Path.GetFullPath(r.Tokens[0].Value),
+    };
+
+    /// <summary>What the exit status means, for the help text.</summary>
+    private const string ExitStatuses = "exit status: 0 the game started (or the script ran), 1 an error was logged or a script failed, 2 bad command line, "
+        + "3 startup halted, 4 startup did not finish in the frames given, 124 timed out";
 
     public string? ContentFolder { get; private set; }
     public string? DataFolder { get; private set; }
@@ -41,72 +69,58 @@ public sealed class HostOptions
     public int? Frames { get; set; }
     public TimeSpan? Timeout { get; private set; }
     public string? Script { get; private set; }
-    public bool Help { get; private set; }
 
-    /// <summary>Parses the arguments, relative paths against the caller's folder; throws <see cref="ArgumentException"/> with a readable message on bad input.</summary>
+    /// <summary>The command line's definition: the host's options at the root, <see cref="NewGame"/> as a command.</summary>
+    public static RootCommand Definition { get; } = Define();
+
+    private static RootCommand Define()
+    {
+        var root = new RootCommand("Morvik: boots a packaged Lua game in a window or headless.\n" + ExitStatuses)
+        {
+            ContentOption, DataOption, PlatformOption, UpdateUrlOption, SandboxOption, ScriptsOption, DebugOption, WidthOption, HeightOption,
+            ScreenshotsOption, HeadlessOption, FramesOption, TimeoutOption, ExecOption, NewGame.Command,
+        };
+        // Program runs the host itself; the action only tells the parser that no command is needed.
+        root.SetAction(_ => 0);
+        root.Validators.Add(r =>
+        {
+            var headless = r.GetValue(HeadlessOption);
+            if (r.GetValue(ExecOption) is { } script)
+            {
+                if (!headless) r.AddError("--exec runs headless: add --headless");
+                else if (!File.Exists(script)) r.AddError($"--exec: no script {script}");
+            }
+            if (r.GetValue(TimeoutOption) != null && !headless) r.AddError("--timeout applies to --headless runs");
+            if (r.GetValue(ScriptsOption) is { } scripts && !Directory.Exists(scripts)) r.AddError($"--scripts: no folder {scripts}");
+        });
+        return root;
+    }
+
+    /// <summary>The host's options from a parse without errors.</summary>
+    public static HostOptions From(ParseResult parse) => new()
+    {
+        ContentFolder = parse.GetValue(ContentOption),
+        DataFolder = parse.GetValue(DataOption),
+        Platform = parse.GetValue(PlatformOption),
+        UpdateUrl = parse.GetValue(UpdateUrlOption),
+        Sandbox = parse.GetValue(SandboxOption),
+        ScriptFolder = parse.GetValue(ScriptsOption),
+        Debug = parse.GetValue(DebugOption) is { } debug ? debug == "on" : null,
+        Width = parse.GetValue(WidthOption),
+        Height = parse.GetValue(HeightOption),
+        ScreenshotFolder = parse.GetValue(ScreenshotsOption),
+        Headless = parse.GetValue(HeadlessOption),
+        Frames = parse.GetValue(FramesOption),
+        Timeout = parse.GetValue(TimeoutOption),
+        Script = parse.GetValue(ExecOption),
+    };
+
+    /// <summary>Parses the arguments, relative paths against the caller's folder; throws <see cref="ArgumentException"/> with the first error.</summary>
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
-        var o = new HostOptions();
-        for (var i = 0; i < args.Count; i++)
-        {
-            var option = args[i];
-            string Value()
-            {
-                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                    throw new ArgumentException($"{option} needs a value");
-                return args[++i];
-            }
-            int Positive()
-            {
-                var n = Value();
-                return int.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v > 0
-                    ? v : throw new ArgumentException($"{option} needs a positive whole number, not '{n}'");
-            }
-
-            switch (option)
-            {
-                case "--content": o.ContentFolder = Path.GetFullPath(Value()); break;
-                case "--data": o.DataFolder = Path.GetFullPath(Value()); break;
-                case "--platform":
-                    var kind = Value();
-                    o.Platform = Enum.TryParse<PlatformKind>(kind, ignoreCase: true, out var k) && Enum.IsDefined(k)
-                        ? k : throw new ArgumentException($"unknown platform '{kind}'");
-                    break;
-                case "--update-url":
-                    var url = Value();
-                    o.UpdateUrl = Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https"
-                        ? url : throw new ArgumentException($"--update-url needs an http or https address, not '{url}'");
-                    break;
-                case "--sandbox": o.Sandbox = true; break;
-                case "--scripts": o.ScriptFolder = Path.GetFullPath(Value()); break;
-                case "--debug":
-                    o.Debug = Value() switch
-                    {
-                        "on" or "true" => true,
-                        "off" or "false" => false,
-                        var other => throw new ArgumentException($"--debug needs on or off, not '{other}'"),
-                    };
-                    break;
-                case "--width": o.Width = Positive(); break;
-                case "--height": o.Height = Positive(); break;
-                case "--screenshots": o.ScreenshotFolder = Path.GetFullPath(Value()); break;
-                case "--headless": o.Headless = true; break;
-                case "--frames": o.Frames = Positive(); break;
-                case "--timeout":
-                    var s = Value();
-                    o.Timeout = double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) && seconds > 0 && double.IsFinite(seconds)
-                        ? TimeSpan.FromSeconds(seconds) : throw new ArgumentException($"--timeout needs a positive number of seconds, not '{s}'");
-                    break;
-                case "--exec": o.Script = Path.GetFullPath(Value()); break;
-                case "--help" or "-h": o.Help = true; break;
-                default: throw new ArgumentException($"unknown option '{option}'");
-            }
-        }
-        if (o.Script != null && !o.Headless) throw new ArgumentException("--exec runs headless: add --headless");
-        if (o.Timeout != null && !o.Headless) throw new ArgumentException("--timeout applies to --headless runs");
-        if (o.ScriptFolder != null && !Directory.Exists(o.ScriptFolder)) throw new ArgumentException($"--scripts: no folder {o.ScriptFolder}");
-        if (o.Script != null && !File.Exists(o.Script)) throw new ArgumentException($"--exec: no script {o.Script}");
-        return o;
+        var parse = Definition.Parse([.. args]);
+        if (parse.Errors.Count > 0) throw new ArgumentException(parse.Errors[0].Message);
+        return From(parse);
     }
 
     /// <summary>Points the platform at the chosen folders and kind; without --data the persistent folder stays as the host set it.</summary>
@@ -115,5 +129,26 @@ public sealed class HostOptions
         if (Platform is { } kind) Engine.Platform.Kind = kind;
         if (ContentFolder is not null) Engine.Platform.ApplicationDataFolder = ContentFolder.Replace('\\', '/').TrimEnd('/');
         if (DataFolder is not null) Engine.Platform.PersistentDataFolder = DataFolder.Replace('\\', '/').TrimEnd('/');
+    }
+
+    private static Option<string?> Folder(string name, string description) => new(name)
+    {
+        Description = description,
+        HelpName = "folder",
+        CustomParser = r => Path.GetFullPath(r.Tokens[0].Value),
+    };
+
+    private static Option<int?> Positive(string name, string description) => new(name)
+    {
+        Description = description,
+        HelpName = "n",
+        CustomParser = r => int.TryParse(r.Tokens[0].Value, NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v > 0
+            ? v : Fail<int?>(r, $"{name} needs a positive whole number, not '{r.Tokens[0].Value}'"),
+    };
+
+    private static T? Fail<T>(ArgumentResult result, string message)
+    {
+        result.AddError(message);
+        return default;
     }
 }

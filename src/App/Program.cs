@@ -1,21 +1,26 @@
+using System.CommandLine;
+
 namespace App;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        HostOptions options;
-        try { options = HostOptions.Parse(args); }
-        catch (ArgumentException e)
+        var parse = HostOptions.Definition.Parse(args);
+        if (parse.Errors.Count > 0)
         {
-            Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine(HostOptions.Usage);
+            foreach (var error in parse.Errors) Console.Error.WriteLine(error.Message);
+            Console.Error.WriteLine("run MorvikHost --help for the options");
             return 2;
         }
-        if (options.Help)
+        // --help, --version and the new-game command are the definition's own actions; the root's runs the host.
+        if (parse.CommandResult.Command != HostOptions.Definition || parse.Action != HostOptions.Definition.Action) return parse.Invoke();
+
+        var options = HostOptions.From(parse);
+        if (LuaRuntimeSetting.Problem() is { } problem)
         {
-            Console.WriteLine(HostOptions.Usage);
-            return 0;
+            Console.Error.WriteLine(problem);
+            return 2;
         }
         options.ApplyToPlatform();
         if (options.Script is null && !HostBoot.HasGame)

@@ -45,7 +45,7 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Theory]
-    [InlineData(new[] { "--bogus" }, "unknown option '--bogus'")]
+    [InlineData(new[] { "--bogus" }, "Unrecognized command or argument '--bogus'")]
     [InlineData(new[] { "--frames", "0" }, "--frames needs a positive whole number")]
     [InlineData(new[] { "--exec", "x.lua" }, "--exec runs headless")]
     [InlineData(new[] { "--headless", "--update-url", "ftp://x" }, "--update-url needs an http or https address")]
@@ -60,11 +60,21 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void An_unknown_lua_runtime_is_refused()
+    {
+        var script = _game.Write("quit.lua", "quit(0)").Source + "/quit.lua";
+        var result = HostProcess.Run(["--headless", "--exec", script], runtime: "bogus");
+        Assert.Equal(2, result.Code);
+        Assert.Contains("MORVIK_LUA_RUNTIME=bogus names no Lua runtime", result.Error);
+    }
+
+    [Fact]
     public void Help_lists_every_option()
     {
         var result = HostProcess.Run(["--help"]);
         Assert.Equal(0, result.Code);
-        foreach (var option in new[] { "--content", "--data", "--platform", "--update-url", "--sandbox", "--scripts", "--debug", "--width", "--height", "--screenshots", "--headless", "--frames", "--timeout", "--exec", "--help" })
+        foreach (var option in new[] { "--content", "--data", "--platform", "--update-url", "--sandbox", "--scripts", "--debug", "--width", "--height", "--screenshots", "--headless", "--frames", "--timeout", "--exec", "--help", "new <folder>" })
             Assert.Contains(option + " ", result.Output);
+        Assert.Contains("Usage:\n  MorvikHost [command] [options]", result.Output);
     }
 }

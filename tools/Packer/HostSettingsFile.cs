@@ -16,7 +16,7 @@ public static class HostSettingsFile
     public static byte[]? Write(BundleLayout layout, Engine.BundleManifest manifest)
     {
         if (layout.HostSettings is null) return null;
-        var host = JsonNode.Parse(layout.HostSettings)!.AsObject();
+        var host = JsonNode.Parse(layout.HostSettings, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip })!.AsObject();
         foreach (var (key, _) in host)
             if (!Known.Contains(key) || key == "bootBundles") throw new PackError(BundleLayout.FileName, 0, $"unknown host setting \"{key}\"; known are {string.Join(", ", Known)}");
         if (host["bootScene"] is { } boot)

@@ -1,0 +1,4 @@
+-- Runs second: a place for helpers every other script uses.
+function log(text)
+  print("[game] " .. text)
+end

@@ -15,7 +15,9 @@ public static class HeadlessCommand
     public static int Run(HostOptions options)
     {
         using var host = new HeadlessHost(options.DataFolder ?? Platform.DefaultPersistentFolder(Platform.Identifier));
-        HostBoot.Start(options);
+        var settings = HostBoot.Prepare(options);
+        using var sandbox = HostBoot.StartSandbox(options, settings);
+        HostBoot.Start(options, settings);
         var stop = false;
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop = true; };
         var status = RunFrames(host, options, () => stop, paced: options.Frames is null);

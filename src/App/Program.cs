@@ -30,7 +30,6 @@ public static class Program
         }
         try
         {
-            using var sandbox = options.Sandbox ? SandboxMode.Start(options) : null;
             if (options.Script is not null) return ScriptRunner.Run(options);
             return options.Headless ? HeadlessCommand.Run(options) : WindowCommand.Run(options);
         }

@@ -1,6 +1,7 @@
 using Engine;
 using PlatformSandbox;
 using Vorlane;
+using morvik;
 
 namespace App;
 
@@ -12,14 +13,13 @@ namespace App;
 /// </summary>
 internal sealed class SandboxMode : IDisposable
 {
-    public const string Option = "--sandbox";
     private readonly SandboxServer _server;
 
     private SandboxMode(SandboxServer server) => _server = server;
 
-    public static SandboxMode Start(HostOptions options)
+    /// <summary>Starts the sandbox in the prepared data folder; the host takes updates from it unless <paramref name="settings"/> name another server.</summary>
+    public static SandboxMode Start(HostSettings settings)
     {
-        options.ApplyToPlatform();
         var config = VLConfig.Instance ?? new VLConfig();
         Directory.CreateDirectory(Platform.PersistentDataFolder);
         var sandboxOptions = new SandboxOptions
@@ -34,7 +34,7 @@ internal sealed class SandboxMode : IDisposable
         VLConfig.Instance = config;
         Logger.Log("platform sandbox on " + server.BaseUrl);
         Logger.Log("sandbox console on " + server.ConsoleUrl);
-        options.UpdateUrl ??= server.ContentLink;
+        settings.UpdateUrl ??= server.ContentLink;
         Logger.Log($"sandbox content versions: {server.Content.Root} (publish a packed folder in the console, or put it there as a folder named after its version)");
         return new SandboxMode(server);
     }

@@ -30,7 +30,10 @@ public static class ScriptRunner
         options.ApplyToPlatform();
         if (!HostBoot.HasGame) options.ScriptFolder ??= Path.GetDirectoryName(script)!;
         options.Frames ??= DefaultFrames;
-        HostBoot.Start(options);
+        // Without --data a script runs on a data folder of its own, which goes with the run.
+        var settings = HostBoot.Prepare(options, gameDataFolder: false);
+        using var sandbox = HostBoot.StartSandbox(options, settings);
+        HostBoot.Start(options, settings);
         var clock = System.Diagnostics.Stopwatch.StartNew();
 
         var started = HeadlessCommand.RunFrames(host, options, () => !GameManager.IsEmpty() && (GameManager.Ins.Outcome is { Started: true } || !HostSettings.Current.RunGame), paced: false, clock);

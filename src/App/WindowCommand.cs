@@ -13,11 +13,13 @@ public static class WindowCommand
             Console.Error.WriteLine(reason);
             return 2;
         }
+        var settings = HostBoot.Prepare(options);
+        using var sandbox = HostBoot.StartSandbox(options, settings);
         var window = new WindowOptions
         {
             Width = options.Width ?? 540,
             Height = options.Height ?? 960,
-            ScreenshotFolder = options.ScreenshotFolder,
+            ScreenshotFolder = options.ScreenshotFolder ?? Path.Combine(Platform.PersistentDataFolder, "screenshots"),
             MaxFrames = options.Frames ?? 0,
         };
         try
@@ -25,7 +27,7 @@ public static class WindowCommand
             using var host = new GameWindowHost(window, () =>
             {
                 FrameLoop.Reset();
-                HostBoot.Start(options);
+                HostBoot.Start(options, settings);
             });
             host.Run();
             return 0;

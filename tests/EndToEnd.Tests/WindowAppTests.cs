@@ -102,7 +102,7 @@ public class WindowAppTests
         return n;
     }
 
-    /// <summary>Presses F12 with the pointer over the window and waits for the app to write screenshot n.</summary>
+    /// <summary>Presses F12 with the pointer over the window and waits for the app to write its n-th screenshot (the names carry the time).</summary>
     private static PixelTexture Screenshot(VirtualScreen screen, string window, string folder, int n)
     {
         screen.Run("xdotool", $"mousemove --window {window} 270 100");
@@ -110,10 +110,10 @@ public class WindowAppTests
         screen.Run("xdotool", "keydown F12");
         Thread.Sleep(200);
         screen.Run("xdotool", "keyup F12");
-        var path = Path.Combine(folder, $"screenshot-{n}.png");
-        Assert.True(WaitFor(() => File.Exists(path) && new FileInfo(path).Length > 0), $"no {path}");
+        string? path = null;
+        Assert.True(WaitFor(() => (path = Directory.GetFiles(folder, "screenshot-*.png").Order().ElementAtOrDefault(n - 1)) is { } p && new FileInfo(p).Length > 0), $"no screenshot {n} in {folder}");
         Thread.Sleep(100);
-        return ImageCodec.Load(path);
+        return ImageCodec.Load(path!);
     }
 
     internal static string RepositoryRoot()

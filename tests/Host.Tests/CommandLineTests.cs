@@ -33,6 +33,23 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void Without_data_the_game_gets_a_data_folder_of_its_own_with_a_rotated_log_file()
+    {
+        _game.Pack();
+        var home = Path.Combine(_game.Root, "home");
+        for (var run = 1; run <= 6; run++)
+        {
+            var result = HostProcess.Run(["--content", _game.App, "--headless", "--frames", "200"], dataHome: home);
+            Assert.True(result.Code == 0, result.ToString());
+            Assert.Contains($"log file: {home}/com.morvik.test/logs/game.log", result.Output);
+        }
+        var logs = Path.Combine(home, "com.morvik.test", "logs");
+        Assert.True(File.Exists(Path.Combine(home, "com.morvik.test", "game", "v.ini")));
+        Assert.Contains("patcher.startup: the game takes over", File.ReadAllText(Path.Combine(logs, "game.log")));
+        Assert.Equal(["game.1.log", "game.2.log", "game.3.log", "game.4.log", "game.log"], Directory.GetFiles(logs).Select(Path.GetFileName).Order());
+    }
+
+    [Fact]
     public void With_the_sandbox_the_host_takes_the_newest_version_published_in_its_content_folder()
     {
         _game.Pack();

@@ -63,7 +63,7 @@ public sealed class PackedGame : IDisposable
                 new JsonObject { ["name"] = "ui/other", ["assets"] = new JsonArray("templates/Other.template.json") }),
             ["scenes"] = new JsonArray("scenes/Boot.scene.json"),
             ["files"] = new JsonArray("video/*.mp4"),
-            ["host"] = new JsonObject { ["bootScene"] = "Boot", ["server"] = server },
+            ["host"] = new JsonObject { ["identifier"] = "com.morvik.test", ["bootScene"] = "Boot", ["server"] = server },
         };
         if (server is null) layout["host"]!.AsObject().Remove("server");
         return Write("layout.json", layout.ToJsonString());

@@ -9,7 +9,7 @@ namespace Packer;
 /// </summary>
 public static class HostSettingsFile
 {
-    private static readonly string[] Known = ["bootScene", "updateUrl", "server"];
+    private static readonly string[] Known = ["identifier", "bootScene", "updateUrl", "server"];
     private static readonly string[] ServerFields = ["plat", "channel", "ver", "check", "update", "status", "link"];
 
     /// <summary>The file's bytes, or null when the layout has no "host" settings.</summary>
@@ -19,6 +19,8 @@ public static class HostSettingsFile
         var host = JsonNode.Parse(layout.HostSettings, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip })!.AsObject();
         foreach (var (key, _) in host)
             if (!Known.Contains(key) || key == "bootBundles") throw new PackError(BundleLayout.FileName, 0, $"unknown host setting \"{key}\"; known are {string.Join(", ", Known)}");
+        if (host["identifier"] is { } identifier && (identifier.GetValueKind() != JsonValueKind.String || !System.Text.RegularExpressions.Regex.IsMatch(identifier.GetValue<string>(), "^[A-Za-z0-9][A-Za-z0-9._-]*$")))
+            throw new PackError(BundleLayout.FileName, 0, "host setting \"identifier\" must be letters, digits, dots, dashes and underscores, such as com.example.game");
         if (host["bootScene"] is { } boot)
         {
             var name = boot.GetValueKind() == JsonValueKind.String ? boot.GetValue<string>() : throw new PackError(BundleLayout.FileName, 0, "host setting \"bootScene\" must be a scene name");

@@ -21,7 +21,7 @@ public sealed class GameWindowHost : Game
     private readonly Stopwatch _clock = new();
     private MonoGameRenderer? _renderer;
     private VlcMoviePlayer? _movies;
-    private int _frames, _screenshots;
+    private int _frames;
     private bool _screenshotKeyWasDown;
     private int _appliedFrameRate;
 
@@ -103,7 +103,7 @@ public sealed class GameWindowHost : Game
         FrameDrawn?.Invoke(this);
         var f12 = Input.GetKey(Key.F12);
         if (f12 && !_screenshotKeyWasDown && _options.ScreenshotFolder is { } folder)
-            SaveScreenshot(Path.Combine(folder, $"screenshot-{++_screenshots}.png"));
+            SaveScreenshot(Path.Combine(folder, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
         _screenshotKeyWasDown = f12;
     }
 

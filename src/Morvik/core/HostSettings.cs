@@ -14,6 +14,9 @@ public sealed class HostSettings
     /// <summary>The settings of this process; the built-in ones until the host loads its packaged file.</summary>
     public static HostSettings Current { get; set; } = new();
 
+    /// <summary>The game's identifier (such as com.example.game); it names the game's own data folder.</summary>
+    public string? Identifier { get; set; }
+
     /// <summary>The scene the host starts with, carried by the packaged bundle "scene/" + name + ".cab"; null for the boot scene built in code.</summary>
     public string? BootScene { get; set; }
 
@@ -47,7 +50,9 @@ public sealed class HostSettings
         try { root = JsonNode.Parse(File.ReadAllText(path), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip }); }
         catch (JsonException e) { throw new FormatException($"{path} is not JSON: {e.Message}", e); }
         if (root is not JsonObject o) throw new FormatException($"{path} must hold a JSON object");
-        var settings = new HostSettings { BootScene = Text(o, "bootScene", path), UpdateUrl = Text(o, "updateUrl", path) };
+        var settings = new HostSettings { Identifier = Text(o, "identifier", path), BootScene = Text(o, "bootScene", path), UpdateUrl = Text(o, "updateUrl", path) };
+        if (settings.Identifier is { } id && (id.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || id is "." or ".."))
+            throw new FormatException($"{path}: \"identifier\" {id} cannot name a folder");
         if (o["bootBundles"] is JsonArray bundles)
             settings.BootBundles = [.. bundles.Select(b => b is JsonValue v && v.TryGetValue<string>(out var s) ? s : throw new FormatException($"{path}: \"bootBundles\" must list bundle names"))];
         if (o["server"] is JsonObject server)

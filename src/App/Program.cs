@@ -38,5 +38,12 @@ public static class Program
             Console.Error.WriteLine("cannot start the game: " + e.Message);
             return HeadlessCommand.Halted;
         }
+        catch (Exception e)
+        {
+            // One line for the console; the whole trace is in the log file.
+            Engine.Logger.LogException(e);
+            Console.Error.WriteLine($"the host failed: {e.GetType().Name}: {e.Message}");
+            return 1;
+        }
     }
 }

@@ -103,7 +103,7 @@ public class WindowAppTests
     }
 
     /// <summary>Presses F12 with the pointer over the window and waits for the app to write its n-th screenshot (the names carry the time).</summary>
-    private static PixelTexture Screenshot(VirtualScreen screen, string window, string folder, int n)
+    internal static PixelTexture Screenshot(VirtualScreen screen, string window, string folder, int n)
     {
         screen.Run("xdotool", $"mousemove --window {window} 270 100");
         Thread.Sleep(100);
@@ -123,7 +123,7 @@ public class WindowAppTests
         throw new DirectoryNotFoundException("the repository root (Morvik.slnx) is not above the test folder");
     }
 
-    private static bool WaitFor(Func<bool> condition, int timeoutMs = 30_000)
+    internal static bool WaitFor(Func<bool> condition, int timeoutMs = 30_000)
     {
         var clock = Stopwatch.StartNew();
         while (clock.ElapsedMilliseconds < timeoutMs)

@@ -59,7 +59,8 @@ public sealed class GameWindowHost : Game
         SystemFonts.Install();
         _renderer = new MonoGameRenderer(GraphicsDevice);
         FullScreenMovie.Player = _movies = new VlcMoviePlayer();
-        _startup();
+        try { _startup(); }
+        catch (Exception e) { ErrorScreen.Show(e); }
         FrameLoop.Rendering += RenderScene;
         _clock.Start();
     }
@@ -93,7 +94,12 @@ public sealed class GameWindowHost : Game
         _clock.Restart();
         _input.Poll(Screen.Height);
         if (Time.TargetFrameRate != _appliedFrameRate) ApplyFrameRate();
-        FrameLoop.RunFrame(dt);
+        try { FrameLoop.RunFrame(dt); }
+        catch (Exception e)
+        {
+            ErrorScreen.Show(e);
+            FrameLoop.Rendering += RenderScene;
+        }
         if (_options.MaxFrames > 0 && ++_frames >= _options.MaxFrames) Exit();
     }
 

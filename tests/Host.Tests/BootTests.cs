@@ -22,7 +22,8 @@ public sealed class BootTests : IDisposable
             Assert.Equal("main,dependency,patcher,game,cache,startup", first.Eval("table.concat(order, ',')"));
             Assert.Equal("正在启动游戏... (100)%", first.Eval("startup_word"));
             Assert.Equal(1.0, first.Eval("startup_percent"));
-            Assert.Equal(["", "游戏配置中 此过程不消耗网络流量", "正在启动游戏... (0%)", "正在启动游戏... (100)%"], words);
+            // The half-way text shows only when the two bundles arrive in different frames.
+            Assert.Equal(["", "游戏配置中 此过程不消耗网络流量", "正在启动游戏... (0%)", "正在启动游戏... (100)%"], words.Where(w => w != "正在启动游戏... (75)%"));
             Assert.True(first.Log.Contains("extracted"));
             Assert.Empty(first.Errors);
             Assert.True(EngineObject.IsAlive(first.Manager.goPathcer));

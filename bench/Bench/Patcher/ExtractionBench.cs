@@ -3,7 +3,10 @@ using morvik;
 
 namespace Bench.Patcher;
 
-/// <summary>Extracting 2,000 packaged files (100 MB) into an empty resource folder, against a plain recursive copy of the same tree.</summary>
+/// <summary>
+/// Extracting 2,000 packaged files of 50 KB (100 MB) into an empty resource folder, each checked against its MD5, with frames
+/// back to back and paced at 60 fps as in a window, against a plain recursive copy of the same tree.
+/// </summary>
 [MemoryDiagnoser]
 public class ExtractionBench
 {
@@ -31,10 +34,15 @@ public class ExtractionBench
     public void RecursiveCopy() => PatcherFixture.CopyTree(App + "/Raw", CopyTarget);
 
     [Benchmark]
-    public void Extract()
+    public void Extract() => Run(paced: false);
+
+    [Benchmark]
+    public void ExtractPaced() => Run(paced: true);
+
+    private void Run(bool paced)
     {
         Util.mVersion = "";
-        PatcherFixture.RunStart(App, Persistent, ChannelItem.FromJson(GameManager.BuiltInServerRecord), _ => Util.mVersion == "1.0.0");
+        PatcherFixture.RunStart(App, Persistent, ChannelItem.FromJson(GameManager.BuiltInServerRecord), _ => Util.mVersion == "1.0.0", paced);
     }
 
     [GlobalCleanup]

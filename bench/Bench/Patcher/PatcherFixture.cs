@@ -27,9 +27,12 @@ internal static class PatcherFixture
     }
 
     /// <summary>One start of the host as an iOS build whose packaged copy lies in <paramref name="app"/>/Raw; returns the game manager's final text.</summary>
-    public static string RunStart(string app, string persistent, ChannelItem server, Func<GameManager, bool> done)
+    /// <summary>Runs the resource step until <paramref name="done"/>; <paramref name="paced"/> frames last at least 1/60 s, as in a 60 fps window.</summary>
+    public static string RunStart(string app, string persistent, ChannelItem server, Func<GameManager, bool> done, bool paced = false)
     {
         using var host = new HeadlessHost(persistent);
+        // The benchmark starts the resource step itself.
+        HostSettings.Current = new HostSettings { RunGame = false };
         Logger.Enabled = false;
         Platform.Kind = PlatformKind.IOS;
         Platform.ApplicationDataFolder = app;
@@ -38,10 +41,17 @@ internal static class PatcherFixture
         var game = generator.AddComponent<GameManager>();
         game.ServerItem = server;
         game.StartRoutine(game.DecompresstResource());
-        // Frames run back to back on the headless clock: no real sleeping between them.
         var deadline = DateTime.UtcNow.AddMinutes(5);
-        if (!host.RunUntil(() => done(game) || DateTime.UtcNow > deadline, int.MaxValue) || !done(game))
-            throw new InvalidOperationException("the resource step did not finish: " + game.mWord);
+        var frame = System.Diagnostics.Stopwatch.StartNew();
+        var frameLength = TimeSpan.FromSeconds(1.0 / 60);
+        while (!done(game) && DateTime.UtcNow < deadline)
+        {
+            frame.Restart();
+            host.Step(1f / 60);
+            if (!paced) continue;
+            while (frame.Elapsed < frameLength) Thread.SpinWait(200);
+        }
+        if (!done(game)) throw new InvalidOperationException("the resource step did not finish: " + game.mWord);
         return game.mWord;
     }
 

@@ -72,8 +72,8 @@ public partial class GameManager
         else Halt($"version {ServerItem!.ver} of the application is required, this is {LocalItem!.ver}", "install the new version of the application");
     }
 
-    /// <summary>Longest stretch of a frame that extraction spends copying before it lets the frame end.</summary>
-    public static TimeSpan ExtractionFrameBudget { get; set; } = TimeSpan.FromMilliseconds(8);
+    // The worker copying the packaged files, while it runs.
+    private PackagedCopier? copier;
 
     /// <summary>Wipes the resource folder and copies the packaged resources into it, each checked against its digest, "v.ini" last.</summary>
     public IEnumerator OnExtractResource()
@@ -113,31 +113,54 @@ public partial class GameManager
         }
         var total = lines.Length;
         var count = 0;
-        var frame = System.Diagnostics.Stopwatch.StartNew();
-        foreach (var line in lines)
+        if (!PackageIsArchive)
         {
-            if (string.IsNullOrWhiteSpace(line)) continue;
-            count++;
-            mPercent = (float)count / total * 0.5f;
-            mWord = ExtractingText;
-            var entry = ManifestEntry.Parse(line);
-            var target = ResourceName.Resolve(data, entry.Name)!;
-            if (!TryCreateFolderOf(target))
+            var jobs = lines.Where(l => !string.IsNullOrWhiteSpace(l)).Select(ManifestEntry.Parse)
+                .Select(e => new PackagedCopier.Job(res + e.Name, ResourceName.Resolve(data, e.Name)!, e.Digest!.Trim())).ToList();
+            copier = PackagedCopier.Start(jobs);
+            // The copies run on a worker; each frame shows how far they got.
+            while (true)
             {
-                HaltDamagedPackage(res + entry.Name);
+                var finished = copier.IsDone;
+                count = copier.Copied;
+                mPercent = (float)count / total * 0.5f;
+                mWord = ExtractingText;
+                if (finished) break;
+                yield return WaitEndOfFrame.Instance;
+            }
+            var failure = copier.Failure;
+            copier = null;
+            if (failure is { } failed)
+            {
+                FailCopy(failed.File, failed.Reason);
+                HaltDamagedPackage(failed.File);
                 yield break;
             }
-            copy = CopyStep(res + entry.Name, target, entry.Digest!.Trim());
-            while (copy.MoveNext()) yield return copy.Current;
-            if (copyError != null)
+        }
+        else
+        {
+            foreach (var line in lines)
             {
-                HaltDamagedPackage(res + entry.Name);
-                yield break;
+                if (string.IsNullOrWhiteSpace(line)) continue;
+                count++;
+                mPercent = (float)count / total * 0.5f;
+                mWord = ExtractingText;
+                var entry = ManifestEntry.Parse(line);
+                var target = ResourceName.Resolve(data, entry.Name)!;
+                if (!TryCreateFolderOf(target))
+                {
+                    HaltDamagedPackage(res + entry.Name);
+                    yield break;
+                }
+                copy = CopyStep(res + entry.Name, target, entry.Digest!.Trim());
+                while (copy.MoveNext()) yield return copy.Current;
+                if (copyError != null)
+                {
+                    HaltDamagedPackage(res + entry.Name);
+                    yield break;
+                }
+                yield return WaitEndOfFrame.Instance;
             }
-            // Many small files share a frame; the bar still moves every frame.
-            if (frame.Elapsed < ExtractionFrameBudget) continue;
-            yield return WaitEndOfFrame.Instance;
-            frame.Restart();
         }
 
         copy = CopyStep(res + VerFileName(), data + VerFileName(), null);
@@ -352,26 +375,7 @@ public partial class GameManager
         copyError = null;
         if (!PackageIsArchive)
         {
-            try
-            {
-                using var from = File.OpenRead(source);
-                using var to = File.Create(target);
-                using var hash = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.MD5);
-                var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(81920);
-                try
-                {
-                    int n;
-                    while ((n = from.Read(buffer, 0, buffer.Length)) > 0)
-                    {
-                        hash.AppendData(buffer, 0, n);
-                        to.Write(buffer, 0, n);
-                    }
-                }
-                finally { System.Buffers.ArrayPool<byte>.Shared.Return(buffer); }
-                CheckDigest(source, md5, hash.GetHashAndReset());
-            }
-            catch (IOException e) { FailCopy(source, e.Message); }
-            catch (UnauthorizedAccessException e) { FailCopy(source, e.Message); }
+            if (PackagedCopier.Copy(source, target, md5) is { } reason) FailCopy(source, reason);
             yield break;
         }
         var request = WebRequest.Get(source).Send();
@@ -382,15 +386,8 @@ public partial class GameManager
             yield break;
         }
         File.WriteAllBytes(target, request.Bytes);
-        CheckDigest(source, md5, System.Security.Cryptography.MD5.HashData(request.Bytes));
+        if (PackagedCopier.DigestProblem(md5, System.Security.Cryptography.MD5.HashData(request.Bytes)) is { } problem) FailCopy(source, problem);
         yield return null;
-    }
-
-    private void CheckDigest(string source, string? expected, byte[] actual)
-    {
-        if (expected == null) return;
-        var hex = Convert.ToHexStringLower(actual);
-        if (!string.Equals(hex, expected, StringComparison.OrdinalIgnoreCase)) FailCopy(source, $"its MD5 {hex} differs from the manifest's {expected}");
     }
 
     private void FailCopy(string source, string reason)

@@ -195,6 +195,7 @@ public partial class GameManager
 
     protected override void OnDestroy()
     {
+        copier?.Stop();
         if (!NetworkManager.IsEmpty()) NetworkManager.Ins.Unload();
         if (!LuaManager.IsEmpty()) LuaManager.Ins.Close();
     }

@@ -29,36 +29,33 @@ public sealed class ExtractionTests : IDisposable
         var content = Content("1.0.0");
         var lines = content.Manifest().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         _folders.Install(content, lines[0] + "\n\n" + lines[1] + "\n" + lines[2] + "\n");
-        var budget = GameManager.ExtractionFrameBudget;
-        GameManager.ExtractionFrameBudget = TimeSpan.Zero;
-        try
+        using var run = new PatcherRun(_folders).Start();
+        var progress = new List<float>();
+        Assert.True(run.Host.RunUntil(() =>
         {
-            using var run = new PatcherRun(_folders).Start();
-            var progress = new List<float>();
-            Assert.True(run.Host.RunUntil(() =>
-            {
-                if (progress.Count == 0 || progress[^1] != run.Game.mPercent) progress.Add(run.Game.mPercent);
-                return run.Ready;
-            }, 200));
+            if (progress.Count == 0 || progress[^1] != run.Game.mPercent) progress.Add(run.Game.mPercent);
+            return run.Ready;
+        }, 200));
 
-            AssertExtracted(run.Data, _folders.Packaged);
-            // four lines, one blank: the blank is skipped but still counted in the total
-            Assert.Equal([0f, 0.125f, 0.25f, 0.375f], progress);
-            Assert.Equal("游戏配置中 此过程不消耗网络流量", run.Game.mWord);
-            Assert.Equal("1.0.0", Util.mVersion);
-            Assert.False(Util.mIsCheck);
-        }
-        finally { GameManager.ExtractionFrameBudget = budget; }
+        AssertExtracted(run.Data, _folders.Packaged);
+        // four lines, one blank: the blank is skipped but still counted in the total; the bar only grows
+        Assert.Equal(0.375f, progress[^1]);
+        Assert.Equal(progress.Order(), progress);
+        Assert.All(progress, p => Assert.Contains(p, new[] { 0f, 0.125f, 0.25f, 0.375f }));
+        Assert.Equal("游戏配置中 此过程不消耗网络流量", run.Game.mWord);
+        Assert.Equal("1.0.0", Util.mVersion);
+        Assert.False(Util.mIsCheck);
     }
 
     [Fact]
-    public void Many_small_files_share_frames_within_the_budget()
+    public void Many_files_are_copied_off_the_frame_and_all_arrive()
     {
         var content = Content("1.0.0");
         for (var i = 0; i < 300; i++) content.Add($"data/f{i}.txt", "file " + i);
         _folders.Install(content);
         using var run = new PatcherRun(_folders).Start();
-        Assert.True(run.Host.RunUntil(() => run.Ready, 100), "300 small files should not take a frame each");
+        Assert.True(run.RunToEnd());
+        Assert.True(run.Ready);
         AssertExtracted(run.Data, _folders.Packaged);
     }
 

@@ -24,6 +24,7 @@ internal static class Args
         if (typeof(T) == typeof(ulong)) { var v = (ulong)Number(lua, index, argNumber, member); return Unsafe.As<ulong, T>(ref v); }
         if (typeof(T) == typeof(bool)) { var v = Boolean(lua, index, argNumber, member); return Unsafe.As<bool, T>(ref v); }
         if (typeof(T) == typeof(string)) { var v = Text(lua, index, argNumber, member); return Unsafe.As<string?, T>(ref v); }
+        if (typeof(T) == typeof(char)) { var v = Character(lua, index, argNumber, member); return Unsafe.As<char, T>(ref v); }
         return Other<T>(lua, index, argNumber, member);
     }
 
@@ -49,6 +50,10 @@ internal static class Args
         };
     }
 
+    /// <summary>A character: a one-character string.</summary>
+    public static char Character(LuaStack lua, int index, int argNumber, string member) =>
+        lua.TypeOf(index) == LuaType.String && lua.ToString(index) is { Length: 1 } text ? text[0] : throw Bad(lua, index, argNumber, member, "one-character string");
+
     private static T Other<T>(LuaStack lua, int index, int argNumber, string member)
     {
         var type = lua.TypeOf(index);
@@ -57,6 +62,7 @@ internal static class Args
             if (default(T) is null) return default!;
             throw Bad(lua, index, argNumber, member, Describe(typeof(T)));
         }
+        if (typeof(T) == typeof(Type) && lua.State.Types.TypeOfClassTable(lua, index) is { } classType) return (T)(object)classType;
         if (typeof(T).IsEnum && type == LuaType.Number) return (T)Enum.ToObject(typeof(T), (long)lua.ToNumber(index));
         if (typeof(T) == typeof(Vector3) || typeof(T) == typeof(Vector2) || typeof(T) == typeof(Vector4) || typeof(T) == typeof(Quaternion))
         {
@@ -74,13 +80,26 @@ internal static class Args
         throw Bad(lua, index, argNumber, member, Describe(typeof(T)));
     }
 
-    /// <summary>The arguments from <paramref name="index"/> on, for a params array parameter.</summary>
+    /// <summary>
+    /// The arguments from <paramref name="index"/> on, for a params array parameter. One table there is the array
+    /// itself, as an array passed to a params parameter is in the host: f("a.b", {1, 2}) spreads into two arguments.
+    /// </summary>
     public static T[] Rest<T>(LuaStack lua, int index, int argNumber, string member)
     {
+        if (lua.Top == index && lua.TypeOf(index) == LuaType.Table && typeof(T) != typeof(LuaTable) && !HasMetatable(lua, index))
+            return (T[])ReadArray(lua, index, typeof(T), argNumber, member);
         var count = Math.Max(0, lua.Top - index + 1);
         var rest = new T[count];
         for (var i = 0; i < count; i++) rest[i] = Get<T>(lua, index + i, argNumber + i, member);
         return rest;
+    }
+
+    /// <summary>Whether the table at <paramref name="index"/> has a metatable: a value or class table, not a plain array.</summary>
+    private static unsafe bool HasMetatable(LuaStack lua, int index)
+    {
+        if (lua.State.Api.lua_getmetatable(lua.Handle, index) == 0) return false;
+        lua.Pop();
+        return true;
     }
 
     private static Array ReadArray(LuaStack lua, int index, Type element, int argNumber, string member)
@@ -144,6 +163,7 @@ internal static class Args
 
     public static string Describe(Type type) =>
         type == typeof(string) ? "string"
+        : type == typeof(char) ? "one-character string"
         : type == typeof(bool) ? "boolean"
         : type.IsPrimitive || type.IsEnum || type == typeof(decimal) ? "number"
         : typeof(Delegate).IsAssignableFrom(type) || type == typeof(LuaFunction) ? "function"

@@ -132,10 +132,15 @@ internal static class MemberCompiler
         return E.Lambda<LuaHostFunction>(Finish(lua, E.Default(type), type), lua).Compile();
     }
 
-    private static Expression Finish(ParameterExpression lua, Expression call, Type result) =>
-        result == typeof(void)
-            ? E.Block(call, E.Constant(0))
-            : E.Block(E.Call(PushValue.MakeGenericMethod(result), lua, call), E.Constant(1));
+    private static readonly MethodInfo CharText = typeof(char).GetMethod(nameof(char.ToString), [typeof(char)])!;
+
+    private static Expression Finish(ParameterExpression lua, Expression call, Type result)
+    {
+        if (result == typeof(void)) return E.Block(call, E.Constant(0));
+        // A character reaches scripts as a one-character string.
+        if (result == typeof(char)) (call, result) = (E.Call(CharText, call), typeof(string));
+        return E.Block(E.Call(PushValue.MakeGenericMethod(result), lua, call), E.Constant(1));
+    }
 
     private static readonly MethodInfo RestMethod = typeof(Args).GetMethod(nameof(Args.Rest))!;
 
@@ -207,12 +212,14 @@ internal static class MemberCompiler
         var t = lua.TypeOf(index);
         if (type == typeof(object)) return true;
         if (type == typeof(string)) return t is LuaType.String or LuaType.Number or LuaType.Nil;
+        if (type == typeof(char)) return t == LuaType.String;
         if (type == typeof(bool)) return t is LuaType.Boolean or LuaType.Nil;
         if (type.IsPrimitive || type.IsEnum || type == typeof(decimal)) return t == LuaType.Number;
         var nullable = !type.IsValueType;
         if (t == LuaType.Nil) return nullable;
         if (typeof(Delegate).IsAssignableFrom(type) || type == typeof(LuaFunction)) return t == LuaType.Function;
         if (type == typeof(LuaTable)) return t == LuaType.Table;
+        if (type == typeof(Type)) return t == LuaType.Table && lua.State.Types.TypeOfClassTable(lua, index) is not null;
         if (type == typeof(byte[])) return t is LuaType.String or LuaType.Table;
         if (type.IsArray) return t == LuaType.Table;
         if (type == typeof(Vector3) || type == typeof(Vector2) || type == typeof(Vector4) || type == typeof(Quaternion))

@@ -117,11 +117,33 @@ public class LuaManager : TesselSingleton<LuaManager>
 
     public void LuaGC() => State.Collect();
 
+    private LuaFunction? _moduleCaller;
+
+    /// <summary>module[funcName](module, go, args...) when that is a function (its metatable consulted); nothing otherwise.</summary>
+    internal void CallModuleFunction(LuaTable module, string funcName, GameObject go, object?[] args)
+    {
+        _moduleCaller ??= (LuaFunction)State.DoString("""
+            local type = type
+            return function(module, name, go, ...)
+              local f = module[name]
+              if type(f) == "function" then f(module, go, ...) end
+            end
+            """, "=LuaComponent")[0]!;
+        var call = new object?[args.Length + 3];
+        call[0] = module;
+        call[1] = funcName;
+        call[2] = go;
+        args.CopyTo(call, 3);
+        _moduleCaller.Call(call);
+    }
+
     /// <summary>Removes the looper and closes the state.</summary>
     public void Close()
     {
         if (loop is not null) EngineObject.Destroy(loop);
         loop = null;
+        _moduleCaller?.Dispose();
+        _moduleCaller = null;
         lua?.Dispose();
         lua = null;
         loader = null;

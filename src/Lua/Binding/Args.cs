@@ -75,6 +75,8 @@ internal static class Args
         if (typeof(T) == typeof(byte[]) && type == LuaType.String) return (T)(object)lua.ToBytes(index).ToArray();
         if (typeof(T).IsArray && type == LuaType.Table) return (T)(object)ReadArray(lua, index, typeof(T).GetElementType()!, argNumber, member);
         var value = lua.ToObject(index);
+        if (value is EngineObject { IsDestroyed: true } dead)
+            throw new LuaException($"bad argument #{argNumber} to '{member}' (the {dead.GetType().Name} '{dead.Name}' has been destroyed)");
         if (value is T t) return t;
         (value as IDisposable)?.Dispose();
         throw Bad(lua, index, argNumber, member, Describe(typeof(T)));
@@ -148,6 +150,28 @@ internal static class Args
         }
     }
 
+    /// <summary>A non-nil argument: for a parameter the host declares as never null.</summary>
+    public static T Required<T>(LuaStack lua, int index, int argNumber, string member)
+    {
+        if (lua.TypeOf(index) is LuaType.Nil or LuaType.None) throw Bad(lua, index, argNumber, member, Describe(typeof(T)));
+        return Get<T>(lua, index, argNumber, member);
+    }
+
+    /// <summary>
+    /// A host exception as the Lua error scripts see: the member and what went wrong in words, never the runtime's own
+    /// text for a null or a bad cast. The exception stays the error's cause when it comes back out to the host.
+    /// </summary>
+    public static LuaException Failed(string member, Exception e) => e switch
+    {
+        LuaException lua => lua,
+        System.Reflection.TargetInvocationException { InnerException: { } inner } => Failed(member, inner),
+        NullReferenceException => new($"'{member}' failed: a value it needs is nil or missing", cause: e),
+        InvalidCastException => new($"'{member}' failed: a value has the wrong type", cause: e),
+        IndexOutOfRangeException or ArgumentOutOfRangeException => new($"'{member}' failed: an index or value is out of range", cause: e),
+        ArgumentException a when a.ParamName is { } p => new($"'{member}': {a.Message.Replace($" (Parameter '{p}')", "")}", cause: e),
+        _ => new($"'{member}': {e.Message}", cause: e),
+    };
+
     public static LuaException Destroyed(EngineObject obj, string member) =>
         new($"'{member}': the {obj.GetType().Name} '{obj.Name}' has been destroyed but is still used from Lua");
 
@@ -168,6 +192,7 @@ internal static class Args
         : type.IsPrimitive || type.IsEnum || type == typeof(decimal) ? "number"
         : typeof(Delegate).IsAssignableFrom(type) || type == typeof(LuaFunction) ? "function"
         : type == typeof(LuaTable) || type.IsArray ? "table"
+        : type == typeof(Type) ? "class table"
         : type == typeof(object) ? "value"
         : type.Name;
 }

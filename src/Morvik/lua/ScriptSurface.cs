@@ -53,6 +53,8 @@ public static class ScriptSurface
         m.Class<LuaBehaviour>().Methods(nameof(LuaBehaviour.AddClick), nameof(LuaBehaviour.RemoveClick), nameof(LuaBehaviour.ClearClick));
         m.Class(typeof(LuaHelper)).Methods(nameof(LuaHelper.GetType), nameof(LuaHelper.GameMgr), nameof(LuaHelper.ResMgr), nameof(LuaHelper.NetMgr),
             nameof(LuaHelper.SoundMgr), nameof(LuaHelper.OnCallLuaFunc), nameof(LuaHelper.OnJsonCallFunc));
+        // Handed to script callbacks; scripts never build one.
+        m.Class<NotiData>().Read(nameof(NotiData.evName), nameof(NotiData.evParam));
         m.Class<ThreadManager>().Methods(nameof(ThreadManager.AddEvent)).ReadWrite(nameof(ThreadManager.NotifyCallback));
         m.Class<TimerManager>().Methods(nameof(TimerManager.StartTimer), nameof(TimerManager.StopTimer), nameof(TimerManager.AddTimerEvent),
             nameof(TimerManager.RemoveTimerEvent), nameof(TimerManager.StopTimerEvent), nameof(TimerManager.ResumeTimerEvent)).ReadWrite(nameof(TimerManager.Interval));

@@ -36,7 +36,7 @@ public class ScriptSurfaceTests
         string[] hidden =
         [
             "morvik.Session", "morvik.DataStream", "morvik.ScriptContract", "morvik.ScriptSurface", "morvik.LuaLoader", "morvik.ObjectPoolManager",
-            "morvik.TimerInfo", "morvik.ThreadEvent", "morvik.NotiData", "morvik.ChannelItem", "morvik.Boot", "morvik.BootScene", "Vorlane",
+            "morvik.TimerInfo", "morvik.ThreadEvent", "morvik.NotiData.New", "morvik.ChannelItem", "morvik.Boot", "morvik.BootScene", "Vorlane",
             "morvik.Game.AddManager", "morvik.Game.GetManager", "morvik.LuaHelper.SoundMgr().GetAudioClip", "morvik.LuaHelper.SoundMgr().GetSoundSource",
             "morvik.LuaManager.Ins.lua", "morvik.GameManager.Ins.BeginDownload", "morvik.Util.mClickEvents", "morvik.TesselSingleton_morvik_ObjectPoolManager",
             "Engine.HeadlessHost", "Engine.Preferences", "Engine.FrameLoop", "go.Name", "go.MarkPersistent", "go.transform.Position", "Engine.Input.SetKey",

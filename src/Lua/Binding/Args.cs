@@ -24,6 +24,8 @@ internal static class Args
         if (typeof(T) == typeof(ulong)) { var v = (ulong)Number(lua, index, argNumber, member); return Unsafe.As<ulong, T>(ref v); }
         if (typeof(T) == typeof(bool)) { var v = Boolean(lua, index, argNumber, member); return Unsafe.As<bool, T>(ref v); }
         if (typeof(T) == typeof(string)) { var v = Text(lua, index, argNumber, member); return Unsafe.As<string?, T>(ref v); }
+        if (typeof(T) == typeof(Vector3)) { var v = Vector3Of(lua, index, argNumber, member); return Unsafe.As<Vector3, T>(ref v); }
+        if (typeof(T) == typeof(Vector2)) { var v = Vector2Of(lua, index, argNumber, member); return Unsafe.As<Vector2, T>(ref v); }
         if (typeof(T) == typeof(char)) { var v = Character(lua, index, argNumber, member); return Unsafe.As<char, T>(ref v); }
         return Other<T>(lua, index, argNumber, member);
     }
@@ -49,6 +51,12 @@ internal static class Args
             _ => throw Bad(lua, index, argNumber, member, "string"),
         };
     }
+
+    public static Vector3 Vector3Of(LuaStack lua, int index, int argNumber, string member) =>
+        ValueTypes.TryRead(lua, index, out Vector3 v) ? v : throw Bad(lua, index, argNumber, member, "Vector3");
+
+    public static Vector2 Vector2Of(LuaStack lua, int index, int argNumber, string member) =>
+        ValueTypes.TryRead(lua, index, out Vector2 v) ? v : throw Bad(lua, index, argNumber, member, "Vector2");
 
     /// <summary>A character: a one-character string.</summary>
     public static char Character(LuaStack lua, int index, int argNumber, string member) =>

@@ -175,6 +175,8 @@ internal static class MemberCompiler
         if (result == typeof(void)) return E.Block(call, E.Constant(0));
         // A character reaches scripts as a one-character string.
         if (result == typeof(char)) (call, result) = (E.Call(CharText, call), typeof(string));
+        // Vectors go out as value tables without a box on the way.
+        if (ValueTypes.Pusher(result) is { } push) return E.Block(E.Call(push, lua, call), E.Constant(1));
         return E.Block(E.Call(PushValue.MakeGenericMethod(result), lua, call), E.Constant(1));
     }
 

@@ -61,6 +61,17 @@ public static class EngineSurface
         m.Class<AudioSource>().GetSet("clip", nameof(AudioSource.Clip)).GetSet("volume", nameof(AudioSource.Volume)).GetSet("pitch", nameof(AudioSource.Pitch))
             .GetSet("loop", nameof(AudioSource.Loop)).GetSet("mute", nameof(AudioSource.Mute)).Get("isPlaying", nameof(AudioSource.IsPlaying))
             .Methods(nameof(AudioSource.Play), nameof(AudioSource.Pause), nameof(AudioSource.Stop), nameof(AudioSource.PlayOneShot));
+        m.Class<Color>().New().Get("r", nameof(Color.R)).Get("g", nameof(Color.G)).Get("b", nameof(Color.B)).Get("a", nameof(Color.A))
+            .Methods(nameof(Color.WithAlpha), nameof(Color.Lerp));
+        m.Class<SpriteRenderer>().GetSet("sprite", nameof(SpriteRenderer.Sprite)).GetSet("color", nameof(SpriteRenderer.Color))
+            .GetSet("sortingOrder", nameof(SpriteRenderer.SortingOrder));
+        m.Class<Tweenable>().Get("isPlaying", nameof(Tweenable.IsPlaying)).Get("isComplete", nameof(Tweenable.IsComplete)).Methods(nameof(Tweenable.Kill));
+        m.Class<Tween>()
+            .Methods(nameof(Tween.Move), nameof(Tween.LocalMove), nameof(Tween.Scale), nameof(Tween.Rotate), nameof(Tween.Fade), nameof(Tween.Color),
+                nameof(Tween.SetEase), nameof(Tween.SetDelay), nameof(Tween.SetLoops), nameof(Tween.OnComplete));
+        m.Class<Sequence>().Methods(nameof(Sequence.Create), nameof(Sequence.Append), nameof(Sequence.AppendInterval), nameof(Sequence.SetLoops),
+            nameof(Sequence.OnComplete));
+        m.Enum<Ease>().Enum<LoopType>();
         m.Enum<TouchPhase>().Enum<Key>();
         return m;
     }

@@ -72,6 +72,17 @@ public static class EngineSurface
         m.Class<Sequence>().Methods(nameof(Sequence.Create), nameof(Sequence.Append), nameof(Sequence.AppendInterval), nameof(Sequence.SetLoops),
             nameof(Sequence.OnComplete));
         m.Enum<Ease>().Enum<LoopType>();
+        m.Class<Rigidbody2D>().GetSet("bodyType", nameof(Rigidbody2D.BodyType)).GetSet("useGravity", nameof(Rigidbody2D.UseGravity))
+            .GetSet("fixedRotation", nameof(Rigidbody2D.FixedRotation)).GetSet("velocity", nameof(Rigidbody2D.Velocity)).Get("mass", nameof(Rigidbody2D.Mass))
+            .Methods(nameof(Rigidbody2D.AddForce), nameof(Rigidbody2D.AddImpulse));
+        m.Class<Collider2D>().GetSet("isTrigger", nameof(Collider2D.IsTrigger)).GetSet("offset", nameof(Collider2D.Offset))
+            .GetSet("density", nameof(Collider2D.Density)).GetSet("friction", nameof(Collider2D.Friction)).GetSet("restitution", nameof(Collider2D.Restitution))
+            .Get("attachedRigidbody", nameof(Collider2D.AttachedRigidbody)).Methods(nameof(Collider2D.OverlapPoint));
+        m.Class<BoxCollider2D>().GetSet("size", nameof(BoxCollider2D.Size));
+        m.Class<CircleCollider2D>().GetSet("radius", nameof(CircleCollider2D.Radius));
+        m.Class<PolygonCollider2D>().GetSet("points", nameof(PolygonCollider2D.Points));
+        m.Class<EdgeCollider2D>().GetSet("points", nameof(EdgeCollider2D.Points));
+        m.Enum<RigidbodyType2D>();
         m.Enum<TouchPhase>().Enum<Key>();
         return m;
     }

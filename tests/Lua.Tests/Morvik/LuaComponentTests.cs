@@ -131,4 +131,43 @@ public class LuaComponentTests
         var e = Assert.Throws<LuaException>(() => ((IPointerEvents)component).OnMouseUp());
         Assert.Contains("boom", e.Message);
     }
+
+    [Theory]
+    [MemberData(nameof(Runtimes.Both), MemberType = typeof(Runtimes))]
+    public void The_engine_forwards_physics_and_pointer_events_to_the_module(LuaRuntimeKind kind)
+    {
+        using var host = new ScriptHost(kind);
+        host.AddScript("ui/ShopPanel.lua", Recorder);
+        host.Run("""
+            local cam = Engine.GameObject.New("Camera"):AddComponent(Engine.Camera)
+            zone = Engine.GameObject.New("Zone")
+            local area = zone:AddComponent(Engine.BoxCollider2D)
+            area.size = Vector2.New(2, 2)
+            area.isTrigger = true
+            morvik.LuaComponent.AddComponent(zone, "ui/ShopPanel")
+            rock = Engine.GameObject.New("Rock")
+            rock.transform.position = Vector3.New(-5, 0, 0)
+            rock:AddComponent(Engine.CircleCollider2D).radius = 0.25
+            rock:AddComponent(Engine.Rigidbody2D).bodyType = Engine.RigidbodyType2D.Kinematic
+            """);
+        host.Host.RunFrames(2);
+        Calls(host);
+        host.Run("rock.transform.position = Vector3.New(0, 0, 0)");
+        host.Host.RunFrames(2, Time.FixedDeltaTime);
+        host.Run("rock.transform.position = Vector3.New(5, 0, 0)");
+        host.Host.RunFrames(1, Time.FixedDeltaTime);
+        Assert.Equal("onTriggerEnter(true,Zone)Rock (CircleCollider2D) onTriggerStay(true,Zone)Rock (CircleCollider2D) onTriggerExit(true,Zone)Rock (CircleCollider2D)",
+            Calls(host));
+
+        var centre = new Vector2(Screen.Width / 2f, Screen.Height / 2f);
+        Input.SetPointer(centre);
+        Input.SetMouseButton(0, true);
+        host.Host.Step();
+        Input.SetPointer(centre + new Vector2(5, 5));
+        host.Host.Step();
+        Input.SetMouseButton(0, false);
+        host.Host.Step();
+        Input.Reset();
+        Assert.Equal("onMouseDown(true,Zone) onMouseDrag(true,Zone) onMouseUp(true,Zone)", Calls(host));
+    }
 }

@@ -70,7 +70,7 @@ public sealed class LuaComponent : Component, ITriggerEvents, ICollisionEvents, 
     public void OnStateExit(object? animator, object? stateInfo, int layerIndex) => CallLuaFunction("onStateExit", animator, stateInfo, layerIndex);
 
     /// <summary>Calls the module's function <paramref name="funcName"/> (found through its metatable too) with the module, the object and the arguments; does nothing without a module or such a function.</summary>
-    public void CallLuaFunction(string funcName, params object?[] args)
+    public void CallLuaFunction(string funcName, params ReadOnlySpan<object?> args)
     {
         if (LuaModule is not { IsAlive: true } module || LuaManager.IsEmpty()) return;
         LuaManager.Ins.CallModuleFunction(module, funcName, GameObject, args);

@@ -119,22 +119,26 @@ public class LuaManager : TesselSingleton<LuaManager>
 
     private LuaFunction? _moduleCaller;
 
-    /// <summary>module[funcName](module, go, args...) when that is a function (its metatable consulted); nothing otherwise.</summary>
-    internal void CallModuleFunction(LuaTable module, string funcName, GameObject go, object?[] args)
+    /// <summary>module[funcName](module, go, args...) when that is a function (its metatable consulted); nothing otherwise. Allocates nothing.</summary>
+    internal void CallModuleFunction(LuaTable module, string funcName, GameObject go, ReadOnlySpan<object?> args)
     {
-        _moduleCaller ??= (LuaFunction)State.DoString("""
+        var lua = State;
+        _moduleCaller ??= (LuaFunction)lua.DoString("""
             local type = type
             return function(module, name, go, ...)
               local f = module[name]
               if type(f) == "function" then f(module, go, ...) end
             end
             """, "=LuaComponent")[0]!;
-        var call = new object?[args.Length + 3];
-        call[0] = module;
-        call[1] = funcName;
-        call[2] = go;
-        args.CopyTo(call, 3);
-        _moduleCaller.Call(call);
+        var s = lua.Stack;
+        var top = s.Top;
+        if (!s.EnsureSpace(args.Length + 6)) throw new LuaException("stack overflow");
+        _moduleCaller.Push(s);
+        module.Push(s);
+        s.PushString(funcName);
+        s.Push(go);
+        foreach (var arg in args) s.Push(arg);
+        lua.ProtectedCall(s, top, args.Length + 3, 0);
     }
 
     /// <summary>Removes the looper and closes the state.</summary>

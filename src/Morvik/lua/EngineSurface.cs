@@ -83,6 +83,13 @@ public static class EngineSurface
         m.Class<PolygonCollider2D>().GetSet("points", nameof(PolygonCollider2D.Points));
         m.Class<EdgeCollider2D>().GetSet("points", nameof(EdgeCollider2D.Points));
         m.Enum<RigidbodyType2D>();
+        m.Class<FrameAnimation>().New().ReadWrite(nameof(FrameAnimation.name), nameof(FrameAnimation.frames), nameof(FrameAnimation.frameRate), nameof(FrameAnimation.loop))
+            .Get("length", nameof(FrameAnimation.Length));
+        m.Class<AnimationState>().Get("name", nameof(AnimationState.Name)).Get("length", nameof(AnimationState.Length)).Get("loop", nameof(AnimationState.Loop))
+            .Get("normalizedTime", nameof(AnimationState.NormalizedTime)).Get("frame", nameof(AnimationState.Frame));
+        m.Class<FrameAnimator>().ReadWrite(nameof(FrameAnimator.states), nameof(FrameAnimator.defaultState), nameof(FrameAnimator.speed))
+            .Get("currentState", nameof(FrameAnimator.CurrentState)).Get("isPlaying", nameof(FrameAnimator.IsPlaying))
+            .Methods(nameof(FrameAnimator.Play), nameof(FrameAnimator.Stop));
         m.Enum<TouchPhase>().Enum<Key>();
         return m;
     }

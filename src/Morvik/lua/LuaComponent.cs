@@ -8,7 +8,7 @@ namespace morvik;
 /// object's life-cycle, physics, pointer and animation-state events go to that table's functions, each called with the
 /// table and the scene object first. Main thread only.
 /// </summary>
-public sealed class LuaComponent : Component, ITriggerEvents, ICollisionEvents, IPointerEvents
+public sealed class LuaComponent : Component, ITriggerEvents, ICollisionEvents, IPointerEvents, IAnimationStateEvents
 {
     /// <summary>The error line of a script whose getInstance gave no table.</summary>
     public const string NoTableMessage = "Lua脚本没有返回Table对象：";
@@ -113,6 +113,12 @@ public sealed class LuaComponent : Component, ITriggerEvents, ICollisionEvents, 
     void ICollisionEvents.OnCollisionStay(Collision collision) => CallLuaFunction("onCollisionStay", collision);
 
     void ICollisionEvents.OnCollisionExit(Collision collision) => CallLuaFunction("onCollisionExit", collision);
+
+    void IAnimationStateEvents.OnStateEnter(FrameAnimator animator, AnimationState state, int layerIndex) => OnStateEnter(animator, state, layerIndex);
+
+    void IAnimationStateEvents.OnStateUpdate(FrameAnimator animator, AnimationState state, int layerIndex) => OnStateUpdate(animator, state, layerIndex);
+
+    void IAnimationStateEvents.OnStateExit(FrameAnimator animator, AnimationState state, int layerIndex) => OnStateExit(animator, state, layerIndex);
 
     void IPointerEvents.OnMouseDown() => CallLuaFunction("onMouseDown");
 

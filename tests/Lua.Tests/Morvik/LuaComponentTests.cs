@@ -170,4 +170,34 @@ public class LuaComponentTests
         Input.Reset();
         Assert.Equal("onMouseDown(true,Zone) onMouseDrag(true,Zone) onMouseUp(true,Zone)", Calls(host));
     }
+
+    [Theory]
+    [MemberData(nameof(Runtimes.Both), MemberType = typeof(Runtimes))]
+    public void An_animator_on_the_object_forwards_its_states_and_scripts_drive_it(LuaRuntimeKind kind)
+    {
+        using var host = new ScriptHost(kind);
+        host.AddScript("ui/Hero.lua", """
+            Hero = {}
+            seen = {}
+            local hero = {}
+            function hero.onStateEnter(self, go, animator, state, layer) seen[#seen + 1] = "enter " .. state.name .. " " .. layer end
+            function hero.onStateExit(self, go, animator, state, layer) seen[#seen + 1] = "exit " .. state.name end
+            function hero.onStateUpdate(self, go, animator, state, layer) last = state.normalizedTime end
+            function Hero.getInstance() return hero end
+            """);
+        host.Run("""
+            local go = Engine.GameObject.New("Hero")
+            go:AddComponent(Engine.SpriteRenderer)
+            animator = go:AddComponent(Engine.FrameAnimator)
+            local idle, run = Engine.FrameAnimation.New(), Engine.FrameAnimation.New()
+            idle.name, run.name, run.loop = "idle", "run", false
+            animator.states = { idle, run }
+            morvik.LuaComponent.AddComponent(go, "ui/Hero")
+            """);
+        host.Host.Step();
+        host.Run("animator:Play('run')");
+        host.Host.Step();
+        Assert.Equal(new object?[] { "enter idle 0,exit idle,enter run 0", 1.0, "run" },
+            host.Run("return table.concat(seen, ','), last, animator.currentState.name"));
+    }
 }

@@ -37,7 +37,10 @@ public static class EngineSurface
             .GetSet("orthographic", nameof(Camera.Orthographic)).GetSet("orthographicSize", nameof(Camera.OrthographicSize))
             .GetSet("fieldOfView", nameof(Camera.FieldOfView)).GetSet("depth", nameof(Camera.Depth)).Get("main", nameof(Camera.Main))
             .Methods(nameof(Camera.WorldToScreenPoint), nameof(Camera.ScreenToWorldPoint), nameof(Camera.WorldToViewportPoint),
-                nameof(Camera.ViewportToWorldPoint));
+                nameof(Camera.ViewportToWorldPoint), nameof(Camera.ScreenPointToRay));
+        m.Class<Ray>().New().Get("origin", nameof(Ray.Origin)).Get("direction", nameof(Ray.Direction)).Methods(nameof(Ray.GetPoint));
+        m.Class<RaycastHit>().Get("point", nameof(RaycastHit.Point)).Get("normal", nameof(RaycastHit.Normal)).Get("distance", nameof(RaycastHit.Distance))
+            .Get("collider", nameof(RaycastHit.Collider));
         m.Class<Asset>();
         m.Class<Sprite>().Get("texture", nameof(Sprite.Texture)).Get("pivot", nameof(Sprite.Pivot)).Get("pixelsPerUnit", nameof(Sprite.PixelsPerUnit));
         m.Class<Texture>().Get("width", nameof(Texture.Width)).Get("height", nameof(Texture.Height));

@@ -140,4 +140,25 @@ public class Physics2DTests : IDisposable
         _host.Step();
         Assert.Equal("down drag up", probe.Summary());
     }
+
+    [Fact]
+    public void Bodies_and_colliders_are_described_in_templates()
+    {
+        var json = """
+            {"name": "Level", "children": [
+              {"name": "Ball", "position": [0, 3, 0], "components": [{"type": "Rigidbody2D", "fields": {"fixedRotation": true}}, {"type": "CircleCollider2D", "fields": {"radius": 0.5, "restitution": 0.5}}]},
+              {"name": "Slope", "components": [{"type": "PolygonCollider2D", "fields": {"points": [[-4, -1], [4, -1], [4, 0]]}}]},
+              {"name": "Floor", "components": [{"type": "EdgeCollider2D", "fields": {"points": [[-9, -1], [9, -1]]}}]},
+              {"name": "Goal", "components": [{"type": "BoxCollider2D", "fields": {"size": [1, 1], "offset": [6, 0], "isTrigger": true}}]}
+            ]}
+            """;
+        var level = Template.Parse("Level", System.Text.Encoding.UTF8.GetBytes(json), null).Instantiate();
+        var ball = level.Transform.Find("Ball")!.GameObject;
+        Assert.True(ball.GetComponent<Rigidbody2D>()!.FixedRotation);
+        Assert.Equal(0.5f, ball.GetComponent<CircleCollider2D>()!.Radius);
+        Assert.True(level.Transform.Find("Goal")!.GameObject.GetComponent<BoxCollider2D>()!.IsTrigger);
+        FixedSteps(60);
+        Assert.True(ball.Transform.Position.Y < 2.5f);
+        Assert.True(ball.Transform.Position.Y > -1f);
+    }
 }

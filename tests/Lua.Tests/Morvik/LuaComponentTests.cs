@@ -169,6 +169,14 @@ public class LuaComponentTests
         host.Host.Step();
         Input.Reset();
         Assert.Equal("onMouseDown(true,Zone) onMouseDrag(true,Zone) onMouseUp(true,Zone)", Calls(host));
+        // The framework's ray casts hit colliders too.
+        Assert.Equal(new object?[] { true, "Zone", false },
+            host.Run($$"""
+                local cam = Engine.Camera.main
+                local hit = morvik.Util.GetRaycastHit(cam:ScreenPointToRay(Vector3.New({{centre.X}}, {{centre.Y}}, 0)), 100, -1)
+                local miss = morvik.Util.GetRaycastHit(Engine.Ray.New(Vector3.New(50, 50, -10), Vector3.New(0, 0, 1)), 100, -1)
+                return hit.flag, hit.flag and hit.hit.collider.gameObject.name, miss.flag
+                """));
     }
 
     [Theory]

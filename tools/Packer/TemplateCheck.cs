@@ -58,6 +58,17 @@ public static class TemplateCheck
             if (path is null || !paths.Contains(path)) throw json.Error($"object {node.Name}: {field} names no object of this template ({value.GetRawText()})", at);
             return;
         }
+        if (TemplateRecord.Is(type) && value.ValueKind == JsonValueKind.Object)
+        {
+            // A nested record: each of its fields is checked like a component's.
+            foreach (var member in value.EnumerateObject())
+            {
+                var memberType = TemplateRecord.MemberType(type, member.Name)
+                    ?? throw json.Error($"object {node.Name}: {field}: {type.Name} has no settable field {member.Name}", at);
+                CheckValue(json, node, field + "." + member.Name, member.Value, memberType, paths, references);
+            }
+            return;
+        }
         if (typeof(EngineObject).IsAssignableFrom(type))
         {
             AssetReference reference;

@@ -16,12 +16,15 @@ public static class TemplateValues
         : throw new FormatException($"expected [x, y, z], got {e.GetRawText()}");
 
     /// <summary>Whether a field of this type can be set from template JSON.</summary>
-    public static bool IsSupported(Type t) =>
-        t == typeof(bool) || t == typeof(int) || t == typeof(long) || t == typeof(float) || t == typeof(double) || t == typeof(string)
+    public static bool IsSupported(Type t) => IsSupported(t, 0);
+
+    internal static bool IsSupported(Type t, int depth) =>
+        t == typeof(bool) || t == typeof(int) || t == typeof(long) || t == typeof(float) || t == typeof(double) || t == typeof(string) || t == typeof(char)
         || t.IsEnum || t == typeof(Color) || t == typeof(Vector2) || t == typeof(Vector3) || t == typeof(Vector4) || t == typeof(Quaternion)
         || typeof(EngineObject).IsAssignableFrom(t)
-        || (t.IsArray && t.GetArrayRank() == 1 && IsSupported(t.GetElementType()!))
-        || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) && IsSupported(t.GetGenericArguments()[0]));
+        || (t.IsArray && t.GetArrayRank() == 1 && IsSupported(t.GetElementType()!, depth))
+        || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) && IsSupported(t.GetGenericArguments()[0], depth))
+        || TemplateRecord.Is(t, depth);
 
     /// <summary>
     /// The value for a field of type <paramref name="type"/>. Assets are references resolved against loaded bundles;
@@ -37,6 +40,8 @@ public static class TemplateValues
         if (type == typeof(float)) return e.GetSingle();
         if (type == typeof(double)) return e.GetDouble();
         if (type == typeof(string)) return e.GetString();
+        if (type == typeof(char))
+            return e.GetString() is { Length: 1 } c ? c[0] : throw new FormatException($"expected a one-character string, got {e.GetRawText()}");
         if (type.IsEnum)
             return e.ValueKind == JsonValueKind.String
                 ? Enum.Parse(type, e.GetString()!, ignoreCase: true)
@@ -64,7 +69,21 @@ public static class TemplateValues
             foreach (var item in e.EnumerateArray()) list.Add(Convert(item, type.GetGenericArguments()[0], home, findByPath));
             return list;
         }
+        if (TemplateRecord.Is(type)) return Record(e, type, home, findByPath);
         throw new FormatException($"fields of type {type.Name} cannot be set from a template");
+    }
+
+    private static object Record(JsonElement e, Type type, Bundle? home, Func<string, GameObject?> findByPath)
+    {
+        if (e.ValueKind != JsonValueKind.Object) throw new FormatException($"expected an object of {type.Name}'s fields, got {e.GetRawText()}");
+        var record = Activator.CreateInstance(type)!;
+        var members = TemplateRecord.Members(type).ToDictionary(m => m.Name, StringComparer.OrdinalIgnoreCase);
+        foreach (var field in e.EnumerateObject())
+        {
+            if (!members.TryGetValue(field.Name, out var m)) throw new FormatException($"{type.Name} has no settable field {field.Name}");
+            m.Set(record, Convert(field.Value, m.Type, home, findByPath));
+        }
+        return record;
     }
 
     private static object? SceneReference(JsonElement e, Type type, Func<string, GameObject?> findByPath)

@@ -24,6 +24,9 @@ internal static class Args
         if (typeof(T) == typeof(ulong)) { var v = (ulong)Number(lua, index, argNumber, member); return Unsafe.As<ulong, T>(ref v); }
         if (typeof(T) == typeof(bool)) { var v = Boolean(lua, index, argNumber, member); return Unsafe.As<bool, T>(ref v); }
         if (typeof(T) == typeof(string)) { var v = Text(lua, index, argNumber, member); return Unsafe.As<string?, T>(ref v); }
+        if (typeof(T) == typeof(Vector3)) { var v = Vector3Of(lua, index, argNumber, member); return Unsafe.As<Vector3, T>(ref v); }
+        if (typeof(T) == typeof(Vector2)) { var v = Vector2Of(lua, index, argNumber, member); return Unsafe.As<Vector2, T>(ref v); }
+        if (typeof(T) == typeof(char)) { var v = Character(lua, index, argNumber, member); return Unsafe.As<char, T>(ref v); }
         return Other<T>(lua, index, argNumber, member);
     }
 
@@ -49,6 +52,16 @@ internal static class Args
         };
     }
 
+    public static Vector3 Vector3Of(LuaStack lua, int index, int argNumber, string member) =>
+        ValueTypes.TryRead(lua, index, out Vector3 v) ? v : throw Bad(lua, index, argNumber, member, "Vector3");
+
+    public static Vector2 Vector2Of(LuaStack lua, int index, int argNumber, string member) =>
+        ValueTypes.TryRead(lua, index, out Vector2 v) ? v : throw Bad(lua, index, argNumber, member, "Vector2");
+
+    /// <summary>A character: a one-character string.</summary>
+    public static char Character(LuaStack lua, int index, int argNumber, string member) =>
+        lua.TypeOf(index) == LuaType.String && lua.ToString(index) is { Length: 1 } text ? text[0] : throw Bad(lua, index, argNumber, member, "one-character string");
+
     private static T Other<T>(LuaStack lua, int index, int argNumber, string member)
     {
         var type = lua.TypeOf(index);
@@ -57,6 +70,7 @@ internal static class Args
             if (default(T) is null) return default!;
             throw Bad(lua, index, argNumber, member, Describe(typeof(T)));
         }
+        if (typeof(T) == typeof(Type) && lua.State.Types.TypeOfClassTable(lua, index) is { } classType) return (T)(object)classType;
         if (typeof(T).IsEnum && type == LuaType.Number) return (T)Enum.ToObject(typeof(T), (long)lua.ToNumber(index));
         if (typeof(T) == typeof(Vector3) || typeof(T) == typeof(Vector2) || typeof(T) == typeof(Vector4) || typeof(T) == typeof(Quaternion))
         {
@@ -69,18 +83,33 @@ internal static class Args
         if (typeof(T) == typeof(byte[]) && type == LuaType.String) return (T)(object)lua.ToBytes(index).ToArray();
         if (typeof(T).IsArray && type == LuaType.Table) return (T)(object)ReadArray(lua, index, typeof(T).GetElementType()!, argNumber, member);
         var value = lua.ToObject(index);
+        if (value is EngineObject { IsDestroyed: true } dead)
+            throw new LuaException($"bad argument #{argNumber} to '{member}' (the {dead.GetType().Name} '{dead.Name}' has been destroyed)");
         if (value is T t) return t;
         (value as IDisposable)?.Dispose();
         throw Bad(lua, index, argNumber, member, Describe(typeof(T)));
     }
 
-    /// <summary>The arguments from <paramref name="index"/> on, for a params array parameter.</summary>
+    /// <summary>
+    /// The arguments from <paramref name="index"/> on, for a params array parameter. One table there is the array
+    /// itself, as an array passed to a params parameter is in the host: f("a.b", {1, 2}) spreads into two arguments.
+    /// </summary>
     public static T[] Rest<T>(LuaStack lua, int index, int argNumber, string member)
     {
+        if (lua.Top == index && lua.TypeOf(index) == LuaType.Table && typeof(T) != typeof(LuaTable) && !HasMetatable(lua, index))
+            return (T[])ReadArray(lua, index, typeof(T), argNumber, member);
         var count = Math.Max(0, lua.Top - index + 1);
         var rest = new T[count];
         for (var i = 0; i < count; i++) rest[i] = Get<T>(lua, index + i, argNumber + i, member);
         return rest;
+    }
+
+    /// <summary>Whether the table at <paramref name="index"/> has a metatable: a value or class table, not a plain array.</summary>
+    private static unsafe bool HasMetatable(LuaStack lua, int index)
+    {
+        if (lua.State.Api.lua_getmetatable(lua.Handle, index) == 0) return false;
+        lua.Pop();
+        return true;
     }
 
     private static Array ReadArray(LuaStack lua, int index, Type element, int argNumber, string member)
@@ -129,6 +158,28 @@ internal static class Args
         }
     }
 
+    /// <summary>A non-nil argument: for a parameter the host declares as never null.</summary>
+    public static T Required<T>(LuaStack lua, int index, int argNumber, string member)
+    {
+        if (lua.TypeOf(index) is LuaType.Nil or LuaType.None) throw Bad(lua, index, argNumber, member, Describe(typeof(T)));
+        return Get<T>(lua, index, argNumber, member);
+    }
+
+    /// <summary>
+    /// A host exception as the Lua error scripts see: the member and what went wrong in words, never the runtime's own
+    /// text for a null or a bad cast. The exception stays the error's cause when it comes back out to the host.
+    /// </summary>
+    public static LuaException Failed(string member, Exception e) => e switch
+    {
+        LuaException lua => lua,
+        System.Reflection.TargetInvocationException { InnerException: { } inner } => Failed(member, inner),
+        NullReferenceException => new($"'{member}' failed: a value it needs is nil or missing", cause: e),
+        InvalidCastException => new($"'{member}' failed: a value has the wrong type", cause: e),
+        IndexOutOfRangeException or ArgumentOutOfRangeException => new($"'{member}' failed: an index or value is out of range", cause: e),
+        ArgumentException a when a.ParamName is { } p => new($"'{member}': {a.Message.Replace($" (Parameter '{p}')", "")}", cause: e),
+        _ => new($"'{member}': {e.Message}", cause: e),
+    };
+
     public static LuaException Destroyed(EngineObject obj, string member) =>
         new($"'{member}': the {obj.GetType().Name} '{obj.Name}' has been destroyed but is still used from Lua");
 
@@ -144,10 +195,12 @@ internal static class Args
 
     public static string Describe(Type type) =>
         type == typeof(string) ? "string"
+        : type == typeof(char) ? "one-character string"
         : type == typeof(bool) ? "boolean"
         : type.IsPrimitive || type.IsEnum || type == typeof(decimal) ? "number"
         : typeof(Delegate).IsAssignableFrom(type) || type == typeof(LuaFunction) ? "function"
         : type == typeof(LuaTable) || type.IsArray ? "table"
+        : type == typeof(Type) ? "class table"
         : type == typeof(object) ? "value"
         : type.Name;
 }

@@ -4,7 +4,7 @@
 -- resolve, cannotset) builds the host's own __index and __newindex of host objects, over one table of methods and
 -- getters.
 local native = ...
-local rawget, error, tostring, setmetatable = rawget, error, tostring, setmetatable
+local rawget, error, tostring, setmetatable, type = rawget, error, tostring, setmetatable, type
 
 local classes = {}
 
@@ -43,14 +43,26 @@ if ffi then
   end
 end
 
-function classes.instance(name, methods, getters, setters, resolve, gc, tostr)
+-- Host lists also answer list[i] (from 1) and #list.
+local function listed(meta, item, len)
+  if not item then return meta end
+  local index, number = meta.__index, "number"
+  meta.__index = function(self, k)
+    if type(k) == number then return item(self, k) end
+    return index(self, k)
+  end
+  meta.__len = len
+  return meta
+end
+
+function classes.instance(name, methods, getters, setters, resolve, gc, tostr, item, len)
   local function cannotset(k) error("cannot set '" .. tostring(k) .. "' on " .. name, 3) end
   local meta = { __gc = gc, __tostring = tostr, __name = name }
   -- The native metamethods skip a Lua call per access, but a compiled trace cannot enter them, so the FFI path
   -- keeps the Lua ones.
   if not ffi then
     meta.__index, meta.__newindex = native(methods, setters, resolve, cannotset)
-    return meta
+    return listed(meta, item, len)
   end
   local function index(self, k)
     local m = methods[k]
@@ -72,7 +84,7 @@ function classes.instance(name, methods, getters, setters, resolve, gc, tostr)
     f(self, v)
   end
   meta.__index, meta.__newindex = index, newindex
-  return meta
+  return listed(meta, item, len)
 end
 
 function classes.static(name, cls, constants, getters, setters, resolve)

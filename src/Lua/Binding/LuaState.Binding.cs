@@ -10,13 +10,16 @@ public sealed unsafe partial class LuaState
     internal ObjectTranslator Objects => _objects ??= new ObjectTranslator(this);
     internal TypeRegistry Types => _types ??= new TypeRegistry(this);
 
-    /// <summary>Makes a host class visible to scripts under its namespace's module table (morvik.Util, Engine.GameObject).</summary>
+    /// <summary>Makes a host class and all its public members visible to scripts under its namespace's module table.</summary>
     public void Bind(Type type) => Types.Register(type);
 
     public void Bind<T>() => Bind(typeof(T));
 
-    /// <summary>Keeps one member of a bound type (a constructor is "New") out of scripts' reach.</summary>
-    public void Hide(Type type, string member) => Types.Hide(type, member);
+    /// <summary>Makes the classes of a declaration visible to scripts in its module table, each with exactly its declared members.</summary>
+    public void Bind(ScriptModule module) => Types.Declare(module);
+
+    /// <summary>Every class scripts can see, in the order it was bound.</summary>
+    public IReadOnlyList<ScriptClass> Surface => Types.Surface;
 
     /// <summary>A host callback of type <typeparamref name="T"/> that calls <paramref name="function"/>; the callback takes ownership of the reference.</summary>
     public T CreateDelegate<T>(LuaFunction function) where T : Delegate => DelegateFactory.Create<T>(function);

@@ -13,6 +13,8 @@ namespace Lua.Binding;
 internal static class MemberCompiler
 {
     private static readonly MethodInfo GetArg = typeof(Args).GetMethod(nameof(Args.Get))!;
+    private static readonly MethodInfo RequiredArg = typeof(Args).GetMethod(nameof(Args.Required))!;
+    private static readonly MethodInfo FailedMethod = typeof(Args).GetMethod(nameof(Args.Failed))!;
     private static readonly MethodInfo GetSelf = typeof(Args).GetMethod(nameof(Args.Self))!;
     private static readonly MethodInfo PushValue = typeof(LuaValue).GetMethod(nameof(LuaValue.Push))!;
     private static readonly PropertyInfo Top = typeof(LuaStack).GetProperty(nameof(LuaStack.Top))!;
@@ -74,16 +76,18 @@ internal static class MemberCompiler
     {
         var n = lua.Top - offset;
         if (n >= required && n <= total) return;
-        throw WrongCount(n, required, total, member, parameters);
+        throw WrongCount(n, required, total, member, parameters, offset);
     }
 
     // Out of line so that the compiled dispatchers, which inline the check, do not carry the message formatting.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static LuaException WrongCount(int n, int required, int total, string member, Type[] parameters)
+    private static LuaException WrongCount(int n, int required, int total, string member, Type[] parameters, int offset)
     {
         if (n < 0) return NoSelf(member);
         var expected = required == total ? required.ToString() : total == int.MaxValue ? $"at least {required}" : $"{required} to {total}";
-        return new LuaException($"wrong number of arguments to '{member}' (expected {expected}: ({string.Join(", ", parameters.Select(Args.Describe))}), got {n})");
+        // One short on a method: most likely called with '.' where ':' was meant.
+        var hint = offset == 1 && n == required - 1 ? "; use ':' to call methods" : "";
+        return new LuaException($"wrong number of arguments to '{member}' (expected {expected}: ({string.Join(", ", parameters.Select(Args.Describe))}), got {n}){hint}");
     }
 
     private static LuaException NoMatch(string member, LuaStack lua, int offset, int n, Overload[] overloads)
@@ -114,7 +118,7 @@ internal static class MemberCompiler
             call = E.Call(self, m, args);
             result = m.ReturnType;
         }
-        var body = Finish(lua, call, result);
+        var body = Guard(Finish(lua, call, result), member);
         if (checkCount)
         {
             var (required, total) = Arity(parameters);
@@ -125,6 +129,38 @@ internal static class MemberCompiler
         return E.Lambda<LuaHostFunction>(body, lua).Compile();
     }
 
+    /// <summary>
+    /// Turns a host exception inside <paramref name="body"/> into the Lua error scripts see, naming the member; a Lua
+    /// error passes unchanged.
+    /// </summary>
+    private static Expression Guard(Expression body, string member)
+    {
+        var e = E.Parameter(typeof(Exception), "e");
+        return E.TryCatch(body,
+            E.Catch(typeof(LuaException), E.Rethrow(typeof(int))),
+            E.Catch(e, E.Throw(E.Call(FailedMethod, E.Constant(member), e), typeof(int))));
+    }
+
+    private static readonly NullabilityInfoContext Nullability = new();
+
+    /// <summary>Whether the host declares a reference-typed parameter as never null.</summary>
+    private static bool NeverNull(ParameterInfo p)
+    {
+        if (p.ParameterType.IsValueType || p.IsOptional) return false;
+        lock (Nullability) return Nullability.Create(p).WriteState == NullabilityState.NotNull;
+    }
+
+    private static bool NeverNull(MemberInfo info)
+    {
+        lock (Nullability)
+            return info switch
+            {
+                PropertyInfo p => !p.PropertyType.IsValueType && Nullability.Create(p).WriteState == NullabilityState.NotNull,
+                FieldInfo f => !f.FieldType.IsValueType && Nullability.Create(f).WriteState == NullabilityState.NotNull,
+                _ => false,
+            };
+    }
+
     /// <summary>A constructor for a value type without a declared parameterless one.</summary>
     public static LuaHostFunction DefaultValue(Type type)
     {
@@ -132,10 +168,17 @@ internal static class MemberCompiler
         return E.Lambda<LuaHostFunction>(Finish(lua, E.Default(type), type), lua).Compile();
     }
 
-    private static Expression Finish(ParameterExpression lua, Expression call, Type result) =>
-        result == typeof(void)
-            ? E.Block(call, E.Constant(0))
-            : E.Block(E.Call(PushValue.MakeGenericMethod(result), lua, call), E.Constant(1));
+    private static readonly MethodInfo CharText = typeof(char).GetMethod(nameof(char.ToString), [typeof(char)])!;
+
+    private static Expression Finish(ParameterExpression lua, Expression call, Type result)
+    {
+        if (result == typeof(void)) return E.Block(call, E.Constant(0));
+        // A character reaches scripts as a one-character string.
+        if (result == typeof(char)) (call, result) = (E.Call(CharText, call), typeof(string));
+        // Vectors go out as value tables without a box on the way.
+        if (ValueTypes.Pusher(result) is { } push) return E.Block(E.Call(push, lua, call), E.Constant(1));
+        return E.Block(E.Call(PushValue.MakeGenericMethod(result), lua, call), E.Constant(1));
+    }
 
     private static readonly MethodInfo RestMethod = typeof(Args).GetMethod(nameof(Args.Rest))!;
 
@@ -153,7 +196,8 @@ internal static class MemberCompiler
     {
         if (IsParams(p))
             return E.Call(RestMethod.MakeGenericMethod(p.ParameterType.GetElementType()!), lua, E.Constant(index), E.Constant(argNumber), E.Constant(member));
-        Expression read = E.Call(GetArg.MakeGenericMethod(p.ParameterType), lua, E.Constant(index), E.Constant(argNumber), E.Constant(member));
+        var reader = NeverNull(p) ? RequiredArg : GetArg;
+        Expression read = E.Call(reader.MakeGenericMethod(p.ParameterType), lua, E.Constant(index), E.Constant(argNumber), E.Constant(member));
         if (!p.IsOptional) return read;
         var fallback = p.HasDefaultValue && p.DefaultValue is { } d
             ? E.Convert(E.Constant(p.ParameterType.IsEnum ? Enum.ToObject(p.ParameterType, d) : d), p.ParameterType)
@@ -168,7 +212,7 @@ internal static class MemberCompiler
         var (type, isStatic) = Shape(info);
         var self = isStatic ? null : E.Call(GetSelf.MakeGenericMethod(info.DeclaringType!), lua, E.Constant(member));
         var access = E.MakeMemberAccess(self, info);
-        return E.Lambda<LuaHostFunction>(Finish(lua, access, type), lua).Compile();
+        return E.Lambda<LuaHostFunction>(Guard(Finish(lua, access, type), member), lua).Compile();
     }
 
     /// <summary>Writes a property or field: (self, value) for instance members, (value) for static ones.</summary>
@@ -177,9 +221,10 @@ internal static class MemberCompiler
         var lua = E.Parameter(typeof(LuaStack), "lua");
         var (type, isStatic) = Shape(info);
         var self = isStatic ? null : E.Call(GetSelf.MakeGenericMethod(info.DeclaringType!), lua, E.Constant(member));
-        var value = E.Call(GetArg.MakeGenericMethod(type), lua, E.Constant(isStatic ? 1 : 2), E.Constant(1), E.Constant(member));
+        var reader = NeverNull(info) ? RequiredArg : GetArg;
+        var value = E.Call(reader.MakeGenericMethod(type), lua, E.Constant(isStatic ? 1 : 2), E.Constant(1), E.Constant(member));
         var body = E.Block(E.Assign(E.MakeMemberAccess(self, info), value), E.Constant(0));
-        return E.Lambda<LuaHostFunction>(body, lua).Compile();
+        return E.Lambda<LuaHostFunction>(Guard(body, member), lua).Compile();
     }
 
     private static (Type Type, bool IsStatic) Shape(MemberInfo info) => info switch
@@ -207,12 +252,14 @@ internal static class MemberCompiler
         var t = lua.TypeOf(index);
         if (type == typeof(object)) return true;
         if (type == typeof(string)) return t is LuaType.String or LuaType.Number or LuaType.Nil;
+        if (type == typeof(char)) return t == LuaType.String;
         if (type == typeof(bool)) return t is LuaType.Boolean or LuaType.Nil;
         if (type.IsPrimitive || type.IsEnum || type == typeof(decimal)) return t == LuaType.Number;
         var nullable = !type.IsValueType;
         if (t == LuaType.Nil) return nullable;
         if (typeof(Delegate).IsAssignableFrom(type) || type == typeof(LuaFunction)) return t == LuaType.Function;
         if (type == typeof(LuaTable)) return t == LuaType.Table;
+        if (type == typeof(Type)) return t == LuaType.Table && lua.State.Types.TypeOfClassTable(lua, index) is not null;
         if (type == typeof(byte[])) return t is LuaType.String or LuaType.Table;
         if (type.IsArray) return t == LuaType.Table;
         if (type == typeof(Vector3) || type == typeof(Vector2) || type == typeof(Vector4) || type == typeof(Quaternion))

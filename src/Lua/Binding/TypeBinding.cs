@@ -57,7 +57,13 @@ internal sealed unsafe class TypeBinding
             _state.PushFunction(s, ResolveInstance, 1);
             _state.PushFunction(s, _state.Objects.Collect, 0);
             _state.PushFunction(s, Describe, 1);
-            _state.ProtectedCall(s, top, 7, 1);
+            var list = typeof(System.Collections.IList).IsAssignableFrom(Type);
+            if (list)
+            {
+                _state.PushFunction(s, Item, 1);
+                _state.PushFunction(s, Count, 1);
+            }
+            _state.ProtectedCall(s, top, list ? 9 : 7, 1);
             _metaRef = _state.Api.luaL_ref(s.Handle, LuaApi.RegistryIndex);
         }
         PushRef(s, _metaRef);
@@ -74,8 +80,9 @@ internal sealed unsafe class TypeBinding
             PushRef(s, _registry.ClassesRef);
             s.RawGetField(-1, "static");
             s.Remove(-2);
-            s.PushString(Type.FullName ?? Name);
+            s.PushString(_registry.Declared(Type)?.FullName ?? Type.FullName ?? Name);
             s.NewTable();
+            _registry.NoteClassTable(_state.Api.lua_topointer(s.Handle, -1), Type);
             PushRef(s, _constantsRef);
             PushRef(s, _staticGettersRef);
             PushRef(s, _staticSettersRef);
@@ -84,6 +91,21 @@ internal sealed unsafe class TypeBinding
             _classRef = _state.Api.luaL_ref(s.Handle, LuaApi.RegistryIndex);
         }
         PushRef(s, _classRef);
+    }
+
+    /// <summary>list[i] of a host list, from 1 like a Lua array; nil past either end.</summary>
+    private static int Item(LuaStack lua)
+    {
+        var list = Args.Self<System.Collections.IList>(lua, "list[i]");
+        var i = (long)Args.Number(lua, 2, 1, "list[i]");
+        lua.Push(i >= 1 && i <= list.Count ? list[(int)(i - 1)] : null);
+        return 1;
+    }
+
+    private static int Count(LuaStack lua)
+    {
+        lua.PushNumber(Args.Self<System.Collections.IList>(lua, "#list").Count);
+        return 1;
     }
 
     private int Describe(LuaStack lua)
@@ -103,15 +125,33 @@ internal sealed unsafe class TypeBinding
 
     private bool BindInstance(LuaStack s, string key)
     {
-        if (_registry.IsHidden(Type, key)) return false;
-        var methods = Type.GetMethods(InstanceMembers).Where(m => m.Name == key).ToArray();
-        if (methods.Length > 0)
+        if (_registry.FindMember(Type, key) is not var (member, owner)) return false;
+        var name = owner.Name + "." + key;
+        switch (member.Kind)
         {
-            File(s, _methodsRef, key, MemberCompiler.Methods(Member(key), methods, instance: true), ResultCount(methods));
-            return true;
+            case ScriptMemberKind.Method when member.IsStatic:
+                // A static method reached through an object ignores the object, so mgr:AddEvent(...) works like Class.AddEvent(...).
+                var call = MemberCompiler.Methods(name, HostMethods(owner.Type, member.HostName), instance: false);
+                var ownerType = owner.Type;
+                File(s, _methodsRef, key, lua =>
+                {
+                    if (ownerType.IsInstanceOfType(lua.State.Objects.Get(lua, 1))) lua.Remove(1);
+                    return call(lua);
+                }, ResultCount(HostMethods(owner.Type, member.HostName)));
+                return true;
+            case ScriptMemberKind.Method:
+                var methods = HostMethods(owner.Type, member.HostName);
+                File(s, _methodsRef, key, MemberCompiler.Methods(name, methods, instance: true), ResultCount(methods));
+                return true;
+            case ScriptMemberKind.Property when !member.IsStatic:
+                return BindData(s, name, key, owner.Type, member, InstanceMembers, _gettersRef, _settersRef);
+            default:
+                return false;
         }
-        return BindData(s, key, InstanceMembers, _gettersRef, _settersRef);
     }
+
+    private static MethodInfo[] HostMethods(Type type, string hostName) =>
+        type.GetMethods(InstanceMembers | StaticMembers).Where(m => m.Name == hostName && !m.ContainsGenericParameters && m.DeclaringType != typeof(object)).ToArray();
 
     private int ResolveStatic(LuaStack lua)
     {
@@ -122,8 +162,8 @@ internal sealed unsafe class TypeBinding
 
     private bool BindStatic(LuaStack s, string key)
     {
-        if (_registry.IsHidden(Type, key)) return false;
-        if (key == "New" && Constructor() is { } ctor)
+        var declared = _registry.Declared(Type);
+        if (key == "New" && declared is { Constructible: true } && Constructor() is { } ctor)
         {
             FileInClass(s, key, ctor, 1);
             return true;
@@ -133,23 +173,26 @@ internal sealed unsafe class TypeBinding
             FileInClass(s, key, lua => { lua.PushNumber(Args.Number(lua, 1, 1, Member(key))); return 1; }, 1);
             return true;
         }
-        var methods = Type.GetMethods(StaticMembers).Where(m => m.Name == key).ToArray();
-        var instance = methods.Length == 0;
-        if (instance) methods = Type.GetMethods(InstanceMembers).Where(m => m.Name == key).ToArray();
-        if (methods.Length > 0)
+        if (_registry.FindMember(Type, key) is not var (member, owner)) return false;
+        var name = owner.Name + "." + key;
+        switch (member.Kind)
         {
-            FileInClass(s, key, MemberCompiler.Methods(Member(key), methods, instance), ResultCount(methods));
-            return true;
+            case ScriptMemberKind.Method:
+                // Instance methods called through the class table take the object first (Class.Destroy(obj)).
+                var methods = HostMethods(owner.Type, member.HostName);
+                FileInClass(s, key, MemberCompiler.Methods(name, methods, instance: !member.IsStatic), ResultCount(methods));
+                return true;
+            case ScriptMemberKind.Constant:
+                PushRef(s, _constantsRef);
+                s.Push(owner.Type.GetField(member.HostName, StaticMembers)!.GetValue(null));
+                s.RawSetField(-2, key);
+                s.Pop();
+                return true;
+            case ScriptMemberKind.Property when member.IsStatic:
+                return BindData(s, name, key, owner.Type, member, StaticMembers, _staticGettersRef, _staticSettersRef);
+            default:
+                return false;
         }
-        if (Type.GetField(key, StaticMembers) is { IsLiteral: true } constant)
-        {
-            PushRef(s, _constantsRef);
-            s.Push(constant.GetValue(null));
-            s.RawSetField(-2, key);
-            s.Pop();
-            return true;
-        }
-        return BindData(s, key, StaticMembers, _staticGettersRef, _staticSettersRef);
     }
 
     private LuaHostFunction? Constructor()
@@ -163,29 +206,18 @@ internal sealed unsafe class TypeBinding
         return lua => lua.Top == 0 ? zero(lua) : withArgs(lua);
     }
 
-    private bool BindData(LuaStack s, string key, BindingFlags flags, int gettersRef, int settersRef)
+    private bool BindData(LuaStack s, string name, string key, Type owner, ScriptMember declared, BindingFlags flags, int gettersRef, int settersRef)
     {
-        MemberInfo? member = Type.GetProperties(flags).FirstOrDefault(p => p.Name == key && p.GetIndexParameters().Length == 0);
-        bool canRead, canWrite;
-        if (member is PropertyInfo p)
-        {
-            canRead = p.GetMethod is { IsPublic: true };
-            canWrite = p.SetMethod is { IsPublic: true } && !(Type.IsValueType && !p.SetMethod.IsStatic);
-        }
-        else if (Type.GetField(key, flags) is { } f)
-        {
-            member = f;
-            canRead = true;
-            canWrite = !f.IsInitOnly && !f.IsLiteral && !(Type.IsValueType && !f.IsStatic);
-        }
-        else return false;
-        var fast = flags == InstanceMembers && FastMembers.Qualifies(Type, member)
-            ? FastMembers.Add(_state.Objects, Type, member, canWrite)
+        MemberInfo member = (MemberInfo?)owner.GetProperties(flags).FirstOrDefault(p => p.Name == declared.HostName && p.GetIndexParameters().Length == 0)
+            ?? owner.GetField(declared.HostName, flags)!;
+        var canWrite = declared.Writable;
+        var fast = flags == InstanceMembers && FastMembers.Qualifies(owner, member)
+            ? FastMembers.Add(_state.Objects, owner, member, canWrite)
             : -1;
         var slots = flags == InstanceMembers && !_registry.HasFastMembers;
-        if (canRead) FileData(s, gettersRef, key, MemberCompiler.Getter(Member(key), member), fast, slots, "fastget");
-        if (canWrite) FileData(s, settersRef, key, MemberCompiler.Setter(Member(key), member), fast, slots, "fastset");
-        return canRead || canWrite;
+        FileData(s, gettersRef, key, MemberCompiler.Getter(name, member), fast, slots, "fastget");
+        if (canWrite) FileData(s, settersRef, key, MemberCompiler.Setter(name, member), fast, slots, "fastset");
+        return true;
     }
 
     private static int ResultCount(MethodInfo[] methods) =>

@@ -9,7 +9,9 @@ internal sealed unsafe class TypeRegistry
 
     private readonly LuaState _state;
     private readonly Dictionary<Type, TypeBinding> _bindings = [];
-    private readonly HashSet<(Type, string)> _hidden = [];
+    private readonly Dictionary<Type, ScriptClass> _declared = [];
+    private readonly List<ScriptClass> _surface = [];
+    private readonly Dictionary<nint, Type> _classTables = [];
 
     internal int ClassesRef { get; }
 
@@ -80,16 +82,34 @@ internal sealed unsafe class TypeRegistry
         return binding;
     }
 
-    /// <summary>Keeps a member of a type (and of types derived from it) out of scripts' reach.</summary>
-    public void Hide(Type type, string member) => _hidden.Add((type, member));
+    /// <summary>Every declared class, in declaration order.</summary>
+    public IReadOnlyList<ScriptClass> Surface => _surface;
 
-    public bool IsHidden(Type type, string member)
+    /// <summary>The declaration of <paramref name="type"/> itself, or null.</summary>
+    public ScriptClass? Declared(Type type) => _declared.GetValueOrDefault(type);
+
+    /// <summary>The nearest declaration of <paramref name="type"/> or a base class: what scripts see of its objects.</summary>
+    public ScriptClass? NearestDeclared(Type type)
     {
-        if (_hidden.Count == 0) return false;
         for (var t = type; t != null; t = t.BaseType)
-            if (_hidden.Contains((t, member))) return true;
-        return false;
+            if (_declared.TryGetValue(t, out var c)) return c;
+        return null;
     }
+
+    /// <summary>A declared member of <paramref name="type"/> or of a declared base class, with the class that declares it.</summary>
+    public (ScriptMember Member, ScriptClass Owner)? FindMember(Type type, string name)
+    {
+        for (var t = type; t != null; t = t.BaseType)
+            if (_declared.TryGetValue(t, out var c) && c.Find(name) is { } m) return (m, c);
+        return null;
+    }
+
+    /// <summary>Notes a class table so that scripts can pass it where a host type is expected.</summary>
+    public void NoteClassTable(nint pointer, Type type) => _classTables[pointer] = type;
+
+    /// <summary>The host type of the class table at <paramref name="index"/>, or null.</summary>
+    public Type? TypeOfClassTable(LuaStack s, int index) =>
+        s.TypeOf(index) == LuaType.Table ? _classTables.GetValueOrDefault(_state.Api.lua_topointer(s.Handle, index)) : null;
 
     public void PushInstanceMetatable(LuaStack s, Type type) => For(type).PushInstanceMetatable(s);
 
@@ -114,13 +134,29 @@ internal sealed unsafe class TypeRegistry
         }
     }
 
-    /// <summary>Makes <paramref name="type"/> visible to scripts as a field of its namespace's module table (morvik.Util).</summary>
+    /// <summary>Makes <paramref name="type"/> and all its public members visible to scripts under its namespace's module table.</summary>
     public void Register(Type type)
     {
+        if (_declared.ContainsKey(type)) return;
+        Declare(ScriptClass.AllPublic(type.Namespace ?? "", type, LuaName(type)));
+    }
+
+    /// <summary>Makes every class of a module's declaration visible to scripts, with exactly its declared members.</summary>
+    public void Declare(ScriptModule module)
+    {
+        foreach (var c in module.Classes) Declare(c);
+    }
+
+    private void Declare(ScriptClass declared)
+    {
+        if (_bindings.ContainsKey(declared.Type) && !_declared.ContainsKey(declared.Type))
+            throw new InvalidOperationException($"{declared.Type} was handed to scripts before it was declared");
+        if (!_declared.TryAdd(declared.Type, declared)) throw new ArgumentException($"{declared.Type} is declared twice");
+        _surface.Add(declared);
         var s = _state.Stack;
         var top = s.Top;
         _state.Api.lua_pushvalue(s.Handle, LuaApi.GlobalsIndex);
-        foreach (var part in (type.Namespace ?? "").Split('.', StringSplitOptions.RemoveEmptyEntries))
+        foreach (var part in declared.Module.Split('.', StringSplitOptions.RemoveEmptyEntries))
         {
             s.RawGetField(-1, part);
             if (s.TypeOf(-1) != LuaType.Table)
@@ -132,8 +168,8 @@ internal sealed unsafe class TypeRegistry
             }
             s.Remove(-2);
         }
-        For(type).PushClassTable(s);
-        s.RawSetField(-2, LuaName(type));
+        For(declared.Type).PushClassTable(s);
+        s.RawSetField(-2, declared.Name);
         s.Top = top;
     }
 

@@ -21,6 +21,54 @@ internal static unsafe class ValueTypes
         }
     }
 
+    public static void PushVector3(LuaStack s, Vector3 v) => Push(s, "Vector3", v.X, v.Y, v.Z, null);
+
+    public static void PushVector2(LuaStack s, Vector2 v) => Push(s, "Vector2", v.X, v.Y, null, null);
+
+    public static void PushQuaternion(LuaStack s, Quaternion q) => Push(s, "Quaternion", q.X, q.Y, q.Z, q.W);
+
+    /// <summary>The unboxed pusher of a vector or quaternion result, or null for other types.</summary>
+    public static System.Reflection.MethodInfo? Pusher(Type type) =>
+        type == typeof(Vector3) ? typeof(ValueTypes).GetMethod(nameof(PushVector3))
+        : type == typeof(Vector2) ? typeof(ValueTypes).GetMethod(nameof(PushVector2))
+        : type == typeof(Quaternion) ? typeof(ValueTypes).GetMethod(nameof(PushQuaternion))
+        : null;
+
+    /// <summary>Reads a {x, y, z} table (or a boxed host vector) without boxing; false for anything else.</summary>
+    public static bool TryRead(LuaStack s, int index, out Vector3 value)
+    {
+        if (s.TypeOf(index) != LuaType.Table)
+        {
+            var ok = s.State.Objects.Get(s, index) is Vector3 boxed;
+            value = ok ? (Vector3)s.State.Objects.Get(s, index)! : default;
+            return ok;
+        }
+        index = s.Absolute(index);
+        value = new Vector3(Field(s, index, "x"), Field(s, index, "y"), Field(s, index, "z"));
+        return true;
+    }
+
+    public static bool TryRead(LuaStack s, int index, out Vector2 value)
+    {
+        if (s.TypeOf(index) != LuaType.Table)
+        {
+            var ok = s.State.Objects.Get(s, index) is Vector2;
+            value = ok ? (Vector2)s.State.Objects.Get(s, index)! : default;
+            return ok;
+        }
+        index = s.Absolute(index);
+        value = new Vector2(Field(s, index, "x"), Field(s, index, "y"));
+        return true;
+    }
+
+    private static float Field(LuaStack s, int index, string key)
+    {
+        s.RawGetField(index, key);
+        var v = (float)s.ToNumber(-1);
+        s.Pop();
+        return v;
+    }
+
     private static void Push(LuaStack s, string className, float x, float y, float? z, float? w)
     {
         s.NewTable(0, 4);

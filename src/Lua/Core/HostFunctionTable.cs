@@ -87,7 +87,7 @@ internal static unsafe class HostFunctionTable
         }
         catch (Exception e)
         {
-            return Fail(api, L, e);
+            return Fail(api, L, e, _entries[slot].State);
         }
     }
 
@@ -100,12 +100,14 @@ internal static unsafe class HostFunctionTable
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static int Fail(LuaApi api, nint L, Exception e)
+    private static int Fail(LuaApi api, nint L, Exception e, LuaState? state)
     {
         ReadOnlySpan<byte> message;
         try
         {
-            message = System.Text.Encoding.UTF8.GetBytes(MessageOf(e));
+            var text = MessageOf(e);
+            state?.NoteHostFailure(e, text);
+            message = System.Text.Encoding.UTF8.GetBytes(text);
         }
         catch
         {

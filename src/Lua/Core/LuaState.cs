@@ -147,7 +147,7 @@ public sealed unsafe partial class LuaState : IDisposable
         if (status == 0) return;
         var message = Stack.ToString(-1) ?? "syntax error";
         Stack.Pop();
-        throw new LuaException(message);
+        throw new LuaException(message, kind: LuaErrorKind.Syntax);
     }
 
     /// <summary>Runs a chunk and returns all its results.</summary>
@@ -227,14 +227,17 @@ public sealed unsafe partial class LuaState : IDisposable
     private static LuaException ErrorFrom(LuaStack s, int index)
     {
         if (s.TypeOf(index) != LuaType.Table)
-            return new LuaException(s.ToString(index) ?? $"(error object is a {s.TypeOf(index).ToString().ToLowerInvariant()} value)");
+        {
+            var text = s.ToString(index) ?? $"(error object is a {s.TypeOf(index).ToString().ToLowerInvariant()} value)";
+            return new LuaException(text, cause: s.State.TakeHostFailure(text));
+        }
         index = s.Absolute(index);
         s.RawGet(index, 1);
         var message = s.ToString(-1) ?? "(error object is not a string)";
         s.RawGet(index, 2);
         var traceback = s.ToString(-1)?.TrimStart('\n');
         s.Pop(2);
-        return new LuaException(message, traceback);
+        return new LuaException(message, traceback, s.State.TakeHostFailure(message));
     }
 
     /// <summary>

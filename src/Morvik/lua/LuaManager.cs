@@ -119,11 +119,37 @@ public class LuaManager : TesselSingleton<LuaManager>
 
     public void LuaGC() => State.Collect();
 
+    private LuaFunction? _moduleCaller;
+
+    /// <summary>module[funcName](module, go, args...) when that is a function (its metatable consulted); nothing otherwise. Allocates nothing.</summary>
+    internal void CallModuleFunction(LuaTable module, string funcName, GameObject go, ReadOnlySpan<object?> args)
+    {
+        var lua = State;
+        _moduleCaller ??= (LuaFunction)lua.DoString("""
+            local type = type
+            return function(module, name, go, ...)
+              local f = module[name]
+              if type(f) == "function" then f(module, go, ...) end
+            end
+            """, "=LuaComponent")[0]!;
+        var s = lua.Stack;
+        var top = s.Top;
+        if (!s.EnsureSpace(args.Length + 6)) throw new LuaException("stack overflow");
+        _moduleCaller.Push(s);
+        module.Push(s);
+        s.PushString(funcName);
+        s.Push(go);
+        foreach (var arg in args) s.Push(arg);
+        lua.ProtectedCall(s, top, args.Length + 3, 0);
+    }
+
     /// <summary>Removes the looper and closes the state.</summary>
     public void Close()
     {
         if (loop is not null) EngineObject.Destroy(loop);
         loop = null;
+        _moduleCaller?.Dispose();
+        _moduleCaller = null;
         lua?.Dispose();
         lua = null;
         loader = null;

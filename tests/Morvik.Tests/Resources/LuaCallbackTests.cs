@@ -59,7 +59,7 @@ public sealed class LuaCallbackTests : IDisposable
             """);
         _f.RunUntil(() => (double)_lua.DoString("return calls")[0]! == 1 && _lua.DoString("return cached")[0] is double);
         Assert.Equal([1.0, 0.0], _lua.DoString("return #got, cached"));
-        Assert.Equal("btn", _lua.DoString("return morvik.ResourceManager.Ins:LoadPrefabNoAnsys('UI/Main', 'Btn').Name")[0]);
+        Assert.Equal("btn", _lua.DoString("return morvik.ResourceManager.Ins:LoadPrefabNoAnsys('UI/Main', 'Btn').name")[0]);
     }
 
     [Fact]

@@ -26,6 +26,17 @@ public sealed class SyncLoadTests : IDisposable
     }
 
     [Fact]
+    public void Destroying_a_behaviour_releases_the_bundle_named_after_its_object()
+    {
+        M.LoadPrefabNoAnsys("ui/main", "btn");
+        Assert.NotNull(_f.Info("ui/main.cab"));
+        var panel = new GameObject("MainPanel");
+        panel.AddComponent<LuaBehaviour>();
+        EngineObject.DestroyImmediate(panel);
+        Assert.Null(_f.Info("ui/main.cab"));
+    }
+
+    [Fact]
     public void A_name_not_in_the_bundle_gives_null_silently_and_still_counts()
     {
         Assert.Null(M.LoadMaterialNoAnsys("ui/main", "nothing"));

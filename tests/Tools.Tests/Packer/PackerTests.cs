@@ -71,6 +71,28 @@ public sealed class PackerTests : IDisposable
     }
 
     [Fact]
+    public void A_list_of_nested_records_is_set_with_the_sprites_it_names()
+    {
+        _game.Write("templates/Panel.template.json", """
+            {"name": "Panel", "components": [{"type": "Tools.Tests.Packer.GlyphProbe", "fields": {"glyphs": [
+              {"key": "1", "sprite": {"bundle": "ui/common", "asset": "star"}}, {"key": "2", "sprite": {"bundle": "ui/common", "asset": "btn"}}]}}]}
+            """);
+        Pack();
+        Assert.Equal(["ui/common.cab"], Load(ContentPacker.ManifestBundle).LoadAsset<BundleManifest>(BundleManifest.AssetName)!.GetAllDependencies("ui/main.cab"));
+        Load("ui/common.cab");
+        var glyphs = Load("ui/main.cab").LoadAsset<Template>("Panel")!.Instantiate().GetComponent<GlyphProbe>()!.glyphs;
+        Assert.Equal([('1', "star"), ('2', "btn")], glyphs.Select(g => (g.key, g.sprite!.Name)));
+
+        _game.Write("templates/Panel.template.json", """
+            {"name": "Panel", "components": [{"type": "Tools.Tests.Packer.GlyphProbe", "fields": {"glyphs": [
+              {"key": "1", "sprite": {"bundle": "ui/common", "asset": "nothing"}}]}}]}
+            """);
+        Assert.Contains("missing sprite nothing", Assert.Throws<PackError>(Pack).Message);
+        _game.Write("templates/Panel.template.json", """{"name": "Panel", "components": [{"type": "Tools.Tests.Packer.GlyphProbe", "fields": {"glyphs": [{"wobble": 1}]}}]}""");
+        Assert.Contains("Glyph has no settable field wobble", Assert.Throws<PackError>(Pack).Message);
+    }
+
+    [Fact]
     public void Packing_again_rewrites_only_what_changed_and_removes_what_is_gone()
     {
         Pack();
@@ -115,4 +137,15 @@ public sealed class PackerTests : IDisposable
 public sealed class IconProbe : Component
 {
     public Sprite? Icon;
+}
+
+public sealed class GlyphProbe : Component
+{
+    public sealed class Glyph
+    {
+        public char key;
+        public Sprite? sprite;
+    }
+
+    public Glyph[] glyphs = [];
 }

@@ -1,0 +1,175 @@
+using System.Numerics;
+using Engine.UI;
+
+namespace Engine;
+
+/// <summary>
+/// One value of one object moving to a target over time: position, scale, rotation, alpha or colour, along an easing
+/// curve, after an optional delay, once or looping. The value it starts from is read when its delay is over. A tween
+/// whose object is destroyed stops without its completion callback. Stepped every frame by <see cref="TweenRunner"/>.
+/// </summary>
+public sealed class Tween : Tweenable
+{
+    private readonly TweenProperty _property;
+    private readonly Transform? _transform;
+    private readonly Graphic? _graphic;
+    private readonly SpriteRenderer? _renderer;
+    private readonly Vector4 _to;
+    private readonly float _duration;
+    private Vector4 _from;
+    private float _delay, _elapsed;
+    private Ease _ease = Ease.OutQuad;
+    private LoopType _loopType;
+    private bool _started;
+
+    private Tween(TweenProperty property, Transform? transform, Graphic? graphic, SpriteRenderer? renderer, Vector4 to, float duration)
+    {
+        _property = property;
+        _transform = transform;
+        _graphic = graphic;
+        _renderer = renderer;
+        _to = to;
+        _duration = Math.Max(0f, duration);
+        TweenRunner.Add(this);
+    }
+
+    /// <summary>Moves the object's world position.</summary>
+    public static Tween Move(Transform target, Vector3 to, float duration) => new(TweenProperty.Position, target, null, null, new Vector4(to, 0), duration);
+
+    public static Tween LocalMove(Transform target, Vector3 to, float duration) => new(TweenProperty.LocalPosition, target, null, null, new Vector4(to, 0), duration);
+
+    public static Tween Scale(Transform target, Vector3 to, float duration) => new(TweenProperty.LocalScale, target, null, null, new Vector4(to, 0), duration);
+
+    /// <summary>Turns the object to local Euler angles in degrees.</summary>
+    public static Tween Rotate(Transform target, Vector3 to, float duration) => new(TweenProperty.LocalEulerAngles, target, null, null, new Vector4(to, 0), duration);
+
+    public static Tween Fade(Graphic target, float to, float duration) => new(TweenProperty.Alpha, null, target, null, new Vector4(0, 0, 0, to), duration);
+
+    public static Tween Fade(SpriteRenderer target, float to, float duration) => new(TweenProperty.Alpha, null, null, target, new Vector4(0, 0, 0, to), duration);
+
+    public static Tween Color(Graphic target, Color to, float duration) => new(TweenProperty.Color, null, target, null, Of(to), duration);
+
+    public static Tween Color(SpriteRenderer target, Color to, float duration) => new(TweenProperty.Color, null, null, target, Of(to), duration);
+
+    public TweenProperty Property => _property;
+
+    public Tween SetEase(Ease ease)
+    {
+        _ease = ease;
+        return this;
+    }
+
+    /// <summary>Waits this many seconds before it starts.</summary>
+    public Tween SetDelay(float seconds)
+    {
+        _delay = Math.Max(0f, seconds);
+        return this;
+    }
+
+    /// <summary>Runs <paramref name="count"/> cycles (-1: until killed), each from the start again or back the way it came.</summary>
+    public Tween SetLoops(int count, LoopType type = LoopType.Restart)
+    {
+        _loops = count < 0 ? -1 : Math.Max(1, count);
+        _loopType = type;
+        return this;
+    }
+
+    /// <summary>Called once when the tween reaches its end (not when it is killed or its object is destroyed).</summary>
+    public Tween OnComplete(Action callback)
+    {
+        _onComplete = callback;
+        return this;
+    }
+
+    internal override bool Advance(float delta)
+    {
+        if (_killed) return true;
+        if (!TargetAlive())
+        {
+            _killed = true;
+            IsPlaying = false;
+            return true;
+        }
+        _elapsed += delta;
+        if (_elapsed < _delay) return false;
+        if (!_started)
+        {
+            _started = true;
+            _from = Read();
+        }
+        var local = _elapsed - _delay;
+        bool done;
+        int cycle;
+        float phase;
+        if (_duration <= 0 || (_loops > 0 && local >= _duration * _loops))
+        {
+            done = true;
+            cycle = Math.Max(0, _loops - 1);
+            phase = 1;
+        }
+        else
+        {
+            done = false;
+            var cycles = local / _duration;
+            cycle = (int)cycles;
+            phase = cycles - cycle;
+        }
+        if (_loopType == LoopType.Yoyo && (cycle & 1) == 1) phase = 1 - phase;
+        Write(Vector4.Lerp(_from, _to, Easing.Evaluate(_ease, phase)));
+        if (!done) return false;
+        Completed();
+        return true;
+    }
+
+    internal override void Rewind()
+    {
+        _elapsed = 0;
+        IsPlaying = true;
+        IsComplete = false;
+        if (_started) Write(_from);
+    }
+
+    internal override void Finish()
+    {
+        if (!TargetAlive()) return;
+        if (!_started) _from = Read();
+        var even = _loopType == LoopType.Yoyo && _loops > 0 && (_loops & 1) == 0;
+        Write(even ? _from : _to);
+    }
+
+    private bool TargetAlive() => _property switch
+    {
+        TweenProperty.Alpha or TweenProperty.Color => _graphic is not null ? !_graphic.IsDestroyed : !_renderer!.IsDestroyed,
+        _ => !_transform!.IsDestroyed,
+    };
+
+    private Vector4 Read() => _property switch
+    {
+        TweenProperty.Position => new Vector4(_transform!.Position, 0),
+        TweenProperty.LocalPosition => new Vector4(_transform!.LocalPosition, 0),
+        TweenProperty.LocalScale => new Vector4(_transform!.LocalScale, 0),
+        TweenProperty.LocalEulerAngles => new Vector4(_transform!.LocalEulerAngles, 0),
+        _ => Of(_graphic?.Color ?? _renderer!.Color),
+    };
+
+    private void Write(Vector4 v)
+    {
+        switch (_property)
+        {
+            case TweenProperty.Position: _transform!.Position = v.AsVector3(); break;
+            case TweenProperty.LocalPosition: _transform!.LocalPosition = v.AsVector3(); break;
+            case TweenProperty.LocalScale: _transform!.LocalScale = v.AsVector3(); break;
+            case TweenProperty.LocalEulerAngles: _transform!.LocalEulerAngles = v.AsVector3(); break;
+            case TweenProperty.Alpha: SetColor((_graphic?.Color ?? _renderer!.Color) with { A = v.W }); break;
+            default: SetColor(new Color(v.X, v.Y, v.Z, v.W)); break;
+        }
+    }
+
+    private void SetColor(Color c)
+    {
+        if (_graphic is not null) _graphic.Color = c;
+        else _renderer!.Color = c;
+    }
+
+    private static Vector4 Of(Color c) => new(c.R, c.G, c.B, c.A);
+}

@@ -1,0 +1,128 @@
+using Engine;
+using Engine.UI;
+using morvik;
+
+namespace Lua.Tests.Morvik;
+
+/// <summary>What scripts see of the host, run as scripts in a host with every manager created.</summary>
+public class ScriptSurfaceTests
+{
+    private static string RepositoryFile(string path)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Morvik.slnx"))) return Path.Combine(dir.FullName, path);
+        throw new DirectoryNotFoundException("no repository above " + AppContext.BaseDirectory);
+    }
+
+    [Theory]
+    [MemberData(nameof(Runtimes.Both), MemberType = typeof(Runtimes))]
+    public void The_bound_surface_is_the_checked_in_reference(LuaRuntimeKind kind)
+    {
+        using var host = new ScriptHost(kind);
+        // Every declared class is found by walking the module tables, and nothing else is.
+        Assert.Equal(host.Lua.Surface.Select(c => c.FullName).Order(StringComparer.Ordinal),
+            ScriptReference.WalkClasses(host.Lua).Order(StringComparer.Ordinal));
+        var expected = File.ReadAllText(RepositoryFile(ScriptReference.FilePath));
+        var actual = ScriptReference.Write(host.Lua);
+        Assert.True(expected == actual, "docs/scripting-api.md is stale: run `dotnet run --project tools/ApiDoc` and commit the result");
+    }
+
+    [Theory]
+    [MemberData(nameof(Runtimes.Both), MemberType = typeof(Runtimes))]
+    public void What_the_surface_does_not_declare_stays_hidden(LuaRuntimeKind kind)
+    {
+        using var host = new ScriptHost(kind);
+        host.Run("go = Engine.GameObject.New('Probe')");
+        string[] hidden =
+        [
+            "morvik.Session", "morvik.DataStream", "morvik.ScriptContract", "morvik.ScriptSurface", "morvik.LuaLoader", "morvik.ObjectPoolManager",
+            "morvik.TimerInfo", "morvik.ThreadEvent", "morvik.NotiData.New", "morvik.ChannelItem", "morvik.Boot", "morvik.BootScene", "Vorlane",
+            "morvik.Game.AddManager", "morvik.Game.GetManager", "morvik.LuaHelper.SoundMgr().GetAudioClip", "morvik.LuaHelper.SoundMgr().GetSoundSource",
+            "morvik.LuaManager.Ins.lua", "morvik.GameManager.Ins.BeginDownload", "morvik.Util.mClickEvents", "morvik.TesselSingleton_morvik_ObjectPoolManager",
+            "Engine.HeadlessHost", "Engine.Preferences", "Engine.FrameLoop", "go.Name", "go.MarkPersistent", "go.transform.Position", "Engine.Input.SetKey",
+        ];
+        foreach (var path in hidden) Assert.True(host.Run($"return {path} == nil")[0] is true, path + " is visible to scripts");
+    }
+
+    [Theory]
+    [MemberData(nameof(Runtimes.Both), MemberType = typeof(Runtimes))]
+    public void Scene_objects_carry_the_names_scripts_write(LuaRuntimeKind kind)
+    {
+        using var host = new ScriptHost(kind);
+        var r = host.Run("""
+            local go = Engine.GameObject.New("Hero")
+            go.name = "Hero2"
+            go.transform.position = Vector3.New(1, 2, 3)
+            local child = Engine.GameObject.New("Child")
+            child.transform:SetParent(go.transform, false)
+            local cam = go:AddComponent(Engine.Camera)
+            local button = child:AddComponent(Engine.UI.Button)
+            local found = child:GetComponent(Engine.UI.Button)
+            local list = go.components
+            return go.name, go.transform.position.y, go.transform.childCount, go.transform:GetChild(0).gameObject.name,
+              cam.gameObject == go, found == button, #list, list[1] == go.transform, list[2] == cam, list[3], list[0],
+              cam.transform == go.transform, go.activeSelf
+            """);
+        Assert.Equal(new object?[] { "Hero2", 2.0, 1.0, "Child", true, true, 2.0, true, true, null, null, true, true }, r);
+        var hero = GameObject.Find("Hero2")!;
+        Assert.NotNull(hero.GetComponent<Camera>());
+        Assert.NotNull(hero.Transform.GetChild(0).GameObject.GetComponent<Button>());
+    }
+
+    [Theory]
+    [MemberData(nameof(Runtimes.Both), MemberType = typeof(Runtimes))]
+    public void Enumerations_are_read_only_and_convert_numbers(LuaRuntimeKind kind)
+    {
+        using var host = new ScriptHost(kind);
+        Assert.Equal(new object?[] { (double)NET_STATUS.DATA, true, 2.0, 4.0 },
+            host.Run("return morvik.NET_STATUS.DATA, morvik.NET_STATUS.IntToEnum(101) == morvik.NET_STATUS.DATA, morvik.Gradient.GType.Vertical + 1, morvik.SESSION_TYPE.IntToEnum(4)"));
+        var e = Assert.Throws<LuaException>(() => host.Run("morvik.NET_STATUS.DATA = 7"));
+        Assert.Contains("'DATA' of morvik.NET_STATUS is read-only", e.Message);
+    }
+
+    [Theory]
+    [MemberData(nameof(Runtimes.Both), MemberType = typeof(Runtimes))]
+    public void Scripts_build_nested_records_and_set_them_whole(LuaRuntimeKind kind)
+    {
+        using var host = new ScriptHost(kind);
+        var go = new GameObject("Score");
+        var text = go.AddComponent<ImageText>();
+        host.Run("""
+            function fill(text)
+              local one = morvik.ImageText.MapItem.New()
+              one.key = "1"
+              local two = morvik.ImageText.MapItem.New()
+              two.key = "2"
+              text.MapList = { one, two }
+              text.charWidth = 3
+              return #text.MapList, text.MapList[2].key
+            end
+            """);
+        Assert.Equal(new object?[] { 2.0, "2" }, host.Lua.CallFunction("fill", text));
+        Assert.Equal(['1', '2'], text.MapList.Select(m => m.key));
+        Assert.Equal(3f, text.charWidth);
+    }
+
+    [Theory]
+    [MemberData(nameof(Runtimes.Both), MemberType = typeof(Runtimes))]
+    public void An_array_of_arguments_is_spread_and_static_members_answer_on_objects(LuaRuntimeKind kind)
+    {
+        using var host = new ScriptHost(kind);
+        var r = host.Run("""
+            a = { b = function(x, y) return (x or 0) + (y or 0) end }
+            game = { echo = function(...) return select("#", ...), ... end }
+            local lua = morvik.LuaManager.Ins
+            local net = morvik.LuaHelper.NetMgr()
+            local one = lua:CallFunction("a.b", { 41 })
+            local two = lua:CallFunction("a.b", 40, 2)
+            local echo = net:CallMethod("echo", { 1, "x" })
+            local none = net:CallMethod("echo", {})
+            net:AddEvent(morvik.SESSION_TYPE.TCP, morvik.NET_STATUS.DATA, morvik.NetData.New(7, "", ""))
+            return one[1], two[1], echo[1], echo[2], echo[3], none[1]
+            """);
+        Assert.Equal(new object?[] { 41.0, 42.0, 2.0, 1.0, "x", 0.0 }, r);
+        host.Run("game.onNetMsg = function(t, s, d) seen = d.cmd end");
+        host.Host.RunFrames(2);
+        Assert.Equal(7.0, host.Run("return seen")[0]);
+    }
+}

@@ -14,6 +14,7 @@ public sealed class Tween : Tweenable
     private readonly Transform? _transform;
     private readonly Graphic? _graphic;
     private readonly SpriteRenderer? _renderer;
+    private readonly EngineObject _target;
     private readonly Vector4 _to;
     private readonly float _duration;
     private Vector4 _from;
@@ -28,6 +29,7 @@ public sealed class Tween : Tweenable
         _transform = transform;
         _graphic = graphic;
         _renderer = renderer;
+        _target = (EngineObject?)transform ?? (EngineObject?)graphic ?? renderer!;
         _to = to;
         _duration = Math.Max(0f, duration);
         TweenRunner.Add(this);
@@ -137,11 +139,7 @@ public sealed class Tween : Tweenable
         Write(even ? _from : _to);
     }
 
-    private bool TargetAlive() => _property switch
-    {
-        TweenProperty.Alpha or TweenProperty.Color => _graphic is not null ? !_graphic.IsDestroyed : !_renderer!.IsDestroyed,
-        _ => !_transform!.IsDestroyed,
-    };
+    private bool TargetAlive() => !_target.IsDestroyed;
 
     private Vector4 Read() => _property switch
     {

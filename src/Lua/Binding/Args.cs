@@ -96,12 +96,22 @@ internal static class Args
     /// </summary>
     public static T[] Rest<T>(LuaStack lua, int index, int argNumber, string member)
     {
-        if (lua.Top == index && lua.TypeOf(index) == LuaType.Table && typeof(T) != typeof(LuaTable) && !HasMetatable(lua, index))
+        if (lua.Top == index && lua.TypeOf(index) == LuaType.Table && typeof(T) != typeof(LuaTable) && !HasMetatable(lua, index) && IsSequence(lua, index))
             return (T[])ReadArray(lua, index, typeof(T), argNumber, member);
         var count = Math.Max(0, lua.Top - index + 1);
         var rest = new T[count];
         for (var i = 0; i < count; i++) rest[i] = Get<T>(lua, index + i, argNumber + i, member);
         return rest;
+    }
+
+    /// <summary>Whether the table holds an array (or nothing): a record such as {name = "x"} is one argument, not a list of them.</summary>
+    private static unsafe bool IsSequence(LuaStack lua, int index)
+    {
+        if (lua.Length(index) > 0) return true;
+        lua.PushNil();
+        if (lua.State.Api.lua_next(lua.Handle, lua.Absolute(index)) == 0) return true;
+        lua.Pop(2);
+        return false;
     }
 
     /// <summary>Whether the table at <paramref name="index"/> has a metatable: a value or class table, not a plain array.</summary>

@@ -117,10 +117,11 @@ public class ScriptSurfaceTests
             local two = lua:CallFunction("a.b", 40, 2)
             local echo = net:CallMethod("echo", { 1, "x" })
             local none = net:CallMethod("echo", {})
+            local record = net:CallMethod("echo", { name = "x" })
             net:AddEvent(morvik.SESSION_TYPE.TCP, morvik.NET_STATUS.DATA, morvik.NetData.New(7, "", ""))
-            return one[1], two[1], echo[1], echo[2], echo[3], none[1]
+            return one[1], two[1], echo[1], echo[2], echo[3], none[1], record[1], record[2].name
             """);
-        Assert.Equal(new object?[] { 41.0, 42.0, 2.0, 1.0, "x", 0.0 }, r);
+        Assert.Equal(new object?[] { 41.0, 42.0, 2.0, 1.0, "x", 0.0, 1.0, "x" }, r);
         host.Run("game.onNetMsg = function(t, s, d) seen = d.cmd end");
         host.Host.RunFrames(2);
         Assert.Equal(7.0, host.Run("return seen")[0]);

@@ -30,11 +30,11 @@ public sealed class ScriptRunnerTests : IDisposable
             local gm = morvik.GameManager.Ins
             print("word " .. gm.mWord .. " percent " .. gm.mPercent)
             local panel = morvik.ResourceManager.Ins:LoadPrefabNoAnsys("ui/panel", "Panel")
-            print("template " .. panel.Name)
+            print("template " .. panel.name)
             print(jit and "luajit" or _VERSION)
             routine.start(function()
               routine.wait(0.5)
-              print("waited until frame " .. Engine.Time.FrameCount)
+              print("waited until frame " .. Engine.Time.frameCount)
               quit(5)
             end)
             """);

@@ -15,7 +15,7 @@ public sealed class VideoTests : IDisposable
     {
         using var host = new BootedHost(_game);
         Assert.True(host.RunToOutcome().Started);
-        host.Eval("morvik.GameManager.Ins:PlayVideo('video/intro.mp4', function() done_at = Engine.Time.RealtimeSinceStart end) or true");
+        host.Eval("morvik.GameManager.Ins:PlayVideo('video/intro.mp4', function() done_at = Engine.Time.realtimeSinceStartup end) or true");
         var started = Time.RealtimeSinceStart;
         Assert.True(FullScreenMovie.IsPlaying);
         host.Host.RunUntil(() => host.Eval("done_at") != null, 600, 1f / 30);

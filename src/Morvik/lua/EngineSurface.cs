@@ -42,6 +42,7 @@ public static class EngineSurface
         m.Class<RaycastHit>().Get("point", nameof(RaycastHit.Point)).Get("normal", nameof(RaycastHit.Normal)).Get("distance", nameof(RaycastHit.Distance))
             .Get("collider", nameof(RaycastHit.Collider));
         m.Class<Asset>();
+        m.Class<Template>().Methods(nameof(Template.Instantiate));
         m.Class<Sprite>().Get("texture", nameof(Sprite.Texture)).Get("pivot", nameof(Sprite.Pivot)).Get("pixelsPerUnit", nameof(Sprite.PixelsPerUnit));
         m.Class<Texture>().Get("width", nameof(Texture.Width)).Get("height", nameof(Texture.Height));
         m.Class<Texture2D>();

@@ -42,8 +42,9 @@ public static class ScriptSurface
         ManagerSingleton<ThreadManager>(m);
         ManagerSingleton<TimerManager>(m);
         m.Class<GameManager>()
-            .Methods(nameof(GameManager.ItemByPath), nameof(GameManager.OnResourceInited))
-            .ReadWrite(nameof(GameManager.mWord), nameof(GameManager.mPercent), nameof(GameManager.LoadCallback));
+            .Methods(nameof(GameManager.CheckPatcher), nameof(GameManager.HidePatcherPanel), nameof(GameManager.ItemByPath),
+                nameof(GameManager.OnResourceInited), nameof(GameManager.PlayVideo))
+            .ReadWrite(nameof(GameManager.mWord), nameof(GameManager.mPercent), nameof(GameManager.LoadCallback), nameof(GameManager.vPlayer));
         m.Class<LuaManager>().Methods(nameof(LuaManager.InitStart), nameof(LuaManager.AddLuaBundles), nameof(LuaManager.DoFile),
             nameof(LuaManager.CallFunction), nameof(LuaManager.LuaGC), nameof(LuaManager.Close));
         m.Class<LuaComponent>()

@@ -31,11 +31,11 @@ public sealed class ExtractionTests : IDisposable
         _folders.Install(content, lines[0] + "\n\n" + lines[1] + "\n" + lines[2] + "\n");
         using var run = new PatcherRun(_folders).Start();
         var progress = new List<float>();
-        Assert.True(run.Host.RunUntil(() =>
+        Assert.True(run.Host.RunUntilReal(() =>
         {
             if (progress.Count == 0 || progress[^1] != run.Game.mPercent) progress.Add(run.Game.mPercent);
             return run.Ready;
-        }, 200));
+        }, TimeSpan.FromSeconds(15)));
 
         AssertExtracted(run.Data, _folders.Packaged);
         // four lines, one blank: the blank is skipped but still counted in the total; the bar only grows

@@ -13,9 +13,9 @@ end
 function game.show(name)
   local template = morvik.ResourceManager.Ins:LoadPrefabNoAnsys("ui/main", name)
   local screen = template:Instantiate()
-  if current then Engine.EngineObject.Destroy(current) end
+  if current then Engine.Object.Destroy(current) end
   current = screen
-  local button = screen.Transform:Find("Button").GameObject
+  local button = screen.transform:Find("Button").gameObject
   morvik.Util.AddClick(button, function() game.show(next_screen[name]) end)
   print("scene " .. name)
 end

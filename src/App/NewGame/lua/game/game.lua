@@ -11,7 +11,7 @@ local clicks = 0
 function game.start()
   local template = morvik.ResourceManager.Ins:LoadPrefabNoAnsys("ui/screens", "Hello")
   local screen = template:Instantiate()
-  morvik.Util.AddClick(screen.Transform:Find("Button").GameObject, function()
+  morvik.Util.AddClick(screen.transform:Find("Button").gameObject, function()
     clicks = clicks + 1
     log("clicked " .. clicks .. " times")
   end)

@@ -34,7 +34,10 @@ public class ErrorScreenTests
                 var shot = WindowAppTests.Screenshot(screen, window, shots, 1);
                 var background = shot.GetPixel(5, 500);
                 Assert.True(background.R > 40 && background.G < 30, $"error background {background}");
-                screen.Run("xdotool", $"key --window {window} ctrl+c");
+                screen.Run("xdotool", $"mousemove --window {window} 270 480");
+                screen.Run("xdotool", "keydown ctrl+c");
+                Thread.Sleep(200);
+                screen.Run("xdotool", "keyup ctrl+c");
                 Assert.True(WindowAppTests.WaitFor(() => lines.Any(l => l.Contains("error report copied to the clipboard"))), string.Join('\n', lines));
             }
             finally

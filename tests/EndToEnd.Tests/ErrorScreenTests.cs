@@ -18,8 +18,9 @@ public class ErrorScreenTests
             var packaged = Path.Combine(root, "app", "StreamingAssets");
             ContentPacker.Pack(Path.Combine(WindowAppTests.RepositoryRoot(), "samples", "game"), packaged, Path.Combine(WindowAppTests.RepositoryRoot(), "src", "Lua", "Scripts"));
             File.Delete(Path.Combine(packaged, "scene", "Boot.cab"));
-            var shots = Directory.CreateDirectory(Path.Combine(root, "shots")).FullName;
-            var app = screen.Start("dotnet", $"\"{Path.Combine(AppContext.BaseDirectory, "MorvikHost.dll")}\" --content \"{root}/app\" --data \"{root}/data\" --screenshots \"{shots}\" --width 540 --height 960");
+            // Without --screenshots, F12 saves into the data folder's screenshots folder.
+            var shots = Path.Combine(root, "data", "screenshots");
+            var app = screen.Start("dotnet", $"\"{Path.Combine(AppContext.BaseDirectory, "MorvikHost.dll")}\" --content \"{root}/app\" --data \"{root}/data\" --width 540 --height 960");
             var lines = new ConcurrentQueue<string>();
             app.OutputDataReceived += (_, e) => { if (e.Data is not null) lines.Enqueue(e.Data); };
             app.ErrorDataReceived += (_, e) => { if (e.Data is not null) lines.Enqueue(e.Data); };
@@ -31,7 +32,9 @@ public class ErrorScreenTests
                 var window = screen.Run("xdotool", "search --sync --onlyvisible --name Morvik").Split('\n')[0].Trim();
                 Thread.Sleep(1000);
                 Assert.False(app.HasExited, "the window closed on the error");
+                Directory.CreateDirectory(shots);
                 var shot = WindowAppTests.Screenshot(screen, window, shots, 1);
+                Assert.Contains(lines, l => l.Contains("screenshot " + shots + "/screenshot-"));
                 var background = shot.GetPixel(5, 500);
                 Assert.True(background.R > 40 && background.G < 30, $"error background {background}");
                 screen.Run("xdotool", $"mousemove --window {window} 270 480");

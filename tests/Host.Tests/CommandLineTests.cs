@@ -77,6 +77,17 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void Damaged_host_settings_end_the_start_with_one_line()
+    {
+        _game.Pack();
+        File.WriteAllText(Path.Combine(_game.Packaged, "host.json"), "{ not json");
+        var result = Headless("--frames", "10");
+        Assert.Equal(3, result.Code);
+        Assert.StartsWith("cannot start the game: ", result.Error);
+        Assert.Single(result.Error.Trim().Split('\n'));
+    }
+
+    [Fact]
     public void An_unknown_lua_runtime_is_refused()
     {
         var script = _game.Write("quit.lua", "quit(0)").Source + "/quit.lua";

@@ -7,6 +7,8 @@ public class TimerManager : TesselSingleton<TimerManager>
 {
     private readonly List<ScheduledCall> _schedules = [];
     private readonly List<TimerInfo> objects = [];
+    // The same records as a set, so registering and flagging take constant time however many there are.
+    private readonly HashSet<TimerInfo> _registered = [];
     private float interval;
 
     public float Interval
@@ -32,23 +34,23 @@ public class TimerManager : TesselSingleton<TimerManager>
 
     public void AddTimerEvent(TimerInfo info)
     {
-        if (!objects.Contains(info)) objects.Add(info);
+        if (_registered.Add(info)) objects.Add(info);
     }
 
     public void RemoveTimerEvent(TimerInfo info)
     {
-        if (objects.Contains(info)) info.delete = true;
+        if (_registered.Contains(info)) info.delete = true;
     }
 
     public void StopTimerEvent(TimerInfo info)
     {
-        if (objects.Contains(info)) info.stop = true;
+        if (_registered.Contains(info)) info.stop = true;
     }
 
     /// <summary>Unmarks a record marked for removal; a paused record stays paused.</summary>
     public void ResumeTimerEvent(TimerInfo info)
     {
-        if (objects.Contains(info)) info.delete = false;
+        if (_registered.Contains(info)) info.delete = false;
     }
 
     /// <summary>One tick.</summary>
@@ -62,7 +64,19 @@ public class TimerManager : TesselSingleton<TimerManager>
             ((ITimerBehaviour)o.target).TimerUpdate();
             o.tick++;
         }
-        for (var i = objects.Count - 1; i >= 0; i--)
-            if (objects[i].delete) objects.RemoveAt(i);
+        RemoveMarked();
+    }
+
+    // One stable pass: the survivors keep their order and nothing is shifted more than once.
+    private void RemoveMarked()
+    {
+        var kept = 0;
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.delete) _registered.Remove(o);
+            else objects[kept++] = o;
+        }
+        objects.RemoveRange(kept, objects.Count - kept);
     }
 }

@@ -5,8 +5,8 @@ using morvik;
 namespace Bench.Scaling;
 
 /// <summary>
-/// A fresh timer manager given Count timers, then one tick over them; against that, the same with every other
-/// timer removed before the tick (which drops them).
+/// A timer manager given Count timers, then one tick over them, then all removed and one more tick that drops them;
+/// against that, the same with every other timer removed before the first tick.
 /// </summary>
 [Config(typeof(PerItemConfig))]
 public class TimerManagerBench
@@ -22,32 +22,30 @@ public class TimerManagerBench
         public void TimerUpdate() => Ticks++;
     }
 
+    private TimerManager _manager = null!;
+
     [GlobalSetup]
     public void Setup()
     {
         var target = new Target();
         _timers = [.. Enumerable.Range(0, Count).Select(i => new TimerInfo("t", target))];
+        _manager = new TimerManager();
     }
 
     [Benchmark(Baseline = true)]
-    public void AddThenTick() => Fill().Run();
+    public void AddThenTick() => Run(removeHalf: false);
 
     [Benchmark]
-    public void AddRemoveHalfThenTick()
-    {
-        var manager = Fill();
-        for (var i = 0; i < _timers.Length; i += 2) manager.RemoveTimerEvent(_timers[i]);
-        manager.Run();
-    }
+    public void AddRemoveHalfThenTick() => Run(removeHalf: true);
 
-    private TimerManager Fill()
+    private void Run(bool removeHalf)
     {
-        var manager = new TimerManager();
-        foreach (var t in _timers)
-        {
-            t.delete = false;
-            manager.AddTimerEvent(t);
-        }
-        return manager;
+        foreach (var t in _timers) _manager.AddTimerEvent(t);
+        if (removeHalf)
+            for (var i = 0; i < _timers.Length; i += 2) _manager.RemoveTimerEvent(_timers[i]);
+        _manager.Run();
+        foreach (var t in _timers) _manager.RemoveTimerEvent(t);
+        _manager.Run();
+        foreach (var t in _timers) t.delete = false;
     }
 }

@@ -7,8 +7,8 @@ public class TimerManager : TesselSingleton<TimerManager>
 {
     private readonly List<ScheduledCall> _schedules = [];
     private readonly List<TimerInfo> objects = [];
-    // The same records as a set, so registering and flagging take constant time however many there are.
-    private readonly HashSet<TimerInfo> _registered = [];
+    // Records whose listedBy names another manager; registering and flagging take constant time either way.
+    private HashSet<TimerInfo>? _sharedRecords;
     private float interval;
 
     public float Interval
@@ -34,24 +34,29 @@ public class TimerManager : TesselSingleton<TimerManager>
 
     public void AddTimerEvent(TimerInfo info)
     {
-        if (_registered.Add(info)) objects.Add(info);
+        if (info.listedBy == this) return;
+        if (info.listedBy is null) info.listedBy = this;
+        else if (!(_sharedRecords ??= []).Add(info)) return;
+        objects.Add(info);
     }
 
     public void RemoveTimerEvent(TimerInfo info)
     {
-        if (_registered.Contains(info)) info.delete = true;
+        if (IsListed(info)) info.delete = true;
     }
 
     public void StopTimerEvent(TimerInfo info)
     {
-        if (_registered.Contains(info)) info.stop = true;
+        if (IsListed(info)) info.stop = true;
     }
 
     /// <summary>Unmarks a record marked for removal; a paused record stays paused.</summary>
     public void ResumeTimerEvent(TimerInfo info)
     {
-        if (_registered.Contains(info)) info.delete = false;
+        if (IsListed(info)) info.delete = false;
     }
+
+    private bool IsListed(TimerInfo info) => info.listedBy == this || (_sharedRecords?.Contains(info) ?? false);
 
     /// <summary>One tick.</summary>
     public void Run()
@@ -74,8 +79,9 @@ public class TimerManager : TesselSingleton<TimerManager>
         for (var i = 0; i < objects.Count; i++)
         {
             var o = objects[i];
-            if (o.delete) _registered.Remove(o);
-            else objects[kept++] = o;
+            if (!o.delete) objects[kept++] = o;
+            else if (o.listedBy == this) o.listedBy = null;
+            else _sharedRecords!.Remove(o);
         }
         objects.RemoveRange(kept, objects.Count - kept);
     }

@@ -115,4 +115,27 @@ public class TimerManagerTests : IDisposable
         _timers.Run();
         Assert.Equal(["t0@0", "t3@0", "t5@0", "t2@0"], _ticks);
     }
+
+    [Fact]
+    public void A_record_listed_by_two_managers_ticks_in_both_and_each_forgets_it_when_dropped()
+    {
+        var shared = Register("shared");
+        var other = new TimerManager();
+        other.AddTimerEvent(shared);
+        other.AddTimerEvent(shared);
+        _timers.Run();
+        other.Run();
+        Assert.Equal(["shared@0", "shared@0"], _ticks);
+
+        _timers.RemoveTimerEvent(shared);
+        _timers.Run();
+        other.Run();
+        shared.delete = false;
+        other.AddTimerEvent(shared);
+        other.Run();
+        _timers.Run();
+        _timers.RemoveTimerEvent(shared);
+        Assert.Equal(["shared@0", "shared@0", "shared@0"], _ticks);
+        Assert.False(shared.delete);
+    }
 }

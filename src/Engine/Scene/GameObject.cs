@@ -122,6 +122,7 @@ public sealed class GameObject : EngineObject
         if (_activeSelf == value) return;
         var wasActive = ActiveInHierarchy;
         _activeSelf = value;
+        Transform.ActiveSelf = value;
         if (wasActive != ActiveInHierarchy) PropagateActivity(value);
     }
 

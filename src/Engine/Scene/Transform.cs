@@ -14,6 +14,9 @@ public sealed class Transform : Component
 
     public Transform? Parent { get; private set; }
 
+    /// <summary>The object's own active switch, kept here too: walks over many inactive children then touch only the transform.</summary>
+    internal bool ActiveSelf { get; set; } = true;
+
     public int ChildCount => _children.Count;
 
     public Transform GetChild(int index) => _children[index];

@@ -24,8 +24,8 @@ internal static class LayoutSystem
             if (components[i] is LayoutGroup g && g.IsActiveAndEnabled) g.Arrange();
         for (var i = 0; i < node.Transform.ChildCount; i++)
         {
-            var child = node.Transform.GetChild(i).GameObject;
-            if (child.ActiveSelf && child.Rect is { } rect) Visit(rect);
+            var child = node.Transform.GetChild(i);
+            if (child.ActiveSelf && child.GameObject.Rect is { } rect) Visit(rect);
         }
     }
 }

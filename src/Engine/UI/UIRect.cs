@@ -153,8 +153,8 @@ public sealed class UIRect : Component
         Apply();
         for (var i = 0; i < Transform.ChildCount; i++)
         {
-            var child = Transform.GetChild(i).GameObject;
-            if (child.ActiveSelf) child.Rect?.ApplyLayout();
+            var child = Transform.GetChild(i);
+            if (child.ActiveSelf) child.GameObject.Rect?.ApplyLayout();
         }
     }
 

@@ -4,14 +4,17 @@ using Engine;
 namespace Bench.Scaling;
 
 /// <summary>
-/// Count small bundles (one 5-byte text asset each, distinct names) loaded from memory and then unloaded in load order;
-/// against reading the same Count bundles' data without loading them.
+/// Unloading, in load order, Count loaded bundles (one 5-byte text asset each, distinct names; loaded before each
+/// measurement); against removing Count names from a dictionary of them.
 /// </summary>
 [Config(typeof(PerItemConfig))]
+[SimpleJob(warmupCount: 3, iterationCount: 10, invocationCount: 1)]
 public class BundleUnloadBench
 {
     private byte[][] _files = [];
-    private Bundle[] _loaded = [];
+    private string[] _names = [];
+    private readonly List<Bundle> _loaded = [];
+    private readonly Dictionary<string, byte[]> _byName = new(StringComparer.Ordinal);
 
     [Params(1_000, 10_000, 100_000)]
     public int Count { get; set; }
@@ -20,27 +23,33 @@ public class BundleUnloadBench
     public void Setup()
     {
         MainThread.Claim();
-        _files = [.. Enumerable.Range(0, Count).Select(i =>
+        _names = [.. Enumerable.Range(0, Count).Select(i => $"bundles/b{i}.cab")];
+        _files = [.. _names.Select(name =>
         {
-            var writer = new BundleWriter($"bundles/b{i}.cab");
+            var writer = new BundleWriter(name);
             writer.Add("t", AssetKind.Text, "hello"u8.ToArray());
             return writer.ToArray();
         })];
-        _loaded = new Bundle[Count];
+    }
+
+    [IterationSetup]
+    public void Load()
+    {
+        _loaded.Clear();
+        foreach (var f in _files) _loaded.Add(Bundle.LoadFromMemory(f)!);
+        _byName.Clear();
+        for (var i = 0; i < _names.Length; i++) _byName[_names[i]] = _files[i];
     }
 
     [Benchmark(Baseline = true)]
-    public int ReadOnly()
+    public void DictionaryRemove()
     {
-        var entries = 0;
-        foreach (var f in _files) entries += BundleData.Parse(f).Entries.Count;
-        return entries;
+        foreach (var n in _names) _byName.Remove(n);
     }
 
     [Benchmark]
-    public void LoadThenUnload()
+    public void UnloadInLoadOrder()
     {
-        for (var i = 0; i < _files.Length; i++) _loaded[i] = Bundle.LoadFromMemory(_files[i])!;
         foreach (var b in _loaded) b.Unload(false);
     }
 }

@@ -22,10 +22,9 @@ internal static class LayoutSystem
             if (components[i] is ContentFitter f && f.IsActiveAndEnabled) f.Fit();
         for (var i = 0; i < components.Count; i++)
             if (components[i] is LayoutGroup g && g.IsActiveAndEnabled) g.Arrange();
-        for (var i = 0; i < node.Transform.ChildCount; i++)
-        {
-            var child = node.Transform.GetChild(i);
-            if (child.ActiveSelf && child.GameObject.Rect is { } rect) Visit(rect);
-        }
+        // Siblings' subtrees do not affect each other once their parent is arranged, so any order serves.
+        var active = node.Transform.ActiveChildren;
+        for (var i = 0; i < active.Count; i++)
+            if (active[i].GameObject.Rect is { } rect) Visit(rect);
     }
 }

@@ -151,11 +151,9 @@ public sealed class UIRect : Component
     public void ApplyLayout()
     {
         Apply();
-        for (var i = 0; i < Transform.ChildCount; i++)
-        {
-            var child = Transform.GetChild(i);
-            if (child.ActiveSelf) child.GameObject.Rect?.ApplyLayout();
-        }
+        // Each rectangle depends only on its parent's, so the active children may go in any order.
+        var active = Transform.ActiveChildren;
+        for (var i = 0; i < active.Count; i++) active[i].GameObject.Rect?.ApplyLayout();
     }
 
     protected override void OnCreate() => Apply();

@@ -3,7 +3,7 @@ using Engine;
 
 namespace Bench.Bundles;
 
-/// <summary>Looking up an already-loaded asset by name in a bundle against a plain dictionary of the same assets.</summary>
+/// <summary>Looking up each of 200 already-loaded sprites by name in a bundle against a plain dictionary of the same assets; figures are per lookup.</summary>
 public class AssetLookupBench
 {
     private string _path = "";

@@ -3,10 +3,11 @@ using Google.Protobuf;
 namespace Bench.Codecs;
 
 /// <summary>
-/// The benchmark's game message as Google.Protobuf's generated code would write it: the same calls on
-/// CodedOutputStream and CodedInputStream, without a descriptor (no compiler on this machine).
+/// The benchmark's game message as Google.Protobuf's generated code writes it, without a descriptor (no compiler on
+/// this machine): the buffer-context paths (ParseContext, WriteContext), with each message's size computed once per
+/// encode and kept for writing its length.
 /// </summary>
-internal sealed class GamePlayer
+internal sealed class GamePlayer : IBufferMessage
 {
     public const string Proto = """
         syntax = "proto3";
@@ -26,26 +27,31 @@ internal sealed class GamePlayer
                     { id = 12, count = 2, name = 'bomb' }, { id = 30, count = 1, name = 'map' } } }
         """;
 
-    public sealed class Item : IMessage
+    public sealed class Item : IBufferMessage
     {
         public int Id, Count;
         public string Name = "";
+        // Set by CalculateSize, read when the parent writes this item's length.
+        internal int CachedSize;
 
         public Google.Protobuf.Reflection.MessageDescriptor Descriptor => null!;
-        public int CalculateSize() => Size();
 
-        public int Size() =>
+        public int CalculateSize() => CachedSize =
             (Id != 0 ? 1 + CodedOutputStream.ComputeInt32Size(Id) : 0) + (Count != 0 ? 1 + CodedOutputStream.ComputeInt32Size(Count) : 0)
             + (Name.Length != 0 ? 1 + CodedOutputStream.ComputeStringSize(Name) : 0);
 
-        public void WriteTo(CodedOutputStream o)
+        public void WriteTo(CodedOutputStream output) => output.WriteRawMessage(this);
+
+        public void InternalWriteTo(ref WriteContext o)
         {
             if (Id != 0) { o.WriteRawTag(8); o.WriteInt32(Id); }
             if (Count != 0) { o.WriteRawTag(16); o.WriteInt32(Count); }
             if (Name.Length != 0) { o.WriteRawTag(26); o.WriteString(Name); }
         }
 
-        public void MergeFrom(CodedInputStream input)
+        public void MergeFrom(CodedInputStream input) => input.ReadRawMessage(this);
+
+        public void InternalMergeFrom(ref ParseContext input)
         {
             uint tag;
             while ((tag = input.ReadTag()) != 0)
@@ -55,7 +61,7 @@ internal sealed class GamePlayer
                     case 8: Id = input.ReadInt32(); break;
                     case 16: Count = input.ReadInt32(); break;
                     case 26: Name = input.ReadString(); break;
-                    default: input.SkipLastField(); break;
+                    default: UnknownFieldSet.MergeFieldFrom(null, ref input); break;
                 }
             }
         }
@@ -80,7 +86,9 @@ internal sealed class GamePlayer
         ],
     };
 
-    public int Size()
+    public Google.Protobuf.Reflection.MessageDescriptor Descriptor => null!;
+
+    public int CalculateSize()
     {
         var size = 0;
         if (Id != 0) size += 1 + CodedOutputStream.ComputeInt32Size(Id);
@@ -95,14 +103,29 @@ internal sealed class GamePlayer
         if (Vip != 0) size += 1 + CodedOutputStream.ComputeUInt32Size(Vip);
         if (Guild.Length != 0) size += 1 + CodedOutputStream.ComputeStringSize(Guild);
         if (Hp != 0) size += 1 + CodedOutputStream.ComputeInt32Size(Hp);
-        foreach (var item in Items) size += 1 + CodedOutputStream.ComputeLengthSize(item.Size()) + item.Size();
+        foreach (var item in Items)
+        {
+            var itemSize = item.CalculateSize();
+            size += 1 + CodedOutputStream.ComputeLengthSize(itemSize) + itemSize;
+        }
         return size;
     }
 
+    /// <summary>One size pass, then one write pass into an array of exactly that size.</summary>
     public byte[] ToByteArray()
     {
-        var bytes = new byte[Size()];
-        var o = new CodedOutputStream(bytes);
+        var bytes = new byte[CalculateSize()];
+        var output = new CodedOutputStream(bytes);
+        output.WriteRawMessage(this);
+        output.CheckNoSpaceLeft();
+        return bytes;
+    }
+
+    public void WriteTo(CodedOutputStream output) => output.WriteRawMessage(this);
+
+    // Item sizes come from the size pass that sized the array.
+    public void InternalWriteTo(ref WriteContext o)
+    {
         if (Id != 0) { o.WriteRawTag(8); o.WriteInt32(Id); }
         if (Name.Length != 0) { o.WriteRawTag(18); o.WriteString(Name); }
         if (Level != 0) { o.WriteRawTag(24); o.WriteInt32(Level); }
@@ -118,41 +141,46 @@ internal sealed class GamePlayer
         foreach (var item in Items)
         {
             o.WriteRawTag(106);
-            o.WriteMessage(item);
+            o.WriteLength(item.CachedSize);
+            item.InternalWriteTo(ref o);
         }
-        o.CheckNoSpaceLeft();
-        return bytes;
     }
 
     public static GamePlayer Parse(byte[] bytes)
     {
         var p = new GamePlayer();
-        var input = new CodedInputStream(bytes);
+        MessageExtensions.MergeFrom(p, (ReadOnlySpan<byte>)bytes);
+        return p;
+    }
+
+    public void MergeFrom(CodedInputStream input) => input.ReadRawMessage(this);
+
+    public void InternalMergeFrom(ref ParseContext input)
+    {
         uint tag;
         while ((tag = input.ReadTag()) != 0)
         {
             switch (tag)
             {
-                case 8: p.Id = input.ReadInt32(); break;
-                case 18: p.Name = input.ReadString(); break;
-                case 24: p.Level = input.ReadInt32(); break;
-                case 32: p.Exp = input.ReadInt64(); break;
-                case 40: p.Gold = input.ReadInt32(); break;
-                case 48: p.Gems = input.ReadInt32(); break;
-                case 61: p.X = input.ReadFloat(); break;
-                case 69: p.Y = input.ReadFloat(); break;
-                case 72: p.Online = input.ReadBool(); break;
-                case 80: p.Vip = input.ReadUInt32(); break;
-                case 90: p.Guild = input.ReadString(); break;
-                case 96: p.Hp = input.ReadInt32(); break;
+                case 8: Id = input.ReadInt32(); break;
+                case 18: Name = input.ReadString(); break;
+                case 24: Level = input.ReadInt32(); break;
+                case 32: Exp = input.ReadInt64(); break;
+                case 40: Gold = input.ReadInt32(); break;
+                case 48: Gems = input.ReadInt32(); break;
+                case 61: X = input.ReadFloat(); break;
+                case 69: Y = input.ReadFloat(); break;
+                case 72: Online = input.ReadBool(); break;
+                case 80: Vip = input.ReadUInt32(); break;
+                case 90: Guild = input.ReadString(); break;
+                case 96: Hp = input.ReadInt32(); break;
                 case 106:
                     var item = new Item();
                     input.ReadMessage(item);
-                    p.Items.Add(item);
+                    Items.Add(item);
                     break;
-                default: input.SkipLastField(); break;
+                default: UnknownFieldSet.MergeFieldFrom(null, ref input); break;
             }
         }
-        return p;
     }
 }

@@ -4,8 +4,10 @@ using Lua;
 namespace Bench.Codecs;
 
 /// <summary>
-/// A game message (twelve fields and five nested items) through pb from Lua, every call crossing the Lua
-/// boundary, against Google.Protobuf encoding and decoding the same message in C#.
+/// A game message (twelve fields and five nested items of three fields, 119 bytes) encoded and decoded 1,000 times
+/// per invocation through pb from Lua (LuaJIT), every call crossing the Lua boundary, against Google.Protobuf
+/// encoding and decoding the same message in C# as generated code does; figures are per message. LuaTablesOnly
+/// builds the decoded tables in Lua alone.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkDotNet.Configs.BenchmarkLogicalGroupRule.ByCategory)]

@@ -4,7 +4,7 @@ using MoonSharp.Interpreter;
 
 namespace Bench.Lua;
 
-/// <summary>The host calls a Lua function with two numbers and takes one result.</summary>
+/// <summary>The host calls a Lua function with two numbers and takes one result: one call per operation, on each engine.</summary>
 [MemoryDiagnoser]
 public class HostCallsLuaBenchmark
 {

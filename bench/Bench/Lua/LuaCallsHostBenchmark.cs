@@ -5,7 +5,7 @@ using MoonSharp.Interpreter;
 namespace Bench.Lua;
 
 /// <summary>
-/// Lua calls into the host many times in one Lua loop: a static method with two numbers, an instance property read
+/// Lua calls into the host 1,000,000 times in one Lua loop: a static method with two numbers, an instance property read
 /// and write, a method with a string argument. Figures are per call.
 /// </summary>
 [MemoryDiagnoser]

@@ -10,12 +10,17 @@ using XnaTexture = Microsoft.Xna.Framework.Graphics.Texture2D;
 namespace Bench.Rendering;
 
 /// <summary>
-/// One window frame of 5,000 images and 2,000 text glyphs through the engine (frame loop, canvas, renderer, present)
-/// against MonoGame drawing the same quads from the same textures in a raw sprite batch. Needs a display (xvfb-run).
+/// One 1280x720 window frame of Images 10x10 images (all on screen, overlapping in layers of 5,000) and 2,000 text
+/// glyphs through the engine (frame loop, canvas layout, renderer, present) against MonoGame drawing the same quads
+/// from the same textures in a raw sprite batch. The engine reaches the raw batch's image count at 60 fps times the
+/// inverse of its ratio. Needs a display (xvfb-run).
 /// </summary>
 public class UiFrameBench
 {
-    private const int Images = 5000, Texts = 40, GlyphsPerText = 50;
+    private const int Texts = 40, GlyphsPerText = 50;
+
+    [Params(10_000, 20_000, 30_000)]
+    public int Images { get; set; }
     private GameWindowHost _host = null!;
     private SpriteBatch _batch = null!;
     private readonly List<(XnaTexture Texture, Xna.Vector2 Position, Xna.Vector2 Scale, Xna.Rectangle Source, Xna.Color Color)> _quads = [];
@@ -73,14 +78,14 @@ public class UiFrameBench
         public void EndFrame() { }
     }
 
-    private static void BuildScene()
+    private void BuildScene()
     {
         var root = new GameObject("UIRoot");
         root.AddComponent<CanvasScaler>().ScaleMode = ScaleMode.ConstantPixelSize;
         var dot = BuiltinSprites.RoundedRect(16, 4);
         for (var i = 0; i < Images; i++)
         {
-            var image = Child<Image>(root, new Vector2(-632 + i % 100 * 12.8f, -352 + i / 100 * 14f), new Vector2(10, 10));
+            var image = Child<Image>(root, new Vector2(-632 + i % 100 * 12.8f, -352 + i / 100 % 50 * 14f), new Vector2(10, 10));
             image.Sprite = dot;
             image.Color = new Color(i % 7 / 7f, i % 11 / 11f, 0.8f);
         }

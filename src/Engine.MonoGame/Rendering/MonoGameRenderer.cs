@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Microsoft.Xna.Framework.Graphics;
 using Xna = Microsoft.Xna.Framework;
 using XnaTexture = Microsoft.Xna.Framework.Graphics.Texture2D;
@@ -11,7 +12,7 @@ namespace Engine.MonoGame;
 public sealed class MonoGameRenderer : IRenderer, IDisposable
 {
     // 16-bit indices: a batch holds at most 65,536 vertices.
-    private const int MaxVertices = 1 << 13;
+    private const int MaxVertices = 1 << 16;
     private readonly GraphicsDevice _device;
     private readonly BasicEffect _effect;
     private readonly RasterizerState _clipped = new() { CullMode = CullMode.None, ScissorTestEnable = true };
@@ -26,6 +27,8 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
 
     public MonoGameRenderer(GraphicsDevice device)
     {
+        if (System.Runtime.CompilerServices.Unsafe.SizeOf<MeshVertex>() != VertexPositionColorTexture.VertexDeclaration.VertexStride)
+            throw new InvalidOperationException("MeshVertex no longer matches the GPU vertex layout");
         _device = device;
         _effect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
     }
@@ -38,8 +41,12 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         _height = height;
         DrawCalls = 0;
         _device.Clear(new Xna.Color(clear.R, clear.G, clear.B, clear.A));
-        // Screen pixels with y up, as the engine gives them.
-        _effect.Projection = Xna.Matrix.CreateOrthographicOffCenter(0, width, 0, height, -1, 1);
+        // Screen pixels with y up, as the engine gives them; depth is flattened to 0 so that vertices are copied as
+        // they come (with their z) and none is clipped by it.
+        var projection = Xna.Matrix.CreateOrthographicOffCenter(0, width, 0, height, -1, 1);
+        projection.M33 = 0;
+        projection.M43 = 0;
+        _effect.Projection = projection;
         _effect.View = Xna.Matrix.Identity;
         _effect.World = Xna.Matrix.Identity;
         _device.BlendState = BlendState.NonPremultiplied;
@@ -61,12 +68,12 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         _batchTexture = texture;
         EnsureCapacity(vertices.Length, indices.Length);
         var baseIndex = _vertexCount;
-        foreach (ref readonly var v in vertices)
-            _vertices[_vertexCount++] = new VertexPositionColorTexture(
-                new Xna.Vector3(v.Position.X, v.Position.Y, 0), new Xna.Color(v.Color.R, v.Color.G, v.Color.B, v.Color.A),
-                new Xna.Vector2(v.Uv.X, v.Uv.Y));
-        foreach (var i in indices)
-            _indices[_indexCount++] = (short)(ushort)(baseIndex + i);
+        // The engine's vertex has the GPU vertex's layout (position, RGBA bytes, uv): one block copy.
+        MemoryMarshal.Cast<MeshVertex, VertexPositionColorTexture>(vertices).CopyTo(_vertices.AsSpan(_vertexCount));
+        _vertexCount += vertices.Length;
+        var into = _indices.AsSpan(_indexCount, indices.Length);
+        for (var i = 0; i < into.Length; i++) into[i] = (short)(ushort)(baseIndex + indices[i]);
+        _indexCount += indices.Length;
     }
 
     public void EndFrame() => Flush();

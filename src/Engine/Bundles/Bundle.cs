@@ -6,8 +6,11 @@ namespace Engine;
 /// </summary>
 public sealed class Bundle : EngineObject
 {
-    private static readonly Dictionary<string, Bundle> LoadedByName = new(StringComparer.Ordinal);
-    private static readonly List<Bundle> Loaded = [];
+    // Loaded bundles by name, in load order (the last wins a lookup), and all of them in load order: a bundle knows
+    // its node, so unloading one costs the same however many are loaded.
+    private static readonly Dictionary<string, List<Bundle>> LoadedByName = new(StringComparer.Ordinal);
+    private static readonly LinkedList<Bundle> Loaded = [];
+    private LinkedListNode<Bundle>? _node;
 
     private readonly BundleData _data;
     private readonly EngineObject?[] _assets;
@@ -27,9 +30,10 @@ public sealed class Bundle : EngineObject
     public IReadOnlyList<BundleEntry> Entries => _data.Entries;
 
     /// <summary>The loaded bundle that calls itself <paramref name="name"/> (the last one loaded, if several), or null.</summary>
-    public static Bundle? GetLoaded(string name) => LoadedByName.GetValueOrDefault(name);
+    public static Bundle? GetLoaded(string name) => LoadedByName.TryGetValue(name, out var named) ? named[^1] : null;
 
-    public static IReadOnlyList<Bundle> AllLoaded => Loaded;
+    /// <summary>Loaded bundles in load order.</summary>
+    public static IReadOnlyCollection<Bundle> AllLoaded => Loaded;
 
     /// <summary>Unloads every loaded bundle (a host starting over uses this).</summary>
     public static void UnloadAll(bool unloadAllLoadedObjects)
@@ -66,8 +70,9 @@ public sealed class Bundle : EngineObject
     {
         MainThread.Assert();
         var bundle = new Bundle(data);
-        LoadedByName[data.Name] = bundle;
-        Loaded.Add(bundle);
+        if (!LoadedByName.TryGetValue(data.Name, out var named)) LoadedByName[data.Name] = named = [];
+        named.Add(bundle);
+        bundle._node = Loaded.AddLast(bundle);
         if (data.Entries.Any(e => e.Kind == AssetKind.Scene)) BundleSceneSource.Attach();
         return bundle;
     }
@@ -133,12 +138,11 @@ public sealed class Bundle : EngineObject
         MainThread.Assert();
         if (!IsLoaded) return;
         IsLoaded = false;
-        Loaded.Remove(this);
-        if (LoadedByName.TryGetValue(Name, out var current) && current == this)
-        {
-            LoadedByName.Remove(Name);
-            if (Loaded.LastOrDefault(b => b.Name == Name) is { } older) LoadedByName[Name] = older;
-        }
+        Loaded.Remove(_node!);
+        _node = null;
+        var named = LoadedByName[_data.Name];
+        named.RemoveAt(named.LastIndexOf(this));
+        if (named.Count == 0) LoadedByName.Remove(_data.Name);
         if (unloadAllLoadedObjects)
             foreach (var asset in _assets)
                 if (asset != null) DestroyImmediate(asset);

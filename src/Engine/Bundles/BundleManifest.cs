@@ -13,6 +13,7 @@ public sealed class BundleManifest : Asset
 
     private readonly string[] _names;
     private readonly Dictionary<string, (string Hash, string[] Direct)> _bundles;
+    // Full dependency lists, each walked the first time it is asked for: a long chain would square in size if all were kept.
     private readonly Dictionary<string, string[]> _all = new(StringComparer.Ordinal);
 
     private BundleManifest(string[] names, Dictionary<string, (string, string[])> bundles)
@@ -20,7 +21,6 @@ public sealed class BundleManifest : Asset
         Name = AssetName;
         _names = names;
         _bundles = bundles;
-        foreach (var n in names) _all[n] = Walk(n);
     }
 
     /// <summary>Every bundle name in manifest order.</summary>
@@ -30,7 +30,12 @@ public sealed class BundleManifest : Asset
     public string[] GetDirectDependencies(string bundle) => _bundles.TryGetValue(bundle, out var b) ? (string[])b.Direct.Clone() : [];
 
     /// <summary>Direct and indirect dependencies, each once, a dependency's own dependencies before it; empty for an unknown bundle.</summary>
-    public string[] GetAllDependencies(string bundle) => _all.TryGetValue(bundle, out var all) ? (string[])all.Clone() : [];
+    public string[] GetAllDependencies(string bundle)
+    {
+        if (!_bundles.ContainsKey(bundle)) return [];
+        if (!_all.TryGetValue(bundle, out var all)) _all[bundle] = all = Walk(bundle);
+        return (string[])all.Clone();
+    }
 
     /// <summary>The bundle's content hash (32 hexadecimal digits), or "" for an unknown bundle.</summary>
     public string GetAssetBundleHash(string bundle) => _bundles.TryGetValue(bundle, out var b) ? b.Hash : "";
@@ -87,16 +92,25 @@ public sealed class BundleManifest : Asset
         return new BundleManifest([.. names], bundles);
     }
 
+    // Depth first without recursion, so that a chain of any length fits the stack.
     private string[] Walk(string root)
     {
         var order = new List<string>();
         var seen = new HashSet<string>(StringComparer.Ordinal) { root };
-        void Visit(string name)
+        var pending = new Stack<(string Name, int Next)>();
+        pending.Push((root, 0));
+        while (pending.TryPop(out var top))
         {
-            foreach (var d in _bundles[name].Direct)
-                if (seen.Add(d)) { Visit(d); order.Add(d); }
+            var direct = _bundles[top.Name].Direct;
+            var next = top.Next;
+            while (next < direct.Length && !seen.Add(direct[next])) next++;
+            if (next < direct.Length)
+            {
+                pending.Push((top.Name, next + 1));
+                pending.Push((direct[next], 0));
+            }
+            else if (pending.Count > 0) order.Add(top.Name);
         }
-        Visit(root);
         return [.. order];
     }
 }

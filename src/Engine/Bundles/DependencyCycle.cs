@@ -8,20 +8,30 @@ public static class DependencyCycle
     {
         var state = new Dictionary<string, bool>(StringComparer.Ordinal); // false: on the path, true: finished
         var path = new List<string>();
-        List<string>? Visit(string node)
+        // Depth first without recursion, so that a chain of any length fits the stack.
+        var pending = new Stack<IEnumerator<string>>();
+        void Enter(string node)
         {
-            if (state.TryGetValue(node, out var done))
-                return done ? null : [.. path.Skip(path.IndexOf(node)), node];
             state[node] = false;
             path.Add(node);
-            foreach (var next in edges(node))
-                if (Visit(next) is { } cycle) return cycle;
-            path.RemoveAt(path.Count - 1);
-            state[node] = true;
-            return null;
+            pending.Push(edges(node).GetEnumerator());
         }
-        foreach (var n in nodes)
-            if (Visit(n) is { } cycle) return cycle;
+        foreach (var start in nodes)
+        {
+            if (state.ContainsKey(start)) continue;
+            Enter(start);
+            while (pending.TryPeek(out var next))
+            {
+                if (!next.MoveNext())
+                {
+                    pending.Pop().Dispose();
+                    state[path[^1]] = true;
+                    path.RemoveAt(path.Count - 1);
+                }
+                else if (!state.TryGetValue(next.Current, out var done)) Enter(next.Current);
+                else if (!done) return [.. path.Skip(path.IndexOf(next.Current)), next.Current];
+            }
+        }
         return null;
     }
 }

@@ -44,6 +44,10 @@ public sealed class GameObject : EngineObject
 
     public IReadOnlyList<Component> Components => _components;
 
+    /// <summary>The object's UI rectangle, kept at hand: layout and drawing ask every UI object for it every frame.</summary>
+    internal UI.UIRect? Rect => _rect is { IsDestroyed: false } ? _rect : null;
+    private UI.UIRect? _rect;
+
     public T AddComponent<T>() where T : Component, new() => (T)Attach(new T());
 
     public Component AddComponent(Type type)
@@ -59,6 +63,7 @@ public sealed class GameObject : EngineObject
         MainThread.Assert();
         component.Attach(this);
         _components.Add(component);
+        if (component is UI.UIRect rect) _rect ??= rect;
         if (ActiveInHierarchy) component.Activate();
         return component;
     }
@@ -117,6 +122,7 @@ public sealed class GameObject : EngineObject
         if (_activeSelf == value) return;
         var wasActive = ActiveInHierarchy;
         _activeSelf = value;
+        Transform.ActiveSelf = value;
         if (wasActive != ActiveInHierarchy) PropagateActivity(value);
     }
 
@@ -195,7 +201,11 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
-    internal void RemoveComponent(Component component) => _components.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        _components.Remove(component);
+        if (component == _rect) _rect = GetComponent<UI.UIRect>();
+    }
 
     internal override void DestroyNow()
     {

@@ -14,6 +14,43 @@ public sealed class Transform : Component
 
     public Transform? Parent { get; private set; }
 
+    // The children whose objects are active themselves, in no particular order (each knows its place), so that
+    // walks which skip inactive children need not touch them at all.
+    private readonly List<Transform> _activeChildren = [];
+    private int _activeIndex = -1;
+    private bool _activeSelf = true;
+
+    /// <summary>The object's own active switch, mirrored here for the parent's list of active children.</summary>
+    internal bool ActiveSelf
+    {
+        get => _activeSelf;
+        set
+        {
+            if (_activeSelf == value) return;
+            _activeSelf = value;
+            if (Parent is null) return;
+            if (value) Parent.AddActive(this); else Parent.RemoveActive(this);
+        }
+    }
+
+    /// <summary>Children whose objects are active themselves (their own children may still be inactive); unordered.</summary>
+    internal List<Transform> ActiveChildren => _activeChildren;
+
+    private void AddActive(Transform child)
+    {
+        child._activeIndex = _activeChildren.Count;
+        _activeChildren.Add(child);
+    }
+
+    private void RemoveActive(Transform child)
+    {
+        var last = _activeChildren[^1];
+        _activeChildren[child._activeIndex] = last;
+        last._activeIndex = child._activeIndex;
+        _activeChildren.RemoveAt(_activeChildren.Count - 1);
+        child._activeIndex = -1;
+    }
+
     public int ChildCount => _children.Count;
 
     public Transform GetChild(int index) => _children[index];
@@ -127,12 +164,17 @@ public sealed class Transform : Component
         var worldScale = LossyScale;
 
         if (Parent is null) go.Scene.RemoveRoot(go);
-        else Parent._children.Remove(this);
+        else
+        {
+            Parent._children.Remove(this);
+            if (_activeSelf) Parent.RemoveActive(this);
+        }
         Parent = parent;
         if (parent is null) go.Scene.AddRoot(go);
         else
         {
             parent._children.Add(this);
+            if (_activeSelf) parent.AddActive(this);
             if (go.Scene != parent.GameObject.Scene) go.SetSceneRecursive(parent.GameObject.Scene);
         }
         if (keepWorld)
@@ -161,6 +203,7 @@ public sealed class Transform : Component
     internal void DetachFromParent()
     {
         Parent?._children.Remove(this);
+        if (_activeSelf) Parent?.RemoveActive(this);
         Parent = null;
     }
 

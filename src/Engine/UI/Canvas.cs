@@ -37,7 +37,7 @@ public sealed class Canvas : Component
         }
     }
 
-    public UIRect Rect => GetComponent<UIRect>()!;
+    public UIRect Rect => GameObject.Rect!;
 
     protected override void OnCreate()
     {

@@ -12,11 +12,21 @@ internal static class CanvasDrawer
 
     private static void Visit(Transform t, IRenderer renderer, RectF? clip)
     {
+        if (!t.ActiveSelf) return;
         var go = t.GameObject;
-        if (!go.ActiveSelf) return;
-        var mask = go.GetComponent<Mask>();
+        // One pass over the components for both lookups: this runs for every drawn object every frame.
+        Mask? mask = null;
+        Graphic? graphic = null;
+        var components = go.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.IsDestroyed) continue;
+            if (c is Mask m) mask ??= m;
+            else if (c is Graphic found) graphic ??= found;
+        }
         var masking = mask is { IsActiveAndEnabled: true };
-        if (go.GetComponent<Graphic>() is { IsActiveAndEnabled: true } g && (!masking || mask!.ShowGraphic))
+        if (graphic is { IsActiveAndEnabled: true } g && (!masking || mask!.ShowGraphic))
         {
             renderer.SetClip(clip);
             g.Draw(renderer);

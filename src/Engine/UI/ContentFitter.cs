@@ -6,7 +6,7 @@ public sealed class ContentFitter : Component
     public bool FitWidth { get; set; }
     public bool FitHeight { get; set; } = true;
 
-    public UIRect Rect => GetComponent<UIRect>() ?? GameObject.AddComponent<UIRect>();
+    public UIRect Rect => GameObject.Rect ?? GameObject.AddComponent<UIRect>();
 
     public void Fit()
     {

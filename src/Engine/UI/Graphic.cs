@@ -25,7 +25,7 @@ public abstract class Graphic : Component
     /// <summary>Whether pointer hits on this graphic count.</summary>
     public bool RaycastTarget { get; set; } = true;
 
-    public UIRect Rect => GetComponent<UIRect>() ?? GameObject.AddComponent<UIRect>();
+    public UIRect Rect => GameObject.Rect ?? GameObject.AddComponent<UIRect>();
 
     /// <summary>The texture the mesh samples.</summary>
     public virtual Texture MainTexture => PixelTexture.White;

@@ -10,7 +10,7 @@ public abstract class LayoutGroup : Component, ILayoutSource
     /// <summary>Where the children sit when they do not fill the group.</summary>
     public TextAlignment ChildAlignment { get; set; } = TextAlignment.TopLeft;
 
-    public UIRect Rect => GetComponent<UIRect>() ?? GameObject.AddComponent<UIRect>();
+    public UIRect Rect => GameObject.Rect ?? GameObject.AddComponent<UIRect>();
 
     public abstract float PreferredWidth { get; }
     public abstract float PreferredHeight { get; }
@@ -25,7 +25,7 @@ public abstract class LayoutGroup : Component, ILayoutSource
         for (var i = 0; i < Transform.ChildCount; i++)
         {
             var child = Transform.GetChild(i).GameObject;
-            if (child.ActiveSelf && child.GetComponent<UIRect>() is { } r) list.Add(r);
+            if (child.ActiveSelf && child.Rect is { } r) list.Add(r);
         }
         return list;
     }

@@ -8,5 +8,5 @@ public sealed class Mask : Component
 {
     public bool ShowGraphic { get; set; } = true;
 
-    public UIRect Rect => GetComponent<UIRect>() ?? GameObject.AddComponent<UIRect>();
+    public UIRect Rect => GameObject.Rect ?? GameObject.AddComponent<UIRect>();
 }

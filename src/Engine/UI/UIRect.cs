@@ -92,7 +92,7 @@ public sealed class UIRect : Component
         }
     }
 
-    public UIRect? ParentRect => Transform.Parent?.GameObject.GetComponent<UIRect>();
+    public UIRect? ParentRect => Transform.Parent?.GameObject.Rect;
 
     private Vector2 ParentSize => ParentRect?.Size ?? Vector2.Zero;
 
@@ -144,15 +144,22 @@ public sealed class UIRect : Component
         return new Vector2(local.X, local.Y);
     }
 
-    /// <summary>Recomputes the local position from the anchors for this rectangle and all below it.</summary>
+    /// <summary>
+    /// Recomputes the local position from the anchors for this rectangle and the active ones below it; an inactive
+    /// object catches up when it becomes active.
+    /// </summary>
     public void ApplyLayout()
     {
         Apply();
-        for (var i = 0; i < Transform.ChildCount; i++)
-            Transform.GetChild(i).GameObject.GetComponent<UIRect>()?.ApplyLayout();
+        // Each rectangle depends only on its parent's, so the active children may go in any order.
+        var active = Transform.ActiveChildren;
+        for (var i = 0; i < active.Count; i++) active[i].GameObject.Rect?.ApplyLayout();
     }
 
     protected override void OnCreate() => Apply();
+
+    // Parents enable before their children, so each object applies against an up-to-date parent.
+    protected override void OnEnable() => Apply();
 
     private void Changed()
     {

@@ -1,56 +1,117 @@
 -- Script events. Handlers are called in the order added; one failing handler does not stop the others, and the
 -- first failure is raised after all have run. Adding or removing during a dispatch takes effect afterwards.
-local pcall, error, remove = pcall, error, table.remove
+local pcall, error = pcall, error
 
 local Event = {}
 Event.__index = Event
 _G.Event = Event
 
+-- Stand in for a nil fn or owner as a table key, and key the number of owners under one fn (next() on a table
+-- emptied by removals scans its dead slots, so emptiness is counted instead).
+local NIL, OWNERS = {}, {}
+
 function Event.New(name)
-  return setmetatable({ name = name, handlers = {}, dispatching = false, dirty = false }, Event)
+  -- keyed: fn -> owner -> the earliest live handle of that pair; later ones of the same pair follow through knext
+  -- (the earliest also knows the last), so that removing is constant-time. Removed handles leave the list at one
+  -- compaction pass.
+  return setmetatable({ name = name, handlers = {}, keyed = {}, live = 0, depth = 0, dirty = false }, Event)
+end
+
+local function unlink(self, h)
+  local fk, ok = h.fn, h.owner
+  if fk == nil then fk = NIL end
+  if ok == nil then ok = NIL end
+  local byOwner = self.keyed[fk]
+  local first, after, before = byOwner[ok], h.knext, h.kprev
+  if h == first then
+    if after then
+      after.kprev, after.klast = nil, first.klast
+      byOwner[ok] = after
+    else
+      byOwner[ok] = nil
+      local owners = byOwner[OWNERS] - 1
+      byOwner[OWNERS] = owners
+      if owners == 0 then self.keyed[fk] = nil end
+    end
+  else
+    before.knext = after
+    if after then after.kprev = before else first.klast = before end
+  end
+  h.knext, h.kprev, h.klast, h.removed = nil, nil, nil, true
+  self.live = self.live - 1
+  self.dirty = true
+end
+
+-- Outside a dispatch the list is compacted once the removed handles outnumber the live ones, so a run of removals
+-- costs constant time each.
+local function settle(self)
+  if self.depth == 0 and #self.handlers > 2 * self.live + 8 then self:Compact() end
 end
 
 -- Add(fn[, owner]): fn is called as fn(owner, ...) when an owner is given, otherwise fn(...). Returns a handle for Remove.
 function Event:Add(fn, owner)
-  local handle = { fn = fn, owner = owner }
+  local handle = { fn = fn, owner = owner, event = self }
+  local fk, ok = fn, owner
+  if fk == nil then fk = NIL end
+  if ok == nil then ok = NIL end
+  local byOwner = self.keyed[fk]
+  if byOwner == nil then byOwner = { [OWNERS] = 0 }; self.keyed[fk] = byOwner end
+  local first = byOwner[ok]
+  if first == nil then
+    byOwner[ok] = handle
+    byOwner[OWNERS] = byOwner[OWNERS] + 1
+  else
+    local last = first.klast or first
+    last.knext, handle.kprev, first.klast = handle, last, handle
+  end
   self.handlers[#self.handlers + 1] = handle
+  self.live = self.live + 1
   return handle
 end
 
--- Remove(handle) or Remove(fn[, owner]).
+-- Remove(handle) or Remove(fn[, owner]); the latter removes the earliest live handler added with that fn and owner.
 function Event:Remove(fn, owner)
-  for _, h in ipairs(self.handlers) do
-    if h == fn or (h.fn == fn and h.owner == owner) then
-      h.removed = true
-      self.dirty = true
-      break
-    end
+  if type(fn) == "table" and rawget(fn, "event") == self then
+    if not fn.removed then unlink(self, fn) end
+  else
+    local byOwner = self.keyed[fn == nil and NIL or fn]
+    local first = byOwner and byOwner[owner == nil and NIL or owner]
+    if first then unlink(self, first) end
   end
-  if not self.dispatching then self:Compact() end
+  settle(self)
 end
 
+-- Drops removed handles in one stable pass.
 function Event:Compact()
   if not self.dirty then return end
-  local list = self.handlers
-  for i = #list, 1, -1 do
-    if list[i].removed then remove(list, i) end
+  local list, n, j = self.handlers, #self.handlers, 0
+  for i = 1, n do
+    local h = list[i]
+    if not h.removed then j = j + 1; list[j] = h end
   end
+  for i = j + 1, n do list[i] = nil end
   self.dirty = false
 end
 
 function Event:Clear()
-  for _, h in ipairs(self.handlers) do h.removed = true end
-  self.dirty = true
-  if not self.dispatching then self:Compact() end
+  for _, h in ipairs(self.handlers) do h.removed = true; h.knext, h.kprev, h.klast = nil, nil, nil end
+  self.keyed, self.live, self.dirty = {}, 0, true
+  if self.depth == 0 then self:Compact() end
 end
 
-function Event:Count() return #self.handlers end
+-- Live handlers; during a dispatch, those removed in it still count until it ends.
+function Event:Count()
+  if self.depth == 0 then return self.live end
+  return #self.handlers
+end
 
 function Event:Dispatch(...)
+  if self.depth == 0 then self:Compact() end
   local list = self.handlers
   local n = #list
   local first
-  self.dispatching = true
+  -- A nested dispatch of the same event must not compact the list under the outer one.
+  self.depth = self.depth + 1
   for i = 1, n do
     local h = list[i]
     if not h.removed then
@@ -59,8 +120,8 @@ function Event:Dispatch(...)
       if not ok and first == nil then first = err end
     end
   end
-  self.dispatching = false
-  self:Compact()
+  self.depth = self.depth - 1
+  if self.depth == 0 then self:Compact() end
   if first ~= nil then error(self.name .. ": " .. tostring(first), 0) end
 end
 

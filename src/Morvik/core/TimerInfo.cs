@@ -11,6 +11,10 @@ public class TimerInfo
     public EngineObject target;
     public string className;
 
+    // The manager that lists this record, so that it answers "is it registered?" without a lookup (a record listed
+    // by several managers is known to the others through their own sets).
+    internal TimerManager? listedBy;
+
     public TimerInfo(string className, EngineObject target)
     {
         this.className = className;

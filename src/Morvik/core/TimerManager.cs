@@ -7,6 +7,8 @@ public class TimerManager : TesselSingleton<TimerManager>
 {
     private readonly List<ScheduledCall> _schedules = [];
     private readonly List<TimerInfo> objects = [];
+    // Records whose listedBy names another manager; registering and flagging take constant time either way.
+    private HashSet<TimerInfo>? _sharedRecords;
     private float interval;
 
     public float Interval
@@ -32,24 +34,29 @@ public class TimerManager : TesselSingleton<TimerManager>
 
     public void AddTimerEvent(TimerInfo info)
     {
-        if (!objects.Contains(info)) objects.Add(info);
+        if (info.listedBy == this) return;
+        if (info.listedBy is null) info.listedBy = this;
+        else if (!(_sharedRecords ??= []).Add(info)) return;
+        objects.Add(info);
     }
 
     public void RemoveTimerEvent(TimerInfo info)
     {
-        if (objects.Contains(info)) info.delete = true;
+        if (IsListed(info)) info.delete = true;
     }
 
     public void StopTimerEvent(TimerInfo info)
     {
-        if (objects.Contains(info)) info.stop = true;
+        if (IsListed(info)) info.stop = true;
     }
 
     /// <summary>Unmarks a record marked for removal; a paused record stays paused.</summary>
     public void ResumeTimerEvent(TimerInfo info)
     {
-        if (objects.Contains(info)) info.delete = false;
+        if (IsListed(info)) info.delete = false;
     }
+
+    private bool IsListed(TimerInfo info) => info.listedBy == this || (_sharedRecords?.Contains(info) ?? false);
 
     /// <summary>One tick.</summary>
     public void Run()
@@ -62,7 +69,20 @@ public class TimerManager : TesselSingleton<TimerManager>
             ((ITimerBehaviour)o.target).TimerUpdate();
             o.tick++;
         }
-        for (var i = objects.Count - 1; i >= 0; i--)
-            if (objects[i].delete) objects.RemoveAt(i);
+        RemoveMarked();
+    }
+
+    // One stable pass: the survivors keep their order and nothing is shifted more than once.
+    private void RemoveMarked()
+    {
+        var kept = 0;
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (!o.delete) objects[kept++] = o;
+            else if (o.listedBy == this) o.listedBy = null;
+            else _sharedRecords!.Remove(o);
+        }
+        objects.RemoveRange(kept, objects.Count - kept);
     }
 }

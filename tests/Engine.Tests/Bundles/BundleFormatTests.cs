@@ -102,4 +102,23 @@ public sealed class BundleFormatTests : IDisposable
         Assert.False(EngineObject.IsAlive(dropped));
         Assert.NotSame(kept, dropped);
     }
+
+    [Fact]
+    public void Bundles_of_one_name_answer_lookups_latest_first_as_they_unload_in_any_order()
+    {
+        var bytes = TestContent.Bundle("a.cab", ("t", AssetKind.Text, "hello"));
+        var (first, other, second, third) = (Bundle.LoadFromMemory(bytes)!, Bundle.LoadFromMemory(TestContent.Bundle("b.cab"))!,
+            Bundle.LoadFromMemory(bytes)!, Bundle.LoadFromMemory(bytes)!);
+        Assert.Same(third, Bundle.GetLoaded("a.cab"));
+        second.Unload(false);
+        Assert.Same(third, Bundle.GetLoaded("a.cab"));
+        third.Unload(false);
+        Assert.Same(first, Bundle.GetLoaded("a.cab"));
+        Assert.Equal([first, other], Bundle.AllLoaded);
+        first.Unload(false);
+        first.Unload(false);
+        Assert.Null(Bundle.GetLoaded("a.cab"));
+        Assert.Same(other, Bundle.GetLoaded("b.cab"));
+        Assert.Equal([other], Bundle.AllLoaded);
+    }
 }

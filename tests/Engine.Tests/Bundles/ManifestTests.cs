@@ -16,6 +16,18 @@ public sealed class ManifestTests
         Assert.Equal("h-b.cab", m.GetAssetBundleHash("b.cab"));
     }
 
+    [Fact]
+    public void A_long_chain_is_read_and_walked_to_its_end()
+    {
+        const int length = 20_000;
+        var m = BundleManifest.Parse(Manifest([.. Enumerable.Range(0, length).Select(i => ($"b{i}", i == 0 ? Array.Empty<string>() : [$"b{i - 1}"]))]));
+        var all = m.GetAllDependencies($"b{length - 1}");
+        Assert.Equal(Enumerable.Range(0, length - 1).Select(i => $"b{i}"), all);
+        all[0] = "changed";
+        Assert.Equal("b0", m.GetAllDependencies($"b{length - 1}")[0]);
+        Assert.Equal(["b0"], m.GetAllDependencies("b1"));
+    }
+
     public static TheoryData<byte[], string> BadManifests => new()
     {
         { Manifest(("a.cab", ["b.cab"]), ("b.cab", ["c.cab"]), ("c.cab", ["a.cab"])), "cycle a.cab -> b.cab -> c.cab -> a.cab" },

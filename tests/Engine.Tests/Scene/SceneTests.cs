@@ -94,4 +94,29 @@ public class SceneTests : IDisposable
 
     private static void AssertClose(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
+
+    [Fact]
+    public void A_transform_knows_its_active_children_through_toggles_moves_and_destruction()
+    {
+        var (a, b) = (new GameObject("a"), new GameObject("b"));
+        var kids = Enumerable.Range(0, 6).Select(i => new GameObject("k" + i)).ToArray();
+        foreach (var k in kids) k.Transform.SetParent(a.Transform);
+        kids[1].SetActive(false);
+        kids[3].SetActive(false);
+        kids[3].Transform.SetParent(b.Transform);
+        kids[4].Transform.SetParent(b.Transform);
+        kids[1].SetActive(true);
+        kids[0].SetActive(false);
+        kids[0].SetActive(false);
+        EngineObject.DestroyImmediate(kids[2]);
+        kids[3].SetActive(true);
+        var grand = new GameObject("g");
+        grand.Transform.SetParent(kids[5].Transform);
+        kids[5].SetActive(false);
+
+        static string[] Names(Transform t) => [.. t.ActiveChildren.Select(c => c.Name).Order()];
+        Assert.Equal(["k1"], Names(a.Transform));
+        Assert.Equal(["k3", "k4"], Names(b.Transform));
+        Assert.Equal(["g"], Names(kids[5].Transform));
+    }
 }

@@ -93,4 +93,31 @@ public class LayoutTests
         Assert.Equal(new Vector2(g.X, g.YMax - 170), cells[4].WorldBounds.Min);
         Assert.Equal(170f, grid.PreferredHeight);
     }
+
+    [Fact]
+    public void A_hidden_subtree_skips_layout_and_catches_up_when_shown()
+    {
+        using var ui = new UIScene();
+        var parent = ui.Add("parent", Vector2.Zero, new Vector2(200, 100)).GetComponent<UIRect>()!;
+        var hidden = ui.Add("hidden", Vector2.Zero, Vector2.One, parent.GameObject).GetComponent<UIRect>()!;
+        hidden.Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(20, 10), Vector2.Zero);
+        var inner = ui.Add("inner", Vector2.Zero, Vector2.One, hidden.GameObject).GetComponent<UIRect>()!;
+        inner.Fill();
+        hidden.GameObject.SetActive(false);
+        parent.SizeDelta = new Vector2(400, 300);
+        ui.Step();
+
+        hidden.GameObject.SetActive(true);
+        var p = parent.WorldBounds;
+        Assert.Equal(new Vector2(p.XMax - 20, p.YMax - 10), hidden.WorldBounds.Min);
+        Assert.Equal(hidden.WorldBounds, inner.WorldBounds);
+
+        // A rectangle replaced on its object is the one layout uses from then on.
+        var innerObject = inner.GameObject;
+        EngineObject.DestroyImmediate(inner);
+        var again = innerObject.AddComponent<UIRect>();
+        again.Fill();
+        parent.SizeDelta = new Vector2(100, 100);
+        Assert.Equal(hidden.WorldBounds, again.WorldBounds);
+    }
 }

@@ -98,4 +98,44 @@ public class TimerManagerTests : IDisposable
         _host.Host.RunFrames(120);
         Assert.Equal(2, _ticks.Count);
     }
+
+    [Fact]
+    public void Records_removed_in_a_tick_leave_the_rest_in_order_and_can_register_again()
+    {
+        var all = Enumerable.Range(0, 6).Select(i => Register($"t{i}")).ToArray();
+        ((Target)all[1].target).Tick = () => { _ticks.Add("t1"); _timers.RemoveTimerEvent(all[4]); _timers.RemoveTimerEvent(all[1]); };
+        _timers.RemoveTimerEvent(all[2]);
+        _timers.Run();
+        _ticks.Clear();
+        _timers.Run();
+        Assert.Equal(["t0@0", "t3@0", "t5@0"], _ticks);
+        all[2].delete = false;
+        _timers.AddTimerEvent(all[2]);
+        _ticks.Clear();
+        _timers.Run();
+        Assert.Equal(["t0@0", "t3@0", "t5@0", "t2@0"], _ticks);
+    }
+
+    [Fact]
+    public void A_record_listed_by_two_managers_ticks_in_both_and_each_forgets_it_when_dropped()
+    {
+        var shared = Register("shared");
+        var other = new TimerManager();
+        other.AddTimerEvent(shared);
+        other.AddTimerEvent(shared);
+        _timers.Run();
+        other.Run();
+        Assert.Equal(["shared@0", "shared@0"], _ticks);
+
+        _timers.RemoveTimerEvent(shared);
+        _timers.Run();
+        other.Run();
+        shared.delete = false;
+        other.AddTimerEvent(shared);
+        other.Run();
+        _timers.Run();
+        _timers.RemoveTimerEvent(shared);
+        Assert.Equal(["shared@0", "shared@0", "shared@0"], _ticks);
+        Assert.False(shared.delete);
+    }
 }

@@ -13,7 +13,7 @@ namespace Lua;
 /// </summary>
 public sealed unsafe partial class LuaState : IDisposable
 {
-    private static readonly byte[] BootstrapChunk = ReadBootstrap();
+    private static readonly byte[] BootstrapChunk = ReadResource("Lua.Bootstrap.lua");
 
     private readonly ConcurrentQueue<int> _releases = new();
     // Set after each enqueue, so the main thread's per-call check is one read instead of a look into the queue.
@@ -67,7 +67,14 @@ public sealed unsafe partial class LuaState : IDisposable
         Boot();
         InstallRequireSearcher();
         InstallPrint();
+        // The binding takes its private FFI before the sandbox hides it from scripts.
+        _ = Types;
+        Sandbox = new ScriptSandbox(this);
+        Sandbox.Install();
     }
+
+    /// <summary>The limits of the scripts' standard library, and the folders their files may be in.</summary>
+    public ScriptSandbox Sandbox { get; }
 
     private void Boot()
     {
@@ -122,9 +129,9 @@ public sealed unsafe partial class LuaState : IDisposable
         s.Remove(-2);
     }
 
-    private static byte[] ReadBootstrap()
+    internal static byte[] ReadResource(string name)
     {
-        using var stream = typeof(LuaState).Assembly.GetManifestResourceStream("Lua.Bootstrap.lua")!;
+        using var stream = typeof(LuaState).Assembly.GetManifestResourceStream(name)!;
         using var memory = new MemoryStream();
         stream.CopyTo(memory);
         return memory.ToArray();

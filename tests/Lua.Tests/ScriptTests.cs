@@ -70,6 +70,36 @@ public class ScriptTests
     }
 
     [Theory, MemberData(nameof(Runtimes.Both), MemberType = typeof(Runtimes))]
+    public void A_frame_event_error_of_any_value_is_reported_readably_with_its_traceback(LuaRuntimeKind kind)
+    {
+        using var host = new HeadlessHost();
+        using var log = CapturingLogSink.Install();
+        using var lua = Started(kind);
+        Loop(lua);
+        var cases = new (string Raise, string Expected)[]
+        {
+            ("error(nil)", "error raised without a message (error object is nil)"),
+            ("error({})", "(error object is a table value: {})"),
+            ("error({ code = 7 })", "(error object is a table value: { code = 7 })"),
+            ("error(setmetatable({}, { __tostring = function() return 'custom' end }))", "custom"),
+            ("error(true)", "(error object is a boolean value: true)"),
+        };
+        foreach (var (raise, expected) in cases)
+        {
+            log.Clear();
+            lua.DoString("FrameEvent:Clear() FrameEvent:Add(function()\n" + raise + "\nend)", "@game/handler.lua");
+            host.RunFrames(1, 0.05f);
+            var line = Assert.Single(log.Messages(LogLevel.Error));
+            Assert.Contains("FrameEvent: " + expected, line);
+            Assert.Contains("game/handler.lua:2", line);
+            Assert.DoesNotContain("table: 0x", line);
+        }
+        // A direct host call reports the same way.
+        var e = Assert.Throws<LuaException>(() => lua.DoString("error({ 'x' })"));
+        Assert.Equal("(error object is a table value: { 1 = \"x\" })", e.Message);
+    }
+
+    [Theory, MemberData(nameof(Runtimes.Both), MemberType = typeof(Runtimes))]
     public void Looper_without_event_tables_reports_and_removes_itself(LuaRuntimeKind kind)
     {
         using var host = new HeadlessHost();

@@ -100,6 +100,30 @@ public class ScriptTests
     }
 
     [Theory, MemberData(nameof(Runtimes.Both), MemberType = typeof(Runtimes))]
+    public void Non_finite_or_negative_times_are_refused_at_the_call_and_time_runs_on(LuaRuntimeKind kind)
+    {
+        using var host = new HeadlessHost();
+        using var lua = Started(kind);
+        lua.BindNamespace(typeof(GameObject).Assembly, "Engine");
+        Loop(lua);
+        foreach (var bad in new[] { "1/0", "-1/0", "0/0", "-1", "1e300" })
+        {
+            var r = lua.DoString($$"""
+                local ok1, e1 = pcall(function() Engine.Time.TimeScale = {{bad}} end)
+                local ok2, e2 = pcall(routine.wait, {{bad}})
+                local ok3, e3 = pcall(routine.waitrealtime, {{bad}})
+                return ok1, ok2, ok3, tostring(e1) .. tostring(e2) .. tostring(e3)
+                """);
+            Assert.Equal(new object?[] { false, false, false }, r[..3]);
+            Assert.Contains("must be a finite number", (string)r[3]!);
+        }
+        lua.DoString("done = false routine.start(function() routine.wait(0.1) done = true end)");
+        host.RunFrames(5, 0.05f);
+        Assert.Equal(true, lua.DoString("return done, Engine.Time.TimeScale")[0]);
+        Assert.True(Time.TimeSinceStartPrecise > 0.2);
+    }
+
+    [Theory, MemberData(nameof(Runtimes.Both), MemberType = typeof(Runtimes))]
     public void Looper_without_event_tables_reports_and_removes_itself(LuaRuntimeKind kind)
     {
         using var host = new HeadlessHost();

@@ -124,6 +124,24 @@ public class ScriptTests
     }
 
     [Theory, MemberData(nameof(Runtimes.Both), MemberType = typeof(Runtimes))]
+    public void Preferences_refuse_a_non_finite_float_at_the_call(LuaRuntimeKind kind)
+    {
+        using var host = new HeadlessHost();
+        using var lua = Started(kind);
+        lua.BindNamespace(typeof(GameObject).Assembly, "Engine");
+        var r = lua.DoString("""
+            local P = Engine.Preferences
+            local ok, e = pcall(P.SetFloat, "volume", 0/0)
+            P.SetFloat("volume", 0.5)
+            return ok, e, P.GetFloat("volume")
+            """);
+        Assert.Equal(false, r[0]);
+        Assert.Contains("preference 'volume' must be a finite number", (string)r[1]!);
+        Assert.Equal(0.5, r[2]);
+        host.Step();
+    }
+
+    [Theory, MemberData(nameof(Runtimes.Both), MemberType = typeof(Runtimes))]
     public void Looper_without_event_tables_reports_and_removes_itself(LuaRuntimeKind kind)
     {
         using var host = new HeadlessHost();

@@ -70,6 +70,78 @@ public class ScriptTests
     }
 
     [Theory, MemberData(nameof(Runtimes.Both), MemberType = typeof(Runtimes))]
+    public void A_frame_event_error_of_any_value_is_reported_readably_with_its_traceback(LuaRuntimeKind kind)
+    {
+        using var host = new HeadlessHost();
+        using var log = CapturingLogSink.Install();
+        using var lua = Started(kind);
+        Loop(lua);
+        var cases = new (string Raise, string Expected)[]
+        {
+            ("error(nil)", "error raised without a message (error object is nil)"),
+            ("error({})", "(error object is a table value: {})"),
+            ("error({ code = 7 })", "(error object is a table value: { code = 7 })"),
+            ("error(setmetatable({}, { __tostring = function() return 'custom' end }))", "custom"),
+            ("error(true)", "(error object is a boolean value: true)"),
+        };
+        foreach (var (raise, expected) in cases)
+        {
+            log.Clear();
+            lua.DoString("FrameEvent:Clear() FrameEvent:Add(function()\n" + raise + "\nend)", "@game/handler.lua");
+            host.RunFrames(1, 0.05f);
+            var line = Assert.Single(log.Messages(LogLevel.Error));
+            Assert.Contains("FrameEvent: " + expected, line);
+            Assert.Contains("game/handler.lua:2", line);
+            Assert.DoesNotContain("table: 0x", line);
+        }
+        // A direct host call reports the same way.
+        var e = Assert.Throws<LuaException>(() => lua.DoString("error({ 'x' })"));
+        Assert.Equal("(error object is a table value: { 1 = \"x\" })", e.Message);
+    }
+
+    [Theory, MemberData(nameof(Runtimes.Both), MemberType = typeof(Runtimes))]
+    public void Non_finite_or_negative_times_are_refused_at_the_call_and_time_runs_on(LuaRuntimeKind kind)
+    {
+        using var host = new HeadlessHost();
+        using var lua = Started(kind);
+        lua.BindNamespace(typeof(GameObject).Assembly, "Engine");
+        Loop(lua);
+        foreach (var bad in new[] { "1/0", "-1/0", "0/0", "-1", "1e300" })
+        {
+            var r = lua.DoString($$"""
+                local ok1, e1 = pcall(function() Engine.Time.TimeScale = {{bad}} end)
+                local ok2, e2 = pcall(routine.wait, {{bad}})
+                local ok3, e3 = pcall(routine.waitrealtime, {{bad}})
+                return ok1, ok2, ok3, tostring(e1) .. tostring(e2) .. tostring(e3)
+                """);
+            Assert.Equal(new object?[] { false, false, false }, r[..3]);
+            Assert.Contains("must be a finite number", (string)r[3]!);
+        }
+        lua.DoString("done = false routine.start(function() routine.wait(0.1) done = true end)");
+        host.RunFrames(5, 0.05f);
+        Assert.Equal(true, lua.DoString("return done, Engine.Time.TimeScale")[0]);
+        Assert.True(Time.TimeSinceStartPrecise > 0.2);
+    }
+
+    [Theory, MemberData(nameof(Runtimes.Both), MemberType = typeof(Runtimes))]
+    public void Preferences_refuse_a_non_finite_float_at_the_call(LuaRuntimeKind kind)
+    {
+        using var host = new HeadlessHost();
+        using var lua = Started(kind);
+        lua.BindNamespace(typeof(GameObject).Assembly, "Engine");
+        var r = lua.DoString("""
+            local P = Engine.Preferences
+            local ok, e = pcall(P.SetFloat, "volume", 0/0)
+            P.SetFloat("volume", 0.5)
+            return ok, e, P.GetFloat("volume")
+            """);
+        Assert.Equal(false, r[0]);
+        Assert.Contains("preference 'volume' must be a finite number", (string)r[1]!);
+        Assert.Equal(0.5, r[2]);
+        host.Step();
+    }
+
+    [Theory, MemberData(nameof(Runtimes.Both), MemberType = typeof(Runtimes))]
     public void Looper_without_event_tables_reports_and_removes_itself(LuaRuntimeKind kind)
     {
         using var host = new HeadlessHost();

@@ -1,3 +1,5 @@
+using Lua;
+
 namespace Packer;
 
 /// <summary>
@@ -25,16 +27,40 @@ public static class LuaBundles
             }
         }
         var bundles = new SortedDictionary<string, List<PackedEntry>>(StringComparer.Ordinal);
+        using var compiler = new LuaState();
         foreach (var (relative, (file, display)) in byPath.OrderBy(p => p.Key, StringComparer.Ordinal))
         {
+            var source = File.ReadAllBytes(file);
+            CheckSyntax(compiler, source, display);
             var slash = relative.LastIndexOf('/');
             var bundle = BundleName(slash < 0 ? "" : relative[..slash]);
             if (!bundles.TryGetValue(bundle, out var list)) bundles[bundle] = list = [];
             var asset = relative[(slash + 1)..] + ".bytes";
             if (list.Any(e => string.Equals(e.Name, asset, StringComparison.OrdinalIgnoreCase)))
                 throw new PackError(display, 0, $"{asset} is already in {bundle} from {list.First(e => string.Equals(e.Name, asset, StringComparison.OrdinalIgnoreCase)).Source} (folders that differ only in case or in \"_\" and \"/\" share a bundle)");
-            list.Add(new PackedEntry(asset, Engine.AssetKind.Text, File.ReadAllBytes(file), display));
+            list.Add(new PackedEntry(asset, Engine.AssetKind.Text, source, display));
         }
         return bundles;
+    }
+
+    /// <summary>Compiles a script without running it, as the host will load it; a syntax error fails the pack at its line.</summary>
+    private static void CheckSyntax(LuaState compiler, byte[] source, string display)
+    {
+        try
+        {
+            compiler.Load(source, "@" + display);
+            compiler.Stack.Pop();
+        }
+        catch (LuaException e)
+        {
+            // The compiler's message reads "<display>:<line>: <what>".
+            var message = e.Message;
+            var prefix = display + ":";
+            if (!message.StartsWith(prefix, StringComparison.Ordinal)) throw new PackError(display, 0, "Lua syntax error: " + message);
+            var rest = message[prefix.Length..];
+            var colon = rest.IndexOf(':');
+            var line = colon > 0 && int.TryParse(rest[..colon], out var n) ? n : 0;
+            throw new PackError(display, line, "Lua syntax error: " + (line > 0 ? rest[(colon + 1)..].TrimStart() : rest));
+        }
     }
 }

@@ -41,7 +41,7 @@ public static class FrameLoop
         EndOfFrameCount++;
         RoutineScheduler.ResumeEndOfFrameWaits(EndOfFrameCount);
         RunDestroys();
-        Preferences.Save();
+        Preferences.SaveIfDue();
     }
 
     private static void AdvanceTime(float unscaledDelta)

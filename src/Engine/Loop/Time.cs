@@ -14,11 +14,7 @@ public static class Time
     public static float TimeScale
     {
         get => _timeScale;
-        set
-        {
-            ArgumentOutOfRangeException.ThrowIfNegative(value);
-            _timeScale = value;
-        }
+        set => _timeScale = TimeArgument.Check(value, nameof(TimeScale));
     }
 
     /// <summary>Frames begun since the host started; the first frame is 1.</summary>
@@ -35,7 +31,13 @@ public static class Time
     public static double RealtimeSinceStartPrecise { get; internal set; }
 
     /// <summary>Length of one physics step in seconds.</summary>
-    public static float FixedDeltaTime { get; set; } = 0.02f;
+    public static float FixedDeltaTime
+    {
+        get => _fixedDeltaTime;
+        set => _fixedDeltaTime = TimeArgument.Check(value, nameof(FixedDeltaTime), positive: true);
+    }
+
+    private static float _fixedDeltaTime = 0.02f;
 
     /// <summary>At most this many physics steps run in one frame; the rest of a long frame is dropped.</summary>
     public static int MaxFixedStepsPerFrame { get; set; } = 8;

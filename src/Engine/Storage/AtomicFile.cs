@@ -7,9 +7,11 @@ public static class AtomicFile
 {
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, Encoding.UTF8.GetBytes(text));
 
+    private const string TemporaryMark = ".tmp-";
+
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
     {
-        var temp = path + ".tmp-" + Environment.ProcessId + "-" + Environment.CurrentManagedThreadId;
+        var temp = path + TemporaryMark + Environment.ProcessId + "-" + Environment.CurrentManagedThreadId;
         try
         {
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
@@ -23,6 +25,45 @@ public static class AtomicFile
         {
             try { File.Delete(temp); } catch (IOException) { }
             throw;
+        }
+    }
+
+    /// <summary>
+    /// Deletes the temporary files that writers of <paramref name="path"/> killed mid-write left behind: those of
+    /// processes that no longer run. Files of live processes (another host may be writing) stay.
+    /// </summary>
+    public static void DeleteStaleTemporaries(string path)
+    {
+        var folder = Path.GetDirectoryName(path);
+        if (string.IsNullOrEmpty(folder) || !Directory.Exists(folder)) return;
+        var prefix = Path.GetFileName(path) + TemporaryMark;
+        foreach (var file in Directory.EnumerateFiles(folder, prefix + "*"))
+        {
+            var owner = Path.GetFileName(file)[prefix.Length..].Split('-')[0];
+            if (int.TryParse(owner, out var pid) && IsRunning(pid)) continue;
+            try
+            {
+                File.Delete(file);
+                Logger.Log($"deleted '{file}', left by a write that did not finish");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Logger.LogWarning($"could not delete the unfinished write '{file}': {e.Message}");
+            }
+        }
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        if (pid == Environment.ProcessId) return true;
+        try
+        {
+            using var process = System.Diagnostics.Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+            return false;
         }
     }
 }

@@ -14,6 +14,11 @@ public static class Preferences
     private static readonly object Gate = new();
     private static Dictionary<string, object>? _values;
     private static volatile bool _dirty;
+    // After a failed save the next attempt waits, doubling from the first delay to the last.
+    private static readonly TimeSpan FirstRetry = TimeSpan.FromSeconds(1), LastRetry = TimeSpan.FromMinutes(1);
+    private static TimeSpan _retryDelay;
+    private static long _retryAt;
+    private static int _failures;
 
     /// <summary>The file in the current persistent data folder.</summary>
     public static string FilePath => Path.Combine(Platform.PersistentDataFolder, FileName);
@@ -26,7 +31,13 @@ public static class Preferences
 
     public static void SetInt(string key, int value) => Set(key, value);
 
-    public static void SetFloat(string key, float value) => Set(key, value);
+    /// <summary>Stores a float; NaN and the infinities have no form in the file and are refused.</summary>
+    public static void SetFloat(string key, float value)
+    {
+        if (!float.IsFinite(value))
+            throw new ArgumentOutOfRangeException(nameof(value), value, $"preference '{key}' must be a finite number");
+        Set(key, value);
+    }
 
     public static void SetString(string key, string value) => Set(key, value ?? "");
 
@@ -50,36 +61,55 @@ public static class Preferences
         }
     }
 
-    /// <summary>Writes pending changes now: a temporary file beside the real one, then a rename over it.</summary>
-    public static void Save()
+    /// <summary>
+    /// Writes pending changes now: a temporary file beside the real one, then a rename over it. A save that fails for
+    /// any reason is logged, never thrown; the changes stay pending.
+    /// </summary>
+    public static void Save() => Save(force: true);
+
+    /// <summary>The end-of-frame save: after a failure it retries after 1 s, doubling up to a minute.</summary>
+    internal static void SaveIfDue() => Save(force: false);
+
+    private static void Save(bool force)
     {
         // The frame loop calls this every frame; most frames change nothing and need not take the lock.
         if (!_dirty) return;
         lock (Gate)
         {
             if (!_dirty || _values is null) return;
-            var json = new JsonObject();
-            foreach (var (key, value) in _values)
-            {
-                json[key] = value switch
-                {
-                    int i => new JsonObject { ["int"] = i },
-                    float f => new JsonObject { ["float"] = f },
-                    _ => new JsonObject { ["string"] = (string)value },
-                };
-            }
+            if (!force && _failures > 0 && Environment.TickCount64 < _retryAt) return;
             var path = FilePath;
             try
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                AtomicFile.WriteAllText(path, json.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+                Write(path);
+                if (_failures > 0) Logger.Log($"preferences saved to '{path}' after {_failures} failed attempts");
+                _failures = 0;
                 _dirty = false;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e)
             {
-                Logger.LogError($"preferences could not be saved to '{path}': {e.Message}");
+                _retryDelay = _failures++ == 0 ? FirstRetry : TimeSpan.FromTicks(Math.Min(_retryDelay.Ticks * 2, LastRetry.Ticks));
+                _retryAt = Environment.TickCount64 + (long)_retryDelay.TotalMilliseconds;
+                if (_failures == 1 || _retryDelay == LastRetry)
+                    Logger.LogError($"preferences could not be saved to '{path}': {e.Message}; retrying in {_retryDelay.TotalSeconds:0} s");
             }
         }
+    }
+
+    private static void Write(string path)
+    {
+        var json = new JsonObject();
+        foreach (var (key, value) in _values!)
+        {
+            json[key] = value switch
+            {
+                int i => new JsonObject { ["int"] = i },
+                float f => new JsonObject { ["float"] = f },
+                _ => new JsonObject { ["string"] = (string)value },
+            };
+        }
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        AtomicFile.WriteAllText(path, json.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
     }
 
     /// <summary>Forgets the in-memory copy; the next access reads the file of the current persistent data folder.</summary>
@@ -89,6 +119,7 @@ public static class Preferences
         {
             _values = null;
             _dirty = false;
+            _failures = 0;
         }
     }
 
@@ -113,6 +144,7 @@ public static class Preferences
     {
         var path = FilePath;
         var values = new Dictionary<string, object>(StringComparer.Ordinal);
+        AtomicFile.DeleteStaleTemporaries(path);
         if (!File.Exists(path)) return values;
         try
         {

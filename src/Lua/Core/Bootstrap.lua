@@ -3,10 +3,30 @@
 -- that raises a failure with the coroutine's own traceback.
 local error, traceback, type, tostring, gmatch, G = ...
 
-local function handler(e)
-  if type(e) ~= "string" then e = tostring(e) end
-  return { e, traceback("", 2) }
+-- A readable message for any error value: error(nil) and error({}) say what was raised instead of "nil" or "table: 0x...".
+local next, getmetatable, concat = next, getmetatable, G.table.concat
+local function describe(e)
+  local t = type(e)
+  if t == "string" or t == "number" then return tostring(e) end
+  if e == nil then return "error raised without a message (error object is nil)" end
+  local meta = getmetatable(e)
+  if type(meta) == "table" and meta.__tostring then return tostring(e) end
+  if t ~= "table" then return "(error object is a " .. t .. " value: " .. tostring(e) .. ")" end
+  local fields, k, v = {}, next(e)
+  while k ~= nil and #fields < 4 do
+    fields[#fields + 1] = tostring(k) .. " = " .. (type(v) == "string" and ("%q"):format(v) or tostring(v))
+    k, v = next(e, k)
+  end
+  if k ~= nil then fields[#fields + 1] = "..." end
+  return "(error object is a table value: {" .. (k == nil and #fields == 0 and "" or " " .. concat(fields, ", ") .. " ") .. "})"
 end
+
+local function handler(e)
+  return { describe(e), traceback("", 2) }
+end
+
+-- The base scripts report errors of the calls they protect the same way.
+G.package.loaded.bind_errors = { describe = describe, handler = handler }
 
 local function lookup(path)
   local v = G

@@ -13,7 +13,7 @@ namespace Lua;
 /// </summary>
 public sealed unsafe partial class LuaState : IDisposable
 {
-    private static readonly byte[] BootstrapChunk = ReadBootstrap();
+    private static readonly byte[] BootstrapChunk = ReadResource("Lua.Bootstrap.lua");
 
     private readonly ConcurrentQueue<int> _releases = new();
     // Set after each enqueue, so the main thread's per-call check is one read instead of a look into the queue.
@@ -63,11 +63,19 @@ public sealed unsafe partial class LuaState : IDisposable
         _shim = _runtime.Shim;
         Handle = Api.luaL_newstate();
         if (Handle == 0) throw new OutOfMemoryException("cannot create a Lua state");
+        AttachLimits();
         Api.luaL_openlibs(Handle);
         Boot();
         InstallRequireSearcher();
         InstallPrint();
+        // The binding takes its private FFI before the sandbox hides it from scripts.
+        _ = Types;
+        Sandbox = new ScriptSandbox(this);
+        Sandbox.Install();
     }
+
+    /// <summary>The limits of the scripts' standard library, and the folders their files may be in.</summary>
+    public ScriptSandbox Sandbox { get; }
 
     private void Boot()
     {
@@ -122,9 +130,9 @@ public sealed unsafe partial class LuaState : IDisposable
         s.Remove(-2);
     }
 
-    private static byte[] ReadBootstrap()
+    internal static byte[] ReadResource(string name)
     {
-        using var stream = typeof(LuaState).Assembly.GetManifestResourceStream("Lua.Bootstrap.lua")!;
+        using var stream = typeof(LuaState).Assembly.GetManifestResourceStream(name)!;
         using var memory = new MemoryStream();
         stream.CopyTo(memory);
         return memory.ToArray();
@@ -184,9 +192,10 @@ public sealed unsafe partial class LuaState : IDisposable
         var function = @base + 1;
         Api.lua_rawgeti(s.Handle, LuaApi.RegistryIndex, _handlerRef);
         Api.lua_insert(s.Handle, function);
-        if (!Nest()) Unwind(s, @base);
+        var armed = Enter();
+        if (armed < 0) Unwind(s, @base);
         var status = Api.lua_pcall(s.Handle, argCount, resultCount, function);
-        _nesting--;
+        Leave(armed);
         Api.lua_remove(s.Handle, function);
         if (status == 0) return;
         var error = ErrorFrom(s, -1);
@@ -201,20 +210,14 @@ public sealed unsafe partial class LuaState : IDisposable
     internal void ProtectedCallAbove(LuaStack s, int handler, int argCount, int resultCount)
     {
         _runtime.PrepareThread();
-        if (!Nest()) Unwind(s, handler - 1);
+        var armed = Enter();
+        if (armed < 0) Unwind(s, handler - 1);
         var status = Api.lua_pcall(s.Handle, argCount, resultCount, handler);
-        _nesting--;
+        Leave(armed);
         if (status == 0) return;
         var error = ErrorFrom(s, -1);
         s.Top = handler - 1;
         throw error;
-    }
-
-    private bool Nest()
-    {
-        if (_nesting >= MaxNesting) return false;
-        _nesting++;
-        return true;
     }
 
     /// <summary>Gives up a call nested too deeply: the stack goes back to <paramref name="base"/> and Lua's own overflow error is thrown.</summary>
@@ -427,7 +430,9 @@ public sealed unsafe partial class LuaState : IDisposable
         if (IsClosed) return;
         var handle = Handle;
         _functionCache.Clear();
+        DetachLimits(handle);
         Api.lua_close(handle);
+        FreeLimits();
         LuaRuntime.Get(Kind).FlushOutput();
         Handle = 0;
         HostFunctionTable.RemoveAll(this);

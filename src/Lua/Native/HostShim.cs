@@ -29,6 +29,16 @@ internal sealed unsafe class HostShim
     /// <summary>__newindex of host objects, with the same upvalues as <see cref="InstanceIndex"/>.</summary>
     public readonly nint InstanceNewIndex;
 
+    // Limits.
+    /// <summary>Puts the limits' allocator (a <see cref="LuaLimits"/> block) between a new state and its runtime's allocator.</summary>
+    public readonly delegate* unmanaged<nint, LuaLimits*, void> LimitsAttach;
+
+    /// <summary>Gives the state its runtime's allocator back before it closes.</summary>
+    public readonly delegate* unmanaged<nint, LuaLimits*, void> LimitsDetach;
+
+    /// <summary>Sets the watchdog's count hook every so many instructions, or clears it with 0. Safe from another thread.</summary>
+    public readonly delegate* unmanaged<nint, int, void> WatchdogHook;
+
     /// <param name="dispatch">The managed entry of host functions: (L, slot) to a result count, or -1 on failure.</param>
     /// <param name="numberGet">Reads number member (id, userdata payload, status*); status 1 sends the access to the host function.</param>
     /// <param name="numberSet">Writes number member (id, userdata payload, value, status*).</param>
@@ -40,6 +50,9 @@ internal sealed unsafe class HostShim
         HostCallMeta = Sym("shim_host_call_meta");
         InstanceIndex = Sym("shim_instance_index");
         InstanceNewIndex = Sym("shim_instance_newindex");
+        LimitsAttach = (delegate* unmanaged<nint, LuaLimits*, void>)Sym("shim_limits_attach");
+        LimitsDetach = (delegate* unmanaged<nint, LuaLimits*, void>)Sym("shim_limits_detach");
+        WatchdogHook = (delegate* unmanaged<nint, int, void>)Sym("shim_watchdog_hook");
         ((delegate* unmanaged<delegate* unmanaged<nint, int, int>, nint, nint, void>)Sym("shim_init"))(dispatch, numberGet, numberSet);
     }
 

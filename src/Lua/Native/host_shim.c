@@ -35,6 +35,20 @@ extern void lua_concat(lua_State *L, int n);
 extern void lua_call(lua_State *L, int nargs, int nresults);
 extern int lua_error(lua_State *L);
 extern void luaL_where(lua_State *L, int lvl);
+extern int luaL_error(lua_State *L, const char *fmt, ...);
+extern int lua_gc(lua_State *L, int what, int data);
+
+typedef void *(*lua_Alloc)(void *ud, void *ptr, size_t osize, size_t nsize);
+extern lua_Alloc lua_getallocf(lua_State *L, void **ud);
+extern void lua_setallocf(lua_State *L, lua_Alloc f, void *ud);
+
+typedef struct lua_Debug lua_Debug;
+typedef void (*lua_Hook)(lua_State *L, lua_Debug *ar);
+extern int lua_sethook(lua_State *L, lua_Hook func, int mask, int count);
+
+#define LUA_GCCOUNT 3
+#define LUA_GCCOUNTB 4
+#define LUA_MASKCOUNT (1 << 3)
 
 #define EXPORT __attribute__((visibility("default")))
 
@@ -64,9 +78,81 @@ static int raise_at(lua_State *L, int level)
     return lua_error(L);
 }
 
+/* ---- Limits of one state: its heap size and the watchdog's interrupt ---- */
+
+/* Shared with the managed side (LuaLimits), field for field; every field is eight bytes. */
+struct limits {
+    lua_Alloc alloc;          /* the runtime's own allocator and its data */
+    void *ud;
+    size_t used;              /* bytes in use */
+    size_t limit;             /* 0: none */
+    int64_t armed;            /* the limit holds only while Lua code runs under a host call, never in managed code */
+    int64_t call;             /* the outermost host call running now, 0 when none */
+    int64_t interrupt;        /* the call the watchdog wants stopped */
+    int64_t permanent_hook;   /* the hook stays set between calls (PUC, whose coroutines copy it when created) */
+};
+
+static void *limited_alloc(void *ud, void *ptr, size_t osize, size_t nsize)
+{
+    struct limits *lim = ud;
+    if (ptr == NULL) osize = 0;
+    if (nsize > osize && lim->armed && lim->limit && lim->used + (nsize - osize) > lim->limit) return NULL;
+    void *p = lim->alloc(lim->ud, ptr, osize, nsize);
+    if (p != NULL || nsize == 0) lim->used += nsize - osize;
+    return p;
+}
+
+static struct limits *limits_of(lua_State *L)
+{
+    void *ud;
+    return lua_getallocf(L, &ud) == limited_alloc ? ud : NULL;
+}
+
+/* Puts the allocator of `lim` between the state and the runtime's own allocator. */
+EXPORT void shim_limits_attach(lua_State *L, struct limits *lim)
+{
+    lim->alloc = lua_getallocf(L, &lim->ud);
+    lim->used = (size_t)lua_gc(L, LUA_GCCOUNT, 0) * 1024 + (size_t)lua_gc(L, LUA_GCCOUNTB, 0);
+    lua_setallocf(L, limited_alloc, lim);
+}
+
+/* Gives the state its own allocator back, before it is closed: the runtime frees its heap by recognising it. */
+EXPORT void shim_limits_detach(lua_State *L, struct limits *lim)
+{
+    lua_setallocf(L, lim->alloc, lim->ud);
+}
+
+static void watchdog_hook(lua_State *L, lua_Debug *ar)
+{
+    (void)ar;
+    struct limits *lim = limits_of(L);
+    if (lim == NULL) return;
+    if (lim->interrupt != 0 && lim->interrupt == lim->call) {
+        /* From now on every instruction of this thread fails, so a script's pcall cannot swallow the interrupt. */
+        lua_sethook(L, watchdog_hook, LUA_MASKCOUNT, 1);
+        luaL_error(L, "script interrupted: the call from the host ran longer than its time limit");
+    }
+    else if (!lim->permanent_hook)
+        lua_sethook(L, NULL, 0, 0);
+}
+
+/* Sets the watchdog's count hook (count 0 clears it); from another thread too, as a signal handler may. */
+EXPORT void shim_watchdog_hook(lua_State *L, int count)
+{
+    if (count > 0) lua_sethook(L, watchdog_hook, LUA_MASKCOUNT, count);
+    else lua_sethook(L, NULL, 0, 0);
+}
+
 static int run(lua_State *L, int slot, int level)
 {
+    struct limits *lim = limits_of(L);
+    int64_t armed = 0;
+    if (lim) {
+        armed = lim->armed;
+        lim->armed = 0;
+    }
     int n = dispatch(L, slot);
+    if (lim) lim->armed = armed;
     return n >= 0 ? n : raise_at(L, level);
 }
 

@@ -1,6 +1,27 @@
 -- Script events. Handlers are called in the order added; one failing handler does not stop the others, and the
 -- first failure is raised after all have run. Adding or removing during a dispatch takes effect afterwards.
-local pcall, error = pcall, error
+local xpcall, error, select, unpack, type, tostring = xpcall, error, select, unpack, type, tostring
+local report = require("bind_errors").handler
+
+-- Calls a handler under the error reporter, which keeps the handler's own traceback. LuaJIT's xpcall passes arguments;
+-- on PUC Lua a trampoline reads them from the dispatch under way (it reads them before any nested dispatch can).
+local protect
+if jit then
+  protect = function(h, ...)
+    if h.owner ~= nil then return xpcall(h.fn, report, h.owner, ...) end
+    return xpcall(h.fn, report, ...)
+  end
+else
+  local fn, owner, args, count
+  local function trampoline()
+    if owner ~= nil then return fn(owner, unpack(args, 1, count)) end
+    return fn(unpack(args, 1, count))
+  end
+  protect = function(h, ...)
+    fn, owner, args, count = h.fn, h.owner, { ... }, select("#", ...)
+    return xpcall(trampoline, report)
+  end
+end
 
 local Event = {}
 Event.__index = Event
@@ -115,9 +136,9 @@ function Event:Dispatch(...)
   for i = 1, n do
     local h = list[i]
     if not h.removed then
-      local ok, err
-      if h.owner ~= nil then ok, err = pcall(h.fn, h.owner, ...) else ok, err = pcall(h.fn, ...) end
-      if not ok and first == nil then first = err end
+      local ok, err = protect(h, ...)
+      -- Running out of memory skips the reporter.
+      if not ok and first == nil then first = type(err) == "table" and err[1] .. err[2] or tostring(err) end
     end
   end
   self.depth = self.depth - 1

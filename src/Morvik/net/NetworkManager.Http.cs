@@ -15,13 +15,27 @@ public sealed partial class NetworkManager
     public int RequestTimeoutSeconds { get; set; } = 30;
 
     /// <summary>POSTs an empty form to <paramref name="url"/>; the callback gets (1, body) or (0, error text), once.</summary>
-    public void SendPost(string url, Action<int, string>? callback) => StartRoutine(OnReqPost(url, callback));
+    public void SendPost(string? url, Action<int, string>? callback) => StartRoutine(OnReqPost(url, callback));
 
-    private IEnumerator OnReqPost(string url, Action<int, string>? callback)
+    private IEnumerator OnReqPost(string? url, Action<int, string>? callback)
     {
-        var request = Engine.WebRequest.Post(url, Array.Empty<KeyValuePair<string, string>>());
-        request.TimeoutSeconds = RequestTimeoutSeconds;
-        yield return request.Send();
+        // A request that cannot even start (no address, not an http address) fails like one that could not be sent.
+        Engine.WebRequest request;
+        object sending;
+        try
+        {
+            if (string.IsNullOrWhiteSpace(url)) throw new ArgumentException("SendPost: no url given");
+            request = Engine.WebRequest.Post(url, Array.Empty<KeyValuePair<string, string>>());
+            request.TimeoutSeconds = RequestTimeoutSeconds;
+            sending = request.Send();
+        }
+        catch (Exception e)
+        {
+            Util.LogError($"[NetworkManager.SendPost] {url}: {e.Message}");
+            callback?.Invoke(0, e.Message);
+            yield break;
+        }
+        yield return sending;
         if (request.Error is { } error) callback?.Invoke(0, error);
         else if (request.IsDone) callback?.Invoke(1, request.Text);
     }

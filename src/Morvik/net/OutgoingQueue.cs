@@ -22,6 +22,7 @@ internal sealed class OutgoingQueue
 
     // The sender's side.
     private bool _sending;
+    private long _enqueued;
     private Block _tail;
     private int _tailUsed;
     // 1 while no write loop runs; whoever turns it to 0 owns the loop.
@@ -35,6 +36,9 @@ internal sealed class OutgoingQueue
         _tail = new Block(BlockBytes);
         _head = new Cursor(_tail);
     }
+
+    /// <summary>Bytes appended and not yet taken by the write loop; read by the sender.</summary>
+    public long Pending => _enqueued - Volatile.Read(ref _head.Taken);
 
     /// <summary>Appends a message; true when the caller must start the write loop.</summary>
     /// <exception cref="InvalidOperationException">Another thread is appending at the same moment (caught on a best-effort basis).</exception>
@@ -54,6 +58,7 @@ internal sealed class OutgoingQueue
             message.CopyTo(block.Bytes.AsSpan(used));
             used += message.Length;
             _tailUsed = used;
+            _enqueued += message.Length;
             Volatile.Write(ref block.Published, used);
         }
         finally { _sending = false; }
@@ -79,6 +84,7 @@ internal sealed class OutgoingQueue
                 if (head.Running) published = WaitWhileAdding(block, sent, published);
                 head.Running = true;
                 head.Sent = published;
+                Volatile.Write(ref head.Taken, head.Taken + published - sent);
                 return new ReadOnlyMemory<byte>(block.Bytes, sent, published - sent);
             }
             // The sender publishes a block's last bytes before linking the next one.
@@ -151,6 +157,8 @@ internal sealed class OutgoingQueue
     {
         public Block Block = block;
         public int Sent;
+        // Bytes taken since the queue was made.
+        public long Taken;
         // True from the loop's first take until it stops.
         public bool Running;
     }

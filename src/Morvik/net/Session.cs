@@ -42,6 +42,15 @@ public sealed class Session
     /// <summary>Largest incoming frame accepted; a longer or too short length field closes the connection.</summary>
     public int MaxFrameLength { get; set; } = DefaultMaxFrameLength;
 
+    /// <summary>Default bound on the bytes waiting to be written: many frames of heavy traffic, far below what hurts.</summary>
+    public const long DefaultMaxOutgoingBytes = 4L << 20;
+
+    /// <summary>
+    /// Most bytes that may wait to be written. A peer that stops reading makes them pile up: past the bound the
+    /// session reports EXCEPTION, closes (DISCONNECT) and drops later messages.
+    /// </summary>
+    public long MaxOutgoingBytes { get; set; } = DefaultMaxOutgoingBytes;
+
     /// <summary>Bound on the name lookup and on the TCP connect, each.</summary>
     public TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(10);
 
@@ -70,8 +79,21 @@ public sealed class Session
             Close(link);
             return;
         }
+        var message = data.Message();
+        if (link.Outgoing.Pending + message.Length > MaxOutgoingBytes)
+        {
+            Overflow(link);
+            return;
+        }
         // The write runs off the calling thread, so messages sent in the same frame leave in one write.
-        if (link.Outgoing.Enqueue(data.Message())) ThreadPool.UnsafeQueueUserWorkItem(link, false);
+        if (link.Outgoing.Enqueue(message)) ThreadPool.UnsafeQueueUserWorkItem(link, false);
+    }
+
+    private void Overflow(Link link)
+    {
+        Util.LogError($"SESSION: SendMessage() 发送队列超过上限 {MaxOutgoingBytes} 字节, 对端没有读取数据, 连接关闭.");
+        _sink(mType, NET_STATUS.EXCEPTION, NetData.GetOne());
+        Close(link);
     }
 
     /// <summary>Closes the current connection and reports one DISCONNECT; does nothing when already closed.</summary>
@@ -167,7 +189,7 @@ public sealed class Session
                 if (_link != link) return;
                 if (n <= 0)
                 {
-                    if (Close(link)) Util.Log("SESSION: OnRead() 服务器主动断开 连接关闭(长度为0)");
+                    if (Close(link)) Util.LogError("SESSION: OnRead() 服务器主动断开 连接关闭(长度为0)");
                     return;
                 }
                 // One lock per read: no DATA of this connection can follow its DISCONNECT.

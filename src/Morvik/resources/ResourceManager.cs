@@ -82,42 +82,68 @@ public sealed partial class ResourceManager : TesselSingleton<ResourceManager>
             }
         }
         if (!mLoadRequests.TryGetValue(abName, out var list)) yield break;
-        for (var i = 0; i < list.Count; i++)
+        try
         {
-            var request = list[i];
-            var results = new List<EngineObject?>(request.assetNames.Length);
-            foreach (var name in request.assetNames)
+            for (var i = 0; i < list.Count; i++)
             {
-                if (bundleInfo.mAssetBundle is not { IsLoaded: true } bundle)
+                var request = list[i];
+                var results = new List<EngineObject?>(request.assetNames.Length);
+                var failed = false;
+                foreach (var name in request.assetNames)
                 {
-                    results.Add(null);
+                    if (bundleInfo.mAssetBundle is not { IsLoaded: true } bundle)
+                    {
+                        results.Add(null);
+                        continue;
+                    }
+                    var load = bundle.LoadAssetAsync(name, request.assetType);
+                    yield return load;
+                    if (load.Error is { } error)
+                    {
+                        LogLoadFailure(abName, name ?? "nil");
+                        Util.LogError($"ResourceManager: {error.GetType().Name}: {error.Message}");
+                        failed = true;
+                        break;
+                    }
+                    results.Add(load.Asset);
+                }
+                // A failed load ends its request without a callback; the requests after it are served.
+                if (failed)
+                {
+                    request.Drop();
                     continue;
                 }
-                var load = bundle.LoadAssetAsync(name, request.assetType);
-                yield return load;
-                results.Add(load.Asset);
+                Serve(request, results.ToArray(), abName);
+                bundleInfo.mReferencedCount++;
             }
-            var objects = results.ToArray();
-            if (request.sharpFunc != null)
-            {
-                var callback = request.sharpFunc;
-                request.sharpFunc = null;
-                Invoke(() => callback(objects), abName);
-            }
-            if (request.luaFunc != null)
-            {
-                var func = request.luaFunc;
-                var arg = request.luaArg;
-                request.luaFunc = null;
-                request.luaArg = null;
-                // The array goes as one argument, not spread as the argument list.
-                Invoke(() => _ = arg == null ? func.Call((object)objects) : func.Call(objects, arg), abName);
-                func.Dispose();
-                arg?.Dispose();
-            }
-            bundleInfo.mReferencedCount++;
         }
-        mLoadRequests.Remove(abName);
+        finally
+        {
+            // However the routine ends, the bundle's list goes: a list left behind would take every later request.
+            if (mLoadRequests.Remove(abName, out var left))
+                foreach (var request in left) request.Drop();
+        }
+    }
+
+    private static void Serve(LoadAssetRequest request, EngineObject?[] objects, string abName)
+    {
+        if (request.sharpFunc != null)
+        {
+            var callback = request.sharpFunc;
+            request.sharpFunc = null;
+            Invoke(() => callback(objects), abName);
+        }
+        if (request.luaFunc != null)
+        {
+            var func = request.luaFunc;
+            var arg = request.luaArg;
+            request.luaFunc = null;
+            request.luaArg = null;
+            // The array goes as one argument, not spread as the argument list.
+            Invoke(() => _ = arg == null ? func.Call((object)objects) : func.Call(objects, arg), abName);
+            func.Dispose();
+            arg?.Dispose();
+        }
     }
 
     /// <summary>The asynchronous load of one bundle; for a bundle requested directly its dependencies are loaded first.</summary>

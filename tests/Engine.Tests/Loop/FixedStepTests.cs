@@ -43,4 +43,20 @@ public class FixedStepTests : IDisposable
         _host.RunFrames(10, 0.02f);
         Assert.Equal(5, s.Steps);
     }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(-0.5f)]
+    public void Non_finite_or_negative_times_are_refused_and_the_loop_keeps_stepping(float bad)
+    {
+        var s = new GameObject("s").AddComponent<Stepper>();
+        Assert.Throws<ArgumentOutOfRangeException>(() => Time.TimeScale = bad);
+        Assert.Throws<ArgumentOutOfRangeException>(() => Time.FixedDeltaTime = bad);
+        Assert.Throws<ArgumentOutOfRangeException>(() => new WaitSeconds(bad));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new WaitSecondsRealtime(bad));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Time.FixedDeltaTime = 0);
+        _host.RunFrames(5, 0.02f);
+        Assert.Equal(5, s.Steps);
+    }
 }

@@ -66,4 +66,49 @@ public class PreferencesTests : IDisposable
         Restart();
         Assert.Equal(1, Preferences.GetInt("k"));
     }
+
+    [Fact]
+    public void Non_finite_floats_are_refused_at_the_call_and_the_other_values_are_saved()
+    {
+        Preferences.SetInt("coins", 3);
+        foreach (var bad in new[] { float.NaN, float.PositiveInfinity, float.NegativeInfinity })
+            Assert.Throws<ArgumentOutOfRangeException>(() => Preferences.SetFloat("volume", bad));
+        _host.Step();
+        Restart();
+        Assert.Equal(3, Preferences.GetInt("coins"));
+        Assert.False(Preferences.HasKey("volume"));
+    }
+
+    [Fact]
+    public void A_failing_save_is_logged_once_kept_pending_and_retried()
+    {
+        var blocker = Path.Combine(_folder, "not-a-folder");
+        File.WriteAllText(blocker, "");
+        Preferences.GetInt("warm");
+        Platform.PersistentDataFolder = Path.Combine(blocker, "prefs");
+        Preferences.SetInt("coins", 9);
+        using (var sink = CapturingLogSink.Install())
+        {
+            _host.RunFrames(5);
+            Assert.Single(sink.Messages(LogLevel.Error), m => m.StartsWith("preferences could not be saved", StringComparison.Ordinal));
+            Platform.PersistentDataFolder = _folder;
+            Preferences.Save();
+            Assert.True(sink.Contains("after 1 failed attempts"));
+        }
+        Restart();
+        Assert.Equal(9, Preferences.GetInt("coins"));
+    }
+
+    [Fact]
+    public void Temporary_files_of_killed_writers_are_deleted_at_start_and_those_of_live_ones_kept()
+    {
+        var stale = Preferences.FilePath + ".tmp-" + int.MaxValue + "-1";
+        var live = Preferences.FilePath + ".tmp-" + Environment.ProcessId + "-99";
+        File.WriteAllText(stale, "{ half");
+        File.WriteAllText(live, "{ half");
+        Restart();
+        Preferences.GetInt("any");
+        Assert.False(File.Exists(stale));
+        Assert.True(File.Exists(live));
+    }
 }

@@ -28,6 +28,9 @@ public sealed class ScriptHttpTests : NetworkManagerFixture
         { "error status", "HTTP/1.1 500" },
         { "time-out", "Request timeout" },
         { "refused", "" },
+        { "no url", "SendPost: no url given" },
+        { "not an address", "" },
+        { "not http", "" },
     };
 
     [Theory, MemberData(nameof(Failures))]
@@ -35,7 +38,14 @@ public sealed class ScriptHttpTests : NetworkManagerFixture
     {
         using var server = new LocalHttpServer(status: how == "error status" ? 500 : 200, delay: how == "time-out" ? TimeSpan.FromSeconds(5) : null);
         _manager.RequestTimeoutSeconds = 1;
-        var url = how == "refused" ? $"http://127.0.0.1:{ClosedPort()}/" : server.Url + "/";
+        var url = how switch
+        {
+            "refused" => $"http://127.0.0.1:{ClosedPort()}/",
+            "no url" => null,
+            "not an address" => "::nope",
+            "not http" => "ftp://127.0.0.1/x",
+            _ => server.Url + "/",
+        };
         _manager.SendPost(url, (code, text) => _answers.Add((code, text)));
 
         Assert.True(_host.RunUntilReal(() => _answers.Count > 0, TimeSpan.FromSeconds(10)));

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
+using Engine;
 using GameServer;
 using morvik;
 
@@ -104,7 +105,9 @@ public class SessionTests
         await using var client = new GameClient().Connected();
         client.Fault(mode);
         client.Events.WaitFor(NET_STATUS.DISCONNECT);
-        Assert.True(client.Logged(logged), string.Join("\n", client.Log.Lines));
+        // Every one of these is an error-level line.
+        Assert.True(SpinWait.SpinUntil(() => client.Log.Messages(LogLevel.Error).Any(m => m.Contains(logged, StringComparison.Ordinal)), 5000),
+            string.Join("\n", client.Log.Lines));
         if (mode != FaultMode.CloseMidFrame) Assert.True(client.Log.Contains("SESSION: OnRead() 接收数据异常:"));
         Assert.Equal(SESSION_STATUS.Close, client.Session.mStatus);
         Assert.Empty(client.Events.Data);
@@ -119,9 +122,33 @@ public class SessionTests
     }
 
     [Fact]
+    public async Task A_peer_that_never_reads_fails_the_session_at_the_outgoing_bound_and_later_sends_are_dropped()
+    {
+        await using var client = new GameClient().Connected();
+        client.Session.MaxOutgoingBytes = 1 << 20;
+        client.Fault(FaultMode.Stall);
+        var bulk = new string('x', 30_000);
+        var sent = 0;
+        // 60 MB unbounded; the bound stops it after about a megabyte past what the sockets hold.
+        while (client.Session.mStatus == SESSION_STATUS.Establish && sent++ < 2000)
+        {
+            client.Send(GameCommands.Echo, m => m.WriteString(bulk));
+            if (sent % 20 == 0) Thread.Sleep(1);
+        }
+        Assert.True(sent < 2000, "the session never failed");
+        client.Events.WaitFor(NET_STATUS.DISCONNECT);
+        Assert.Equal([NET_STATUS.CONNECT, NET_STATUS.EXCEPTION, NET_STATUS.DISCONNECT], client.Events.All.Select(e => e.Status));
+        Assert.Contains(client.Log.Messages(LogLevel.Error), m => m.Contains("SESSION: SendMessage() 发送队列超过上限 1048576 字节", StringComparison.Ordinal));
+        client.Send(GameCommands.Echo, m => m.WriteString("late"));
+        client.Events.Settle();
+        Assert.Equal(3, client.Events.All.Count);
+    }
+
+    [Fact]
     public async Task Close_with_writes_stuck_behind_a_stalled_server_ends_cleanly()
     {
         await using var client = new GameClient().Connected();
+        client.Session.MaxOutgoingBytes = long.MaxValue;
         client.Fault(FaultMode.Stall);
         var bulk = new string('x', 30_000);
         for (var i = 0; i < 400; i++) client.Send(GameCommands.Echo, m => m.WriteString(bulk)); // far beyond the socket buffers
@@ -141,6 +168,7 @@ public class SessionTests
         using var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { ReceiveBufferSize = 4096 };
         listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
         listener.Listen();
+        client.Session.MaxOutgoingBytes = long.MaxValue;
         client.Session.Connect("127.0.0.1", ((IPEndPoint)listener.LocalEndPoint!).Port);
         using var peer = listener.Accept();
         client.Events.WaitFor(NET_STATUS.CONNECT);

@@ -171,6 +171,20 @@ public sealed class BundleCacheTests : IDisposable
     }
 
     [Fact]
+    public void A_failed_asset_load_ends_its_request_without_a_callback_and_the_bundle_serves_later_loads()
+    {
+        _f.LoadManifest();
+        var order = new List<string>();
+        M.LoadPrefab("ui/main", [null!], _ => order.Add("nil name"));
+        M.LoadPrefab("ui/main", "btn", objects => order.Add("same list " + objects[0]!.Name));
+        _f.Settle();
+        M.LoadPrefab("ui/main", "panel", objects => order.Add("later " + objects[0]!.Name));
+        _f.RunUntil(() => order.Count == 2);
+        Assert.Equal(["same list btn", "later panel"], order);
+        Assert.Contains(_f.Log.Messages(LogLevel.Error), m => m == "ResourceManager: 加载资源失败 abName:ui/main.cab assetName:nil");
+    }
+
+    [Fact]
     public void A_failed_bundle_drops_its_requests_and_a_later_request_starts_afresh()
     {
         _f.LoadManifest();

@@ -120,6 +120,8 @@ public sealed class PackerTests : IDisposable
         { "layout.json", "{\"bundles\": [\n{\"name\": \"a\", \"assets\": [\"art/*.jpg\"]}]}", "layout.json", 2, "art/*.jpg names no file" },
         { "layout.json", "{\"bundles\": [\n{\"name\": \"a\", \"dependencies\": [\"zz\"]}]}", "layout.json", 2, "zz.cab, which the layout does not define" },
         { "layout.json", "{\"version\": \"1.x\"}", "layout.json", 1, "not major.minor.patch" },
+        { "lua/Game/UI/Main.lua", "Main = {}\nfunction Main.Open(\n  return 1\nend", "lua/Game/UI/Main.lua", 3, "Lua syntax error: <name> or '...' expected near 'return'" },
+        { "lua/main.lua", "local s = 'unfinished\n", "lua/main.lua", 1, "Lua syntax error: unfinished string" },
     };
 
     [Theory]

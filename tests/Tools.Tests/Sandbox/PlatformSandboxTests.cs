@@ -67,6 +67,38 @@ public sealed class PlatformSandboxTests : IAsyncLifetime
         Assert.False(string.IsNullOrEmpty(login.GetProperty("uk").GetString()));
     }
 
+    public static TheoryData<string, HttpStatusCode> Oversized => new()
+    {
+        { "100 MB body", HttpStatusCode.RequestEntityTooLarge },
+        { "100 KB device id", HttpStatusCode.BadRequest },
+        { "total 1e308", HttpStatusCode.BadRequest },
+        { "total -1e308", HttpStatusCode.BadRequest },
+        { "withdrawal total 1e308", HttpStatusCode.BadRequest },
+        { "push body of 100 KB", HttpStatusCode.BadRequest },
+    };
+
+    [Theory]
+    [MemberData(nameof(Oversized))]
+    public async Task Oversized_bodies_fields_and_amounts_are_refused_and_the_server_keeps_serving(string fault, HttpStatusCode expected)
+    {
+        await _client.Login("d1");
+        var (status, envelope) = fault switch
+        {
+            "100 MB body" => await _client.Post("/user/login", "{}", rawBody: new string('A', 100 << 20)),
+            "100 KB device id" => await _client.Post("/user/login", $$"""{"google_id":"{{new string('d', 100 << 10)}}"}"""),
+            "total 1e308" => await _client.Post("/zhanghu/jiaoyi", """{"currency":"GOLD","total":1e308}"""),
+            "total -1e308" => await _client.Post("/zhanghu/jiaoyi", """{"currency":"GOLD","total":-1e308}"""),
+            "withdrawal total 1e308" => await _client.Post("/zhanghu/qiafan", """{"zichanleixing":0,"total":1e308,"zhifufangshi":"x"}"""),
+            _ => await _client.Post("/fb/submit", $$"""{"id":"t","token":"k","delay":1,"body":"{{new string('b', 100 << 10)}}"}"""),
+        };
+        Assert.Equal(expected, status);
+        Assert.Equal((int)expected, envelope.GetProperty("code").GetInt32());
+
+        var (ok, balances) = await _client.Post("/zhanghu/jiaoyi", """{"currency":"GOLD","total":5}""");
+        Assert.Equal(HttpStatusCode.OK, ok);
+        Assert.Equal(0, balances.GetProperty("code").GetInt32());
+    }
+
     [Fact]
     public async Task Random_bodies_and_queries_always_get_an_error_envelope()
     {

@@ -40,7 +40,7 @@ public static class AccountEndpoints
 
     private static PlatformAnswer Login(SandboxStore store, PlatformCall call)
     {
-        var device = new[] { "google_id", "bid", "android_id", "idfa", "idfv" }.Select(call.Text).FirstOrDefault(s => !string.IsNullOrEmpty(s));
+        var device = new[] { "google_id", "bid", "android_id", "idfa", "idfv" }.Select(name => call.Text(name)).FirstOrDefault(s => !string.IsNullOrEmpty(s));
         if (device == null) return PlatformAnswer.Fail(1000, "no device identifier");
         var user = store.Login(device, call.Platform);
         var now = DateTime.UtcNow;
@@ -63,7 +63,7 @@ public static class AccountEndpoints
     {
         var currency = call.Text("currency");
         if (currency is not ("GOLD" or "USD")) return PlatformAnswer.Fail(1001, "unknown currency");
-        var total = call.Number("total");
+        var total = call.Amount("total");
         var user = call.UserId!.Value;
         if (!store.Book(user, currency, total, call.Text("shijianbianma"), call.Text("shijian"))) return PlatformAnswer.Fail(1002, "insufficient balance");
         return PlatformAnswer.Ok(store.Balances(user));
@@ -72,7 +72,7 @@ public static class AccountEndpoints
     private static PlatformAnswer Withdraw(SandboxStore store, PlatformCall call)
     {
         var asset = Int(call, "zichanleixing");
-        var total = call.Number("total");
+        var total = call.Amount("total");
         var method = call.Text("zhifufangshi");
         var kind = asset == 0 ? "COIN" : "CASH";
         // Clients hold amounts as single-precision floats; match to the cent.
@@ -93,6 +93,9 @@ public static class AccountEndpoints
         return id == null ? PlatformAnswer.Fail(1002, "insufficient balance") : PlatformAnswer.Ok(store.Balances(user));
     }
 
+    // A notification's body and data: a few kilobytes, as push services allow.
+    private const int PushTextLength = 4096;
+
     private static PlatformAnswer SubmitPush(SandboxStore store, PlatformCall call)
     {
         var id = call.Text("id");
@@ -100,7 +103,7 @@ public static class AccountEndpoints
         if (string.IsNullOrEmpty(id) || string.IsNullOrEmpty(token)) return PlatformAnswer.Fail(1005, "id or token missing");
         var user = call.UserId!.Value;
         store.SetPushToken(user, token);
-        store.SubmitPush(user, new PushTask(id, call.Text("appid"), token, call.Number("delay"), call.Text("title"), call.Text("body"), call.Text("data"), false));
+        store.SubmitPush(user, new PushTask(id, call.Text("appid"), token, call.Number("delay"), call.Text("title"), call.Text("body", PushTextLength), call.Text("data", PushTextLength), false));
         return PlatformAnswer.Ok();
     }
 

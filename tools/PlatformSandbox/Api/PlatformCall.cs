@@ -12,14 +12,35 @@ public sealed class PlatformCall
     public long? UserId { get; init; }
     public string Platform { get; init; } = "";
 
-    public string? Text(string name) =>
-        Body.ValueKind == JsonValueKind.Object && Body.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()
-        : Parameters.GetValueOrDefault(name);
+    /// <summary>The longest text field taken unless an endpoint says otherwise: ids, tokens, names and short texts fit.</summary>
+    public const int MaxTextLength = 1024;
 
-    public double Number(string name) =>
-        Body.ValueKind == JsonValueKind.Object && Body.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetDouble()
-        : double.TryParse(Parameters.GetValueOrDefault(name), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var d) ? d
-        : throw new PlatformException(400, $"{name} missing or not a number");
+    /// <summary>The largest amount of money or coins a request may move, either way.</summary>
+    public const double MaxAmount = 1e9;
+
+    /// <summary>A text field, or null when absent; one longer than <paramref name="maxLength"/> is refused with 400.</summary>
+    public string? Text(string name, int maxLength = MaxTextLength)
+    {
+        var text = Body.ValueKind == JsonValueKind.Object && Body.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()
+            : Parameters.GetValueOrDefault(name);
+        return text is { Length: var n } && n > maxLength ? throw new PlatformException(400, $"{name} is longer than {maxLength} characters") : text;
+    }
+
+    /// <summary>A finite number field; a missing, non-numeric or infinite one is refused with 400.</summary>
+    public double Number(string name)
+    {
+        var value = Body.ValueKind == JsonValueKind.Object && Body.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetDouble()
+            : double.TryParse(Parameters.GetValueOrDefault(name), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var d) ? d
+            : throw new PlatformException(400, $"{name} missing or not a number");
+        return double.IsFinite(value) ? value : throw new PlatformException(400, $"{name} is not a finite number");
+    }
+
+    /// <summary>An amount within ±<see cref="MaxAmount"/>; beyond it the request is refused with 400.</summary>
+    public double Amount(string name)
+    {
+        var value = Number(name);
+        return Math.Abs(value) <= MaxAmount ? value : throw new PlatformException(400, $"{name} is out of range (at most {MaxAmount:0} either way)");
+    }
 }
 
 /// <summary>The envelope's code, message and data of an answer.</summary>

@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.Logging;
 using Vorlane;
 
@@ -12,6 +13,9 @@ namespace PlatformSandbox.Api;
 /// </summary>
 public sealed class PlatformPipeline
 {
+    /// <summary>The largest request body read: platform calls are small JSON, analytics batches the largest of them.</summary>
+    public const int MaxBodyBytes = 1 << 20;
+
     private static readonly JsonSerializerOptions EnvelopeJson = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     private readonly string _authorization;
@@ -98,8 +102,7 @@ public sealed class PlatformPipeline
         }
         else
         {
-            using var reader = new StreamReader(request.Body, Encoding.UTF8);
-            var text = trace.CipherText = await reader.ReadToEndAsync(context.RequestAborted);
+            var text = trace.CipherText = await ReadBody(context);
             plain = text.Length == 0 ? null : Decipher(text);
             if (plain != null)
             {
@@ -125,6 +128,56 @@ public sealed class PlatformPipeline
             Platform = request.Headers["platform"].ToString(),
         };
     }
+
+    // A refused body is still read, up to this much, so that the client, which sends all of it before it reads the
+    // answer, gets the 413 instead of a cut connection; past it the connection is cut.
+    private const long MaxDrainBytes = 256L << 20;
+
+    /// <summary>The body as text, refused with 413 past <see cref="MaxBodyBytes"/>, declared or sent.</summary>
+    private static async Task<string> ReadBody(HttpContext context)
+    {
+        var request = context.Request;
+        if (request.ContentLength > MaxBodyBytes)
+        {
+            if (context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit) limit.MaxRequestBodySize = MaxDrainBytes;
+            await Drain(context);
+            throw TooLarge();
+        }
+        var buffer = new byte[Math.Min(MaxBodyBytes + 1, (int)(request.ContentLength ?? 16 * 1024) + 1)];
+        var length = 0;
+        while (true)
+        {
+            if (length == buffer.Length)
+            {
+                if (length > MaxBodyBytes)
+                {
+                    await Drain(context);
+                    throw TooLarge();
+                }
+                Array.Resize(ref buffer, Math.Min(MaxBodyBytes + 1, buffer.Length * 2));
+            }
+            var n = await request.Body.ReadAsync(buffer.AsMemory(length), context.RequestAborted);
+            if (n == 0) break;
+            length += n;
+        }
+        if (length > MaxBodyBytes) throw TooLarge();
+        return Encoding.UTF8.GetString(buffer, 0, length);
+    }
+
+    private static async Task Drain(HttpContext context)
+    {
+        var scratch = System.Buffers.ArrayPool<byte>.Shared.Rent(64 * 1024);
+        try
+        {
+            long total = 0;
+            int n;
+            while (total < MaxDrainBytes && (n = await context.Request.Body.ReadAsync(scratch, context.RequestAborted)) > 0) total += n;
+        }
+        catch (BadHttpRequestException) { }
+        finally { System.Buffers.ArrayPool<byte>.Shared.Return(scratch); }
+    }
+
+    private static PlatformException TooLarge() => new(413, $"body larger than {MaxBodyBytes} bytes");
 
     private string Decipher(string cipherText)
     {

@@ -23,7 +23,7 @@ public static class ServiceEndpoints
         routes.Post("/stat", call =>
         {
             var table = call.Text("tb");
-            var logs = call.Text("logs");
+            var logs = call.Text("logs", PlatformPipeline.MaxBodyBytes);
             if (string.IsNullOrEmpty(table) || string.IsNullOrEmpty(logs)) return PlatformAnswer.Fail(1006, "tb or logs missing");
             store.AddAnalytics(table, (int)call.Number("version"), logs);
             return PlatformAnswer.Ok();

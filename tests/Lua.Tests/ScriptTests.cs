@@ -104,12 +104,12 @@ public class ScriptTests
     {
         using var host = new HeadlessHost();
         using var lua = Started(kind);
-        lua.BindNamespace(typeof(GameObject).Assembly, "Engine");
+        morvik.ScriptSurface.Bind(lua);
         Loop(lua);
         foreach (var bad in new[] { "1/0", "-1/0", "0/0", "-1", "1e300" })
         {
             var r = lua.DoString($$"""
-                local ok1, e1 = pcall(function() Engine.Time.TimeScale = {{bad}} end)
+                local ok1, e1 = pcall(function() Engine.Time.timeScale = {{bad}} end)
                 local ok2, e2 = pcall(routine.wait, {{bad}})
                 local ok3, e3 = pcall(routine.waitrealtime, {{bad}})
                 return ok1, ok2, ok3, tostring(e1) .. tostring(e2) .. tostring(e3)
@@ -119,7 +119,7 @@ public class ScriptTests
         }
         lua.DoString("done = false routine.start(function() routine.wait(0.1) done = true end)");
         host.RunFrames(5, 0.05f);
-        Assert.Equal(true, lua.DoString("return done, Engine.Time.TimeScale")[0]);
+        Assert.Equal(true, lua.DoString("return done, Engine.Time.timeScale")[0]);
         Assert.True(Time.TimeSinceStartPrecise > 0.2);
     }
 
@@ -128,7 +128,7 @@ public class ScriptTests
     {
         using var host = new HeadlessHost();
         using var lua = Started(kind);
-        lua.BindNamespace(typeof(GameObject).Assembly, "Engine");
+        morvik.ScriptSurface.Bind(lua);
         var r = lua.DoString("""
             local P = Engine.Preferences
             local ok, e = pcall(P.SetFloat, "volume", 0/0)

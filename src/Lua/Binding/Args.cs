@@ -185,7 +185,11 @@ internal static class Args
         System.Reflection.TargetInvocationException { InnerException: { } inner } => Failed(member, inner),
         NullReferenceException => new($"'{member}' failed: a value it needs is nil or missing", cause: e),
         InvalidCastException => new($"'{member}' failed: a value has the wrong type", cause: e),
-        IndexOutOfRangeException or ArgumentOutOfRangeException => new($"'{member}' failed: an index or value is out of range", cause: e),
+        IndexOutOfRangeException => new($"'{member}' failed: an index or value is out of range", cause: e),
+        // The runtime's own range texts say nothing to a script; a host's own range message does.
+        ArgumentOutOfRangeException r when r.Message.StartsWith("Index was out of range", StringComparison.Ordinal)
+            || r.Message.StartsWith("Specified argument was out of the range", StringComparison.Ordinal)
+            => new($"'{member}' failed: an index or value is out of range", cause: e),
         ArgumentException a when a.ParamName is { } p => new($"'{member}': {a.Message.Replace($" (Parameter '{p}')", "")}", cause: e),
         _ => new($"'{member}': {e.Message}", cause: e),
     };

@@ -53,6 +53,9 @@ public static class EngineSurface
             .Get("deltaTime", nameof(Time.DeltaTime)).Get("unscaledDeltaTime", nameof(Time.UnscaledDeltaTime)).GetSet("timeScale", nameof(Time.TimeScale))
             .Get("frameCount", nameof(Time.FrameCount)).Get("time", nameof(Time.TimeSinceStart)).Get("realtimeSinceStartup", nameof(Time.RealtimeSinceStart))
             .GetSet("fixedDeltaTime", nameof(Time.FixedDeltaTime)).GetSet("targetFrameRate", nameof(Time.TargetFrameRate));
+        m.Class(typeof(Preferences)).Methods(nameof(Preferences.GetInt), nameof(Preferences.GetFloat), nameof(Preferences.GetString),
+            nameof(Preferences.SetInt), nameof(Preferences.SetFloat), nameof(Preferences.SetString), nameof(Preferences.HasKey),
+            nameof(Preferences.DeleteKey), nameof(Preferences.Save));
         m.Class(typeof(Screen)).Get("width", nameof(Screen.Width)).Get("height", nameof(Screen.Height)).Get("dpi", nameof(Screen.Dpi))
             .GetSet("neverSleep", nameof(Screen.NeverSleep));
         m.Class(typeof(Input))

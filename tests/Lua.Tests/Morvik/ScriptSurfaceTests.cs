@@ -39,7 +39,7 @@ public class ScriptSurfaceTests
             "morvik.TimerInfo", "morvik.ThreadEvent", "morvik.NotiData.New", "morvik.ChannelItem", "morvik.Boot", "morvik.BootScene", "Vorlane",
             "morvik.Game.AddManager", "morvik.Game.GetManager", "morvik.LuaHelper.SoundMgr().GetAudioClip", "morvik.LuaHelper.SoundMgr().GetSoundSource",
             "morvik.LuaManager.Ins.lua", "morvik.GameManager.Ins.BeginDownload", "morvik.Util.mClickEvents", "morvik.TesselSingleton_morvik_ObjectPoolManager",
-            "Engine.HeadlessHost", "Engine.Preferences", "Engine.FrameLoop", "go.Name", "go.MarkPersistent", "go.transform.Position", "Engine.Input.SetKey",
+            "Engine.HeadlessHost", "Engine.FrameLoop", "go.Name", "go.MarkPersistent", "go.transform.Position", "Engine.Input.SetKey",
         ];
         foreach (var path in hidden) Assert.True(host.Run($"return {path} == nil")[0] is true, path + " is visible to scripts");
     }

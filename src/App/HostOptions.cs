@@ -92,6 +92,8 @@ public sealed class HostOptions
             }
             if (r.GetValue(TimeoutOption) != null && !headless) r.AddError("--timeout applies to --headless runs");
             if (r.GetValue(ScriptsOption) is { } scripts && !Directory.Exists(scripts)) r.AddError($"--scripts: no folder {scripts}");
+            if (r.GetValue(ContentOption) is { } content && !Directory.Exists(content)) r.AddError($"--content: no folder {content}");
+            if (r.GetValue(DataOption) is { } data && WritableFolderProblem(data) is { } problem) r.AddError($"--data: {data} cannot hold the game's data: {problem}");
         });
         return root;
     }
@@ -129,6 +131,21 @@ public sealed class HostOptions
         if (Platform is { } kind) Engine.Platform.Kind = kind;
         if (ContentFolder is not null) Engine.Platform.ApplicationDataFolder = ContentFolder.Replace('\\', '/').TrimEnd('/');
         if (DataFolder is not null) Engine.Platform.PersistentDataFolder = DataFolder.Replace('\\', '/').TrimEnd('/');
+    }
+
+    /// <summary>Why <paramref name="folder"/> cannot be created or written, or null when it can.</summary>
+    private static string? WritableFolderProblem(string folder)
+    {
+        if (File.Exists(folder)) return "it is a file";
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var probe = Path.Combine(folder, $".write-test-{Environment.ProcessId}");
+            File.WriteAllBytes(probe, []);
+            File.Delete(probe);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException) { return e.Message; }
     }
 
     private static Option<string?> Folder(string name, string description) => new(name)

@@ -64,8 +64,9 @@ public sealed class BootTests : IDisposable
     [Theory, MemberData(nameof(Halts))]
     public void A_script_error_halts_startup_with_one_error_line(string file, string script, string reason)
     {
-        _game.Write(file, script).Pack();
-        using var host = new BootedHost(_game);
+        // The packer refuses a script that does not compile, so the broken one is read loose, as an update could deliver it.
+        _game.Pack().Write(file, script);
+        using var host = new BootedHost(_game, "--scripts", Path.Combine(_game.Source, "lua"));
         var outcome = host.RunToOutcome();
         Assert.False(outcome.Started);
         Assert.Contains(reason, outcome.Reason);

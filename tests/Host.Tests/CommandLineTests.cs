@@ -25,8 +25,8 @@ public sealed class CommandLineTests : IDisposable
         Assert.True(timedOut.Code == 124, timedOut.ToString());
         Assert.Contains("timed out after 1 s", timedOut.Error);
 
-        _game.Write("lua/core/dependency.lua", "x = = 1").Layout("1.0.1").Pack();
-        var halted = Headless("--frames", "200");
+        _game.Write("lua/core/dependency.lua", "x = = 1");
+        var halted = Headless("--frames", "200", "--scripts", Path.Combine(_game.Source, "lua"));
         Assert.True(halted.Code == 3, halted.ToString());
         Assert.Contains("startup halted: the game's scripts failed to start", halted.Error);
         Assert.Contains("dependency", halted.Error);
@@ -67,7 +67,10 @@ public sealed class CommandLineTests : IDisposable
     [InlineData(new[] { "--exec", "x.lua" }, "--exec runs headless")]
     [InlineData(new[] { "--headless", "--update-url", "ftp://x" }, "--update-url needs an http or https address")]
     [InlineData(new[] { "--headless", "--debug", "maybe" }, "--debug needs on or off")]
-    [InlineData(new[] { "--headless", "--content", "/nonexistent-morvik" }, "no packaged game in /nonexistent-morvik/StreamingAssets/")]
+    [InlineData(new[] { "--headless", "--content", "/nonexistent-morvik" }, "--content: no folder /nonexistent-morvik")]
+    [InlineData(new[] { "--headless", "--content", "/tmp" }, "no packaged game in /tmp/StreamingAssets/")]
+    [InlineData(new[] { "--headless", "--data", "/proc/nope" }, "--data: /proc/nope cannot hold the game's data")]
+    [InlineData(new[] { "--headless", "--data", "/etc/hostname" }, "--data: /etc/hostname cannot hold the game's data: it is a file")]
     public void Bad_command_lines_end_with_status_2_and_the_reason_on_standard_error(string[] args, string reason)
     {
         var result = HostProcess.Run(args);

@@ -127,6 +127,8 @@ public sealed partial class ResourceManager : TesselSingleton<ResourceManager>
 
     private static void Serve(LoadAssetRequest request, EngineObject?[] objects, string abName)
     {
+        // A served request is not dropped when its bundle's list goes.
+        request.dropped = null;
         if (request.sharpFunc != null)
         {
             var callback = request.sharpFunc;

@@ -17,12 +17,11 @@ public sealed class GameWindowHost : Game
     private readonly WindowOptions _options;
     private readonly Action _startup;
     private readonly GraphicsDeviceManager _graphics;
-    private readonly MonoGameInputFeed _input = new();
+    private MonoGameInputFeed? _input;
     private readonly Stopwatch _clock = new();
     private MonoGameRenderer? _renderer;
     private VlcMoviePlayer? _movies;
     private int _frames, _screenshots;
-    private bool _screenshotKeyWasDown;
     private int _appliedFrameRate;
 
     /// <param name="startup">Builds the first scene once the window and the main thread are ready.</param>
@@ -54,6 +53,7 @@ public sealed class GameWindowHost : Game
     {
         base.Initialize();
         MainThread.Claim();
+        _input = new MonoGameInputFeed();
         ApplyFrameRate();
         SyncScreenSize();
         SystemFonts.Install();
@@ -91,7 +91,7 @@ public sealed class GameWindowHost : Game
     {
         var dt = (float)_clock.Elapsed.TotalSeconds;
         _clock.Restart();
-        _input.Poll(Screen.Height);
+        _input!.Poll(Screen.Height);
         if (Time.TargetFrameRate != _appliedFrameRate) ApplyFrameRate();
         FrameLoop.RunFrame(dt);
         if (_options.MaxFrames > 0 && ++_frames >= _options.MaxFrames) Exit();
@@ -101,10 +101,8 @@ public sealed class GameWindowHost : Game
     {
         SceneRenderer.Render(_renderer!);
         FrameDrawn?.Invoke(this);
-        var f12 = Input.GetKey(Key.F12);
-        if (f12 && !_screenshotKeyWasDown && _options.ScreenshotFolder is { } folder)
+        if (Input.GetKeyDown(Key.F12) && _options.ScreenshotFolder is { } folder)
             SaveScreenshot(Path.Combine(folder, $"screenshot-{++_screenshots}.png"));
-        _screenshotKeyWasDown = f12;
     }
 
     /// <summary>Draws the scene into an offscreen GPU target and reads it back (row 0 at the top).</summary>
@@ -149,7 +147,11 @@ public sealed class GameWindowHost : Game
     // A window disposed without running to its exit gets no UnloadContent; libvlc must stop either way.
     protected override void Dispose(bool disposing)
     {
-        if (disposing) ReleaseMovies();
+        if (disposing)
+        {
+            ReleaseMovies();
+            _input?.Dispose();
+        }
         base.Dispose(disposing);
     }
 

@@ -36,6 +36,7 @@ public static class HostBoot
             Cfg.LuaBundleMode = false;
         }
         HostSettings.Current = settings;
+        if (settings.ScriptFolder is { } watched) ScriptReloader.Start(watched);
         if (!HasGame) Util.Log($"no packaged game in {packaged}: the host runs without one");
         if (settings.UpdateUrl is { } update) Util.Log($"content updates from {update}");
 

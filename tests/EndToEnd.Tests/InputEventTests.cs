@@ -11,54 +11,26 @@ namespace EndToEnd.Tests;
 /// </summary>
 public class InputEventTests
 {
-    private const string Title = "Morvik input test";
-
     [Fact]
     public void Presses_shorter_than_a_frame_all_register_in_order()
     {
-        using var screen = new VirtualScreen();
-        var previous = Environment.GetEnvironmentVariable("DISPLAY");
-        Environment.SetEnvironmentVariable("DISPLAY", screen.Display);
-        // Each step runs while the window is inside a frame, so all its events land between two frames.
-        var steps = new List<string> { "click 1", "key a", "click 1", "key F12", "click --repeat 2 --delay 1 1", "key a a", "click 1", "key F12" };
+        // Each step's events all land between two frames of 200 ms.
+        string[] steps = ["click 1", "key a", "click 1", "key F12", "click --repeat 2 --delay 1 1", "key a a", "click 1", "key F12"];
         const int Clicks = 5, KeyA = 3, KeyF12 = 2;
         int buttonDowns = 0, buttonUps = 0, aDowns = 0, aUps = 0, f12Downs = 0, buttonClicks = 0;
         var order = new List<string>();
-        try
+        WindowSteps.Run(new WindowOptions { Title = "Morvik input test", Width = 360, Height = 240 }, () =>
         {
-            using var host = new GameWindowHost(new WindowOptions { Title = Title, Width = 360, Height = 240, VSync = false, Resizable = false, MaxFrames = 60 }, () =>
-            {
-                FrameLoop.Reset();
-                Input.Reset();
-                Time.TargetFrameRate = 5;
-                var button = BuildButton();
-                button.OnClick.AddListener(() => buttonClicks++);
-            });
-            string? window = null;
-            host.FrameDrawn += _ =>
-            {
-                if (Input.GetMouseButtonDown(0)) { buttonDowns++; order.Add("down"); }
-                if (Input.GetMouseButtonUp(0)) { buttonUps++; order.Add("up"); }
-                if (Input.GetKeyDown(Key.A)) aDowns++;
-                if (Input.GetKeyUp(Key.A)) aUps++;
-                if (Input.GetKeyDown(Key.F12)) f12Downs++;
-                var frame = Time.FrameCount;
-                if (frame == 3)
-                {
-                    window = screen.Run("xdotool", $"search --sync --onlyvisible --name \"{Title}\"").Split('\n')[0].Trim();
-                    screen.Run("xdotool", $"mousemove --window {window} 180 120");
-                }
-                // Every other frame, so a step's releases are published before the next step's presses.
-                else if (frame > 5 && frame % 2 == 0 && (frame - 6) / 2 < steps.Count)
-                    screen.Run("xdotool", steps[(int)(frame - 6) / 2]);
-            };
-            host.Run();
-        }
-        finally
+            Time.TargetFrameRate = 5;
+            BuildButton().OnClick.AddListener(() => buttonClicks++);
+        }, steps, _ =>
         {
-            Environment.SetEnvironmentVariable("DISPLAY", previous);
-            FrameLoop.Shutdown();
-        }
+            if (Input.GetMouseButtonDown(0)) { buttonDowns++; order.Add("down"); }
+            if (Input.GetMouseButtonUp(0)) { buttonUps++; order.Add("up"); }
+            if (Input.GetKeyDown(Key.A)) aDowns++;
+            if (Input.GetKeyUp(Key.A)) aUps++;
+            if (Input.GetKeyDown(Key.F12)) f12Downs++;
+        });
         Assert.Equal((Clicks, Clicks, KeyA, KeyA, KeyF12), (buttonDowns, buttonUps, aDowns, aUps, f12Downs));
         Assert.Equal(Enumerable.Range(0, Clicks).SelectMany(_ => new[] { "down", "up" }), order);
         Assert.Equal(Clicks, buttonClicks);

@@ -10,7 +10,7 @@ namespace Engine.MonoGame;
 /// <summary>
 /// The engine in a desktop window: each drawn frame feeds input, runs one engine frame (whose render phase draws the
 /// scene through the GPU renderer) and presents it. Movies play through libvlc while the window is open. F12 saves a
-/// screenshot when a screenshot folder is set.
+/// screenshot when a screenshot folder is set; F3 shows the dev overlay.
 /// </summary>
 public sealed class GameWindowHost : Game
 {
@@ -21,6 +21,7 @@ public sealed class GameWindowHost : Game
     private readonly Stopwatch _clock = new();
     private MonoGameRenderer? _renderer;
     private VlcMoviePlayer? _movies;
+    private DevOverlay? _overlay;
     private int _frames, _screenshots;
     private int _appliedFrameRate;
 
@@ -46,6 +47,9 @@ public sealed class GameWindowHost : Game
     /// <summary>Draw calls of the last frame.</summary>
     public int DrawCalls => _renderer?.DrawCalls ?? 0;
 
+    /// <summary>The dev overlay, once the window is up.</summary>
+    public DevOverlay? Overlay => _overlay;
+
     /// <summary>Called after every frame is drawn, before it is presented (frame probes, benchmarks).</summary>
     public event Action<GameWindowHost>? FrameDrawn;
 
@@ -58,6 +62,7 @@ public sealed class GameWindowHost : Game
         SyncScreenSize();
         SystemFonts.Install();
         _renderer = new MonoGameRenderer(GraphicsDevice);
+        _overlay = new DevOverlay(_options.DevOverlayHost, _options.DevOverlayShown);
         FullScreenMovie.Player = _movies = new VlcMoviePlayer();
         _startup();
         FrameLoop.Rendering += RenderScene;
@@ -103,6 +108,7 @@ public sealed class GameWindowHost : Game
         FrameDrawn?.Invoke(this);
         if (Input.GetKeyDown(Key.F12) && _options.ScreenshotFolder is { } folder)
             SaveScreenshot(Path.Combine(folder, $"screenshot-{++_screenshots}.png"));
+        _overlay!.Frame(Time.UnscaledDeltaTime, _renderer!.DrawCalls, _renderer, Screen.Width, Screen.Height);
     }
 
     /// <summary>Draws the scene into an offscreen GPU target and reads it back (row 0 at the top).</summary>
@@ -151,6 +157,7 @@ public sealed class GameWindowHost : Game
         {
             ReleaseMovies();
             _input?.Dispose();
+            _overlay?.Dispose();
         }
         base.Dispose(disposing);
     }

@@ -92,7 +92,7 @@ public sealed class ScriptReloader : IDisposable
         try
         {
             var results = lua.DoFile(module);
-            var replace = (LuaFunction)lua.DoString("""
+            using var replace = (LuaFunction)lua.DoString("""
                 return function(name, value)
                   for _, key in ipairs({ name, (name:gsub("/", ".")) }) do
                     if package.loaded[key] ~= nil then package.loaded[key] = value end
@@ -100,7 +100,6 @@ public sealed class ScriptReloader : IDisposable
                 end
                 """)[0]!;
             replace.Call(module, results.FirstOrDefault() ?? true);
-            replace.Dispose();
             return true;
         }
         catch (LuaException e)

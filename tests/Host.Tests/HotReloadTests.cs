@@ -40,6 +40,18 @@ public sealed class HotReloadTests : IDisposable
     }
 
     [Fact]
+    public void A_required_module_that_changes_is_what_the_next_require_gives()
+    {
+        _game.Write("lua/game/util.lua", "return { n = 1 }");
+        _game.Game("", """function game.value() return require("game.util").n end""").Pack();
+        using var host = new BootedHost(_game, "--scripts", Path.Combine(_game.Source, "lua"));
+        Assert.True(host.RunToOutcome().Started);
+        Assert.Equal(1.0, host.Eval("game.value()"));
+        _game.Write("lua/game/util.lua", "return { n = 2 }");
+        RunUntil(host, () => Equals(host.Eval("game.value()"), 2.0), "the module was not replaced");
+    }
+
+    [Fact]
     public void A_script_that_does_not_load_is_logged_and_the_old_code_stays_until_it_is_fixed()
     {
         using var host = Boot(hook: false);

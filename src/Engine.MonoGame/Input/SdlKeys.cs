@@ -23,6 +23,7 @@ internal static class SdlKeys
         ScancodeMask + 80 => Key.Left,
         ScancodeMask + 81 => Key.Down,
         ScancodeMask + 82 => Key.Up,
+        ScancodeMask + 88 => Key.Enter, // keypad Enter
         ScancodeMask + 224 or ScancodeMask + 228 => Key.Control,
         ScancodeMask + 225 or ScancodeMask + 229 => Key.Shift,
         ScancodeMask + 226 or ScancodeMask + 230 => Key.Alt,

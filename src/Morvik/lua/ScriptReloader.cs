@@ -41,6 +41,7 @@ public sealed class ScriptReloader : IDisposable
         _watcher.Changed += (_, e) => OnChange(e.FullPath);
         _watcher.Created += (_, e) => OnChange(e.FullPath);
         _watcher.Renamed += (_, e) => OnChange(e.FullPath);
+        _watcher.Error += (_, e) => Util.LogWarning($"hot reload: changes were missed ({e.GetException().Message}); save the script again");
         _watcher.EnableRaisingEvents = true;
     }
 
@@ -66,6 +67,7 @@ public sealed class ScriptReloader : IDisposable
             modules = [.. _changed.Order(StringComparer.Ordinal)];
             _changed.Clear();
         }
+        if (modules.Length == 0) return;
         if (LuaManager.IsEmpty() || LuaManager.Ins.lua is not { } lua || GameManager.IsEmpty() || GameManager.Ins.Outcome is not { Started: true })
         {
             Util.Log($"hot reload: {string.Join(", ", modules)} changed while the game is not running; nothing reloaded");

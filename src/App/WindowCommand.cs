@@ -19,7 +19,8 @@ public static class WindowCommand
             Height = options.Height ?? 960,
             ScreenshotFolder = options.ScreenshotFolder,
             MaxFrames = options.Frames ?? 0,
-            DevOverlayShown = options.Debug == true, DevOverlayHost = new LuaOverlayHost(),
+            DevOverlayShown = options.Debug == true,
+            DevOverlayHost = new LuaOverlayHost(),
         };
         try
         {

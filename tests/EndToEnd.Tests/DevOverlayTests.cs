@@ -71,6 +71,10 @@ public class DevOverlayTests
         Assert.Equal(["y = 2"], fake.Ran);
         Assert.Equal(["> y = 2", "ran y = 2"], overlay.ConsoleOutput);
         Assert.Equal("", overlay.ConsoleInput);
+        Frame(() => { foreach (var c in new string('W', 80)) Input.AddText(c); });
+        Assert.True(LightPixels(renderer, 20, 0, 300, 240) > 100, "the console line is not drawn");
+        for (var y = 0; y < 240; y++) // and it is cut at the panel's right edge
+            for (var x = 353; x < 360; x++) Assert.Equal(Rgba32.White, renderer.Pixels[y * 360 + x]);
 
         Tap(Key.F3);
         Assert.False(overlay.Shown || overlay.ConsoleOpen);

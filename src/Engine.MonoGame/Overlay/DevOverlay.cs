@@ -50,8 +50,7 @@ public sealed class DevOverlay : IDisposable
             _sinceMemory = 0;
             ScriptMemoryKilobytes = _host?.ScriptMemoryKilobytes ?? 0;
         }
-        Draw(width, height);
-        _painter.Flush(renderer);
+        _painter.Flush(renderer, Draw(width, height));
     }
 
     private void HandleInput()
@@ -69,7 +68,8 @@ public sealed class DevOverlay : IDisposable
         if (Input.GetKeyDown(Key.Enter)) _console.Run();
     }
 
-    private void Draw(int width, int height)
+    /// <summary>Lays the panel out; gives its rectangle, which long lines are cut to.</summary>
+    private RectF Draw(int width, int height)
     {
         const float margin = 8, pad = 6, graphHeight = 40;
         var panelWidth = Math.Min(460, width - 2 * margin);
@@ -78,7 +78,8 @@ public sealed class DevOverlay : IDisposable
         var rows = 1 + lines.Length + (ConsoleOpen ? 1 + ConsoleOutput.Count : 1);
         var panelHeight = 2 * pad + graphHeight + pad + rows * lineHeight;
         var top = height - margin;
-        _painter.Box(margin, top - panelHeight, panelWidth, panelHeight, Panel);
+        var panel = new RectF(margin, top - panelHeight, panelWidth, panelHeight);
+        _painter.Box(panel.X, panel.Y, panel.Width, panel.Height, Panel);
 
         var x = margin + pad;
         var y = top - pad;
@@ -97,7 +98,7 @@ public sealed class DevOverlay : IDisposable
         if (!ConsoleOpen)
         {
             _painter.Text(x, y, "F3: Lua console", Dim);
-            return;
+            return panel;
         }
         foreach (var line in ConsoleOutput)
         {
@@ -105,6 +106,7 @@ public sealed class DevOverlay : IDisposable
             y -= lineHeight;
         }
         _painter.Text(x, y, "lua> " + ConsoleInput + "_", Prompt);
+        return panel;
     }
 
     // One bar per kept frame, newest on the right; bars over the frame budget are red.

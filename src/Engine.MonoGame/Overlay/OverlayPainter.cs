@@ -37,14 +37,15 @@ internal sealed class OverlayPainter
 
     private static MeshVertex Moved(MeshVertex v, Vector3 offset) => v with { Position = v.Position + offset };
 
-    /// <summary>Draws what was collected on top of the frame and starts empty again.</summary>
-    public void Flush(IRenderer renderer)
+    /// <summary>Draws what was collected on top of the frame, cut to <paramref name="clip"/>, and starts empty again.</summary>
+    public void Flush(IRenderer renderer, RectF clip)
     {
-        renderer.SetClip(null);
+        renderer.SetClip(clip);
         if (_boxes.IndexCount > 0) renderer.DrawMesh(PixelTexture.White, _boxes.Vertices, _boxes.Indices);
         foreach (var (page, mesh) in _glyphs)
             if (mesh.IndexCount > 0) renderer.DrawMesh(page, mesh.Vertices, mesh.Indices);
         renderer.EndFrame();
+        renderer.SetClip(null);
         _boxes.Clear();
         foreach (var mesh in _glyphs.Values) mesh.Clear();
     }

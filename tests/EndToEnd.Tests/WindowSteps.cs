@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.InteropServices;
 using Engine;
 using Engine.MonoGame;
 using Microsoft.Xna.Framework.Graphics;
@@ -18,6 +19,8 @@ internal static class WindowSteps
         using var screen = new VirtualScreen();
         var previous = Environment.GetEnvironmentVariable("DISPLAY");
         Environment.SetEnvironmentVariable("DISPLAY", screen.Display);
+        // SDL reads the process environment, which the line above does not change on Unix.
+        setenv("DISPLAY", screen.Display, 1);
         try
         {
             using var host = new GameWindowHost(options with { VSync = false, Resizable = false, MaxFrames = 12 + 2 * steps.Count }, () =>
@@ -44,9 +47,17 @@ internal static class WindowSteps
         finally
         {
             Environment.SetEnvironmentVariable("DISPLAY", previous);
+            if (previous is null) unsetenv("DISPLAY");
+            else setenv("DISPLAY", previous, 1);
             FrameLoop.Shutdown();
         }
     }
+
+    [DllImport("libc")]
+    private static extern int setenv(string name, string value, int overwrite);
+
+    [DllImport("libc")]
+    private static extern int unsetenv(string name);
 
     // MonoGame queues a closed window's GL context for the next window's loop to delete, when the display it belongs
     // to is already closed: deleting it then crashes the process. Earlier windows of this process are gone, so drop them.

@@ -39,6 +39,7 @@ public static class HostBoot
             if (options.DataFolder is null && gameDataFolder) Platform.PersistentDataFolder = Platform.DefaultPersistentFolder(id);
         }
         HostSettings.Current = settings;
+        if (settings.ScriptFolder is { } watched) ScriptReloader.Start(watched);
         OpenLogFile();
         return settings;
     }

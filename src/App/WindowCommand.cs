@@ -21,6 +21,8 @@ public static class WindowCommand
             Height = options.Height ?? 960,
             ScreenshotFolder = options.ScreenshotFolder ?? Path.Combine(Platform.PersistentDataFolder, "screenshots"),
             MaxFrames = options.Frames ?? 0,
+            DevOverlayShown = options.Debug == true,
+            DevOverlayHost = new LuaOverlayHost(),
         };
         try
         {

@@ -82,9 +82,8 @@ public class WindowAppTests
     {
         screen.Run("xdotool", $"mousemove --window {window} {x} {y}");
         Thread.Sleep(200);
-        screen.Run("xdotool", "mousedown 1");
-        Thread.Sleep(200);
-        screen.Run("xdotool", "mouseup 1");
+        // Down and up at once, well inside one frame: the window must still see the click.
+        screen.Run("xdotool", "click 1");
     }
 
     private static void AssertColour(PixelTexture shot, int x, int y, Func<Rgba32, bool> expected, string what)

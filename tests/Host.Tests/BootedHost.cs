@@ -48,6 +48,7 @@ public sealed class BootedHost : IDisposable
 
     public void Dispose()
     {
+        ScriptReloader.Current?.Dispose();
         Host.Dispose();
         Log.Dispose();
         Game.ResetStatics();

@@ -1,37 +1,72 @@
 using System.Numerics;
-using Microsoft.Xna.Framework.Input;
 using Microsoft.Xna.Framework.Input.Touch;
-using XnaKeys = Microsoft.Xna.Framework.Input.Keys;
 
 namespace Engine.MonoGame;
 
-/// <summary>Feeds the window's mouse, keyboard and touches into the engine's input each frame (y flipped to grow upwards).</summary>
-internal sealed class MonoGameInputFeed
+/// <summary>
+/// Feeds the window's input events into the engine's input at the start of each frame, in the order they happened
+/// (y flipped to grow upwards). A press and release inside one frame both reach the engine, and the engine shows such a
+/// tap as held for that frame and released in the next. So that no press merges into another, a press of a key or
+/// button that already changed this frame, or was tapped in the last one, waits with all later events for the next frame.
+/// </summary>
+internal sealed class MonoGameInputFeed : IDisposable
 {
-    private static readonly (XnaKeys Xna, Key Key)[] KeyMap = BuildKeyMap();
-    private int _lastWheel, _lastHorizontalWheel;
-    private bool _first = true;
+    private readonly SdlEventWatch _events = new();
+    // Keys by their value, mouse buttons as -1 - button.
+    private readonly HashSet<int> _changed = [], _pressed = [];
+    private HashSet<int> _tapped = [], _tappedBefore = [];
 
     public void Poll(int screenHeight)
     {
-        var mouse = Mouse.GetState();
-        Input.SetPointer(new Vector2(mouse.X, screenHeight - mouse.Y));
-        Input.SetMouseButton(0, mouse.LeftButton == ButtonState.Pressed);
-        Input.SetMouseButton(1, mouse.RightButton == ButtonState.Pressed);
-        Input.SetMouseButton(2, mouse.MiddleButton == ButtonState.Pressed);
-        if (!_first)
-            Input.AddScroll(new Vector2(mouse.HorizontalScrollWheelValue - _lastHorizontalWheel, mouse.ScrollWheelValue - _lastWheel) / 120f);
-        _first = false;
-        _lastWheel = mouse.ScrollWheelValue;
-        _lastHorizontalWheel = mouse.HorizontalScrollWheelValue;
+        (_tapped, _tappedBefore) = (_tappedBefore, _tapped);
+        _tapped.Clear();
+        _changed.Clear();
+        _pressed.Clear();
+        while (_events.TryPeek(out var e) && Feed(e, screenHeight)) _events.Dequeue();
+        PollTouches(screenHeight);
+    }
 
-        var keyboard = Keyboard.GetState();
-        foreach (var (xna, key) in KeyMap)
-            Input.SetKey(key, keyboard.IsKeyDown(xna));
-        Input.SetKey(Key.Shift, (keyboard.IsKeyDown(XnaKeys.LeftShift) || keyboard.IsKeyDown(XnaKeys.RightShift)));
-        Input.SetKey(Key.Control, (keyboard.IsKeyDown(XnaKeys.LeftControl) || keyboard.IsKeyDown(XnaKeys.RightControl)));
-        Input.SetKey(Key.Alt, (keyboard.IsKeyDown(XnaKeys.LeftAlt) || keyboard.IsKeyDown(XnaKeys.RightAlt)));
+    /// <summary>Hands one event to the engine; false when it must wait for the next frame.</summary>
+    private bool Feed(WindowEvent e, int screenHeight)
+    {
+        var pointer = new Vector2(e.Value.X, screenHeight - e.Value.Y);
+        switch (e.Kind)
+        {
+            case WindowEventKind.KeyDown or WindowEventKind.KeyUp:
+                if (!Change((int)e.Key, e.Kind == WindowEventKind.KeyDown)) return false;
+                Input.SetKey(e.Key, e.Kind == WindowEventKind.KeyDown);
+                break;
+            case WindowEventKind.ButtonDown or WindowEventKind.ButtonUp:
+                if (!Change(-1 - e.Button, e.Kind == WindowEventKind.ButtonDown)) return false;
+                Input.SetPointer(pointer);
+                Input.SetMouseButton(e.Button, e.Kind == WindowEventKind.ButtonDown);
+                break;
+            case WindowEventKind.Motion:
+                Input.SetPointer(pointer);
+                break;
+            case WindowEventKind.Wheel:
+                Input.AddScroll(e.Value);
+                break;
+        }
+        return true;
+    }
 
+    /// <summary>Records a change of a key or button; false when it must wait for the next frame.</summary>
+    private bool Change(int control, bool down)
+    {
+        if (down)
+        {
+            if (_changed.Contains(control) || _tappedBefore.Contains(control)) return false;
+            _pressed.Add(control);
+        }
+        else if (_pressed.Contains(control))
+            _tapped.Add(control);
+        _changed.Add(control);
+        return true;
+    }
+
+    private static void PollTouches(int screenHeight)
+    {
         var touches = TouchPanel.GetCapabilities().IsConnected ? TouchPanel.GetState() : default;
         if (touches.Count > 0)
             Input.SetTouches(touches.Select(t => new Touch(t.Id, new Vector2(t.Position.X, screenHeight - t.Position.Y), Vector2.Zero, Phase(t.State))));
@@ -47,17 +82,5 @@ internal sealed class MonoGameInputFeed
         _ => TouchPhase.Canceled,
     };
 
-    private static (XnaKeys, Key)[] BuildKeyMap()
-    {
-        var map = new List<(XnaKeys, Key)>
-        {
-            (XnaKeys.Escape, Key.Back), (XnaKeys.Enter, Key.Enter), (XnaKeys.Tab, Key.Tab), (XnaKeys.Back, Key.Backspace),
-            (XnaKeys.Delete, Key.Delete), (XnaKeys.Left, Key.Left), (XnaKeys.Right, Key.Right), (XnaKeys.Up, Key.Up),
-            (XnaKeys.Down, Key.Down), (XnaKeys.Home, Key.Home), (XnaKeys.End, Key.End), (XnaKeys.Space, Key.Space),
-        };
-        for (var i = 0; i < 26; i++) map.Add((XnaKeys.A + i, Key.A + i));
-        for (var i = 0; i < 10; i++) map.Add((XnaKeys.D0 + i, Key.D0 + i));
-        for (var i = 0; i < 12; i++) map.Add((XnaKeys.F1 + i, Key.F1 + i));
-        return [.. map];
-    }
+    public void Dispose() => _events.Dispose();
 }

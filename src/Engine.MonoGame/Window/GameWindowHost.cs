@@ -10,19 +10,19 @@ namespace Engine.MonoGame;
 /// <summary>
 /// The engine in a desktop window: each drawn frame feeds input, runs one engine frame (whose render phase draws the
 /// scene through the GPU renderer) and presents it. Movies play through libvlc while the window is open. F12 saves a
-/// screenshot when a screenshot folder is set.
+/// screenshot when a screenshot folder is set; F3 shows the dev overlay.
 /// </summary>
 public sealed class GameWindowHost : Game
 {
     private readonly WindowOptions _options;
     private readonly Action _startup;
     private readonly GraphicsDeviceManager _graphics;
-    private readonly MonoGameInputFeed _input = new();
+    private MonoGameInputFeed? _input;
     private readonly Stopwatch _clock = new();
     private MonoGameRenderer? _renderer;
     private VlcMoviePlayer? _movies;
+    private DevOverlay? _overlay;
     private int _frames;
-    private bool _screenshotKeyWasDown;
     private int _appliedFrameRate;
 
     /// <param name="startup">Builds the first scene once the window and the main thread are ready.</param>
@@ -47,6 +47,9 @@ public sealed class GameWindowHost : Game
     /// <summary>Draw calls of the last frame.</summary>
     public int DrawCalls => _renderer?.DrawCalls ?? 0;
 
+    /// <summary>The dev overlay, once the window is up.</summary>
+    public DevOverlay? Overlay => _overlay;
+
     /// <summary>Called after every frame is drawn, before it is presented (frame probes, benchmarks).</summary>
     public event Action<GameWindowHost>? FrameDrawn;
 
@@ -54,10 +57,12 @@ public sealed class GameWindowHost : Game
     {
         base.Initialize();
         MainThread.Claim();
+        _input = new MonoGameInputFeed();
         ApplyFrameRate();
         SyncScreenSize();
         SystemFonts.Install();
         _renderer = new MonoGameRenderer(GraphicsDevice);
+        _overlay = new DevOverlay(_options.DevOverlayHost, _options.DevOverlayShown);
         FullScreenMovie.Player = _movies = new VlcMoviePlayer();
         try { _startup(); }
         catch (Exception e) { ErrorScreen.Show(e); }
@@ -92,7 +97,7 @@ public sealed class GameWindowHost : Game
     {
         var dt = (float)_clock.Elapsed.TotalSeconds;
         _clock.Restart();
-        _input.Poll(Screen.Height);
+        _input!.Poll(Screen.Height);
         if (Time.TargetFrameRate != _appliedFrameRate) ApplyFrameRate();
         try { FrameLoop.RunFrame(dt); }
         catch (Exception e)
@@ -107,10 +112,9 @@ public sealed class GameWindowHost : Game
     {
         SceneRenderer.Render(_renderer!);
         FrameDrawn?.Invoke(this);
-        var f12 = Input.GetKey(Key.F12);
-        if (f12 && !_screenshotKeyWasDown && _options.ScreenshotFolder is { } folder)
+        if (Input.GetKeyDown(Key.F12) && _options.ScreenshotFolder is { } folder)
             SaveScreenshot(Path.Combine(folder, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
-        _screenshotKeyWasDown = f12;
+        _overlay!.Frame(Time.UnscaledDeltaTime, _renderer!.DrawCalls, _renderer, Screen.Width, Screen.Height);
     }
 
     /// <summary>Draws the scene into an offscreen GPU target and reads it back (row 0 at the top).</summary>
@@ -155,7 +159,12 @@ public sealed class GameWindowHost : Game
     // A window disposed without running to its exit gets no UnloadContent; libvlc must stop either way.
     protected override void Dispose(bool disposing)
     {
-        if (disposing) ReleaseMovies();
+        if (disposing)
+        {
+            ReleaseMovies();
+            _input?.Dispose();
+            _overlay?.Dispose();
+        }
         base.Dispose(disposing);
     }
 

@@ -77,6 +77,14 @@ public static class ScriptContract
     /// <summary>patcher.startup(): from here on the scripts are in charge.</summary>
     public static void PatcherStartup() => Util.CallMethod("patcher", "startup");
 
+    /// <summary>game.on_reload(module) after a changed script ran again in development; false when the game has no such hook.</summary>
+    public static bool OnReload(string module)
+    {
+        if (LuaManager.Ins.lua?.GetFunction("game.on_reload", logMissing: false) is not { } hook) return false;
+        hook.Call(module);
+        return true;
+    }
+
     /// <summary>game.onNetMsg(type, status, data): one network event per call, in arrival order.</summary>
     public static object?[]? OnNetMsg(object type, object status, object? data) => Util.CallMethod("game", "onNetMsg", type, status, data);
 

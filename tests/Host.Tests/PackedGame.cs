@@ -53,7 +53,8 @@ public sealed class PackedGame : IDisposable
         {{extra}}
         """);
 
-    public PackedGame Layout(string version, JsonObject? server = null)
+    /// <summary>Rewrites layout.json; <paramref name="contentKey"/> names a public key file that updates must be signed with.</summary>
+    public PackedGame Layout(string version, JsonObject? server = null, string? contentKey = null)
     {
         var layout = new JsonObject
         {
@@ -66,6 +67,7 @@ public sealed class PackedGame : IDisposable
             ["host"] = new JsonObject { ["identifier"] = "com.morvik.test", ["bootScene"] = "Boot", ["server"] = server },
         };
         if (server is null) layout["host"]!.AsObject().Remove("server");
+        if (contentKey is not null) layout["host"]!["contentKey"] = contentKey;
         return Write("layout.json", layout.ToJsonString());
     }
 

@@ -64,6 +64,36 @@ public sealed class UpdateTests : IAsyncLifetime
         Assert.Equal("1.0.1", Util.mVersion);
     }
 
+    public static TheoryData<string, string?> Signatures => new()
+    {
+        { "signed", null },
+        { "forged", "does not match the game's content key" },
+        { "unsigned", "comes without its signature" },
+    };
+
+    [Theory, MemberData(nameof(Signatures))]
+    public void With_a_content_key_only_an_update_signed_with_it_is_taken(string served, string? refusal)
+    {
+        var (privateKey, _) = global::Packer.SigningKeys.Generate(_game.Source);
+        _game.Layout("1.0.0", contentKey: global::Packer.SigningKeys.PublicFile).Pack();
+        Publish("1.0.1");
+        var version = Path.Combine(Served, "1.0.1");
+        if (served != "unsigned")
+        {
+            using var key = served == "signed" ? global::Packer.SigningKeys.LoadPrivate(privateKey) : System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+            global::Packer.SigningKeys.SignFolder(version, key);
+        }
+        using var host = new BootedHost(_game, "--update-url", _server.Link);
+        var outcome = host.RunToOutcome();
+        Assert.Equal(refusal == null, outcome.Started);
+        if (refusal == null) Assert.Equal("1.0.1", Util.mVersion);
+        else
+        {
+            Assert.Contains(host.Errors, e => e.Contains("update refused: ") && e.Contains(refusal));
+            Assert.Equal("1.0.0", File.ReadAllText(Path.Combine(_game.Data, "game", "v.ini")).Trim());
+        }
+    }
+
     [Fact]
     public void Without_a_record_from_the_server_the_game_starts_on_its_packaged_record()
     {

@@ -52,7 +52,7 @@ public static class ContentPacker
         var files = layout.Files.SelectMany(pattern => BundleLayout.Expand(contentFolder, pattern, 0)).Distinct(StringComparer.Ordinal).ToList();
         foreach (var file in files)
             if (bundles.Any(b => b.Name == file)) throw new PackError(BundleLayout.FileName, 0, $"file {file} has the name of a bundle");
-        return Write(bundles, files.Select(f => (f, File.ReadAllBytes(Path.Combine(contentFolder, f)))), outputFolder, layout, replaced);
+        return Write(bundles, files.Select(f => (f, File.ReadAllBytes(Path.Combine(contentFolder, f)))), outputFolder, layout, replaced, contentFolder);
     }
 
     /// <summary>Every declared dependency exists, every reference names an asset of the right kind, and references across bundles become dependencies without a cycle.</summary>
@@ -74,7 +74,7 @@ public static class ContentPacker
             throw new PackError(BundleLayout.FileName, byName[cycle[0]].Line, $"dependency cycle: {string.Join(" -> ", cycle)}");
     }
 
-    private static PackReport Write(List<BundleDraft> bundles, IEnumerable<(string Name, byte[] Bytes)> files, string outputFolder, BundleLayout layout, List<string> replaced)
+    private static PackReport Write(List<BundleDraft> bundles, IEnumerable<(string Name, byte[] Bytes)> files, string outputFolder, BundleLayout layout, List<string> replaced, string contentFolder)
     {
         var output = new OutputFolder(outputFolder);
         foreach (var (name, bytes) in files) output.Write(name, bytes);
@@ -98,7 +98,7 @@ public static class ContentPacker
         var manifestBytes = BundleManifest.Write(manifest);
         manifestWriter.Add(BundleManifest.AssetName, AssetKind.Manifest, manifestBytes);
         output.Write(ManifestBundle, manifestWriter.ToArray());
-        output.Finish(layout.Version, HostSettingsFile.Write(layout, BundleManifest.Parse(manifestBytes)));
+        output.Finish(layout.Version, HostSettingsFile.Write(layout, BundleManifest.Parse(manifestBytes), contentFolder));
         return new PackReport(summary, output, replaced);
     }
 

@@ -9,11 +9,11 @@ namespace Packer;
 /// </summary>
 public static class HostSettingsFile
 {
-    private static readonly string[] Known = ["identifier", "bootScene", "updateUrl", "server"];
+    private static readonly string[] Known = ["identifier", "bootScene", "updateUrl", "server", "contentKey"];
     private static readonly string[] ServerFields = ["plat", "channel", "ver", "check", "update", "status", "link"];
 
     /// <summary>The file's bytes, or null when the layout has no "host" settings.</summary>
-    public static byte[]? Write(BundleLayout layout, Engine.BundleManifest manifest)
+    public static byte[]? Write(BundleLayout layout, Engine.BundleManifest manifest, string contentFolder)
     {
         if (layout.HostSettings is null) return null;
         var host = JsonNode.Parse(layout.HostSettings, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip })!.AsObject();
@@ -27,6 +27,12 @@ public static class HostSettingsFile
             var bundle = "scene/" + name + Engine.BundleFormat.Extension;
             if (!manifest.GetAllAssetBundles().Contains(bundle)) throw new PackError(BundleLayout.FileName, 0, $"boot scene {name} is not among the layout's scenes (no bundle {bundle})");
             host["bootBundles"] = new JsonArray([.. manifest.GetAllDependencies(bundle).Append(bundle).Select(b => JsonValue.Create(b))]);
+        }
+        // "contentKey" names the public key file of the content folder; host.json carries the key itself.
+        if (host["contentKey"] is { } keyFile)
+        {
+            var file = keyFile.GetValueKind() == JsonValueKind.String ? keyFile.GetValue<string>() : throw new PackError(BundleLayout.FileName, 0, "host setting \"contentKey\" must name a public key file");
+            host["contentKey"] = SigningKeys.PublicKeyText(Path.Combine(contentFolder, file));
         }
         if (host["server"] is { } server)
         {

@@ -1,21 +1,40 @@
 using Packer;
 
-// Usage: Packer <content folder> <output folder> [--lua-base <folder>] [--quiet]
+// Usage: Packer <content folder> <output folder> [--lua-base <folder>] [--sign <content.key>] [--quiet]
+//        Packer keygen <folder>
+const string usage = "usage: Packer <content folder> <output folder> [--lua-base <folder>] [--sign <content.key>] [--quiet]\n       Packer keygen <folder>";
+if (args is ["keygen", var keyFolder])
+{
+    try
+    {
+        var (privateKey, publicKey) = SigningKeys.Generate(keyFolder);
+        Console.WriteLine($"packer: wrote {privateKey} (keep it secret, out of the repository) and {publicKey}");
+        Console.WriteLine($"packer: put \"contentKey\": \"{SigningKeys.PublicFile}\" in the layout's host settings and pack updates with --sign {privateKey}");
+        return 0;
+    }
+    catch (IOException e)
+    {
+        Console.Error.WriteLine("packer: " + e.Message);
+        return 1;
+    }
+}
 var positional = new List<string>();
 string? luaBase = null;
+string? signKey = null;
 var quiet = false;
 for (var i = 0; i < args.Length; i++)
 {
     switch (args[i])
     {
         case "--lua-base" when i + 1 < args.Length: luaBase = args[++i]; break;
+        case "--sign" when i + 1 < args.Length: signKey = args[++i]; break;
         case "--quiet": quiet = true; break;
         default: positional.Add(args[i]); break;
     }
 }
 if (positional.Count != 2)
 {
-    Console.Error.WriteLine("usage: Packer <content folder> <output folder> [--lua-base <folder>] [--quiet]");
+    Console.Error.WriteLine(usage);
     return 2;
 }
 luaBase ??= PackerDefaults.LuaBaseFolder();
@@ -29,6 +48,11 @@ try
 {
     var report = ContentPacker.Pack(positional[0], positional[1], luaBase);
     var output = report.Output;
+    if (signKey != null)
+    {
+        using var key = SigningKeys.LoadPrivate(signKey);
+        SigningKeys.SignFolder(output.Root, key);
+    }
     if (!quiet)
     {
         foreach (var (bundle, assets, bytes) in report.Bundles)

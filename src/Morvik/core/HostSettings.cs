@@ -29,6 +29,9 @@ public sealed class HostSettings
     /// <summary>Base address of the content server; when set, the current record is asked for at this address + <see cref="RecordName"/>.</summary>
     public string? UpdateUrl { get; set; }
 
+    /// <summary>The public key content updates must be signed with (Base64 SubjectPublicKeyInfo); unsigned updates are taken when null.</summary>
+    public string? ContentKey { get; set; }
+
     /// <summary>Overrides the boot component's debug switch when set.</summary>
     public bool? Debug { get; set; }
 
@@ -50,7 +53,7 @@ public sealed class HostSettings
         try { root = JsonNode.Parse(File.ReadAllText(path), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip }); }
         catch (JsonException e) { throw new FormatException($"{path} is not JSON: {e.Message}", e); }
         if (root is not JsonObject o) throw new FormatException($"{path} must hold a JSON object");
-        var settings = new HostSettings { Identifier = Text(o, "identifier", path), BootScene = Text(o, "bootScene", path), UpdateUrl = Text(o, "updateUrl", path) };
+        var settings = new HostSettings { Identifier = Text(o, "identifier", path), BootScene = Text(o, "bootScene", path), UpdateUrl = Text(o, "updateUrl", path), ContentKey = Text(o, "contentKey", path) };
         if (settings.Identifier is { } id && (id.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || id is "." or ".."))
             throw new FormatException($"{path}: \"identifier\" {id} cannot name a folder");
         if (o["bootBundles"] is JsonArray bundles)

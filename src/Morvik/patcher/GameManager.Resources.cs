@@ -223,6 +223,14 @@ public partial class GameManager
             OnUpdateFailed(listUrl);
             yield break;
         }
+        var signed = false;
+        var check = CheckSignature(baseUrl + ManifestName, "?v=" + stamp, request.Bytes, ok => signed = ok);
+        while (check.MoveNext()) yield return check.Current;
+        if (!signed)
+        {
+            OnUpdateFailed(listUrl);
+            yield break;
+        }
         var entries = WithoutSignature(request.Text).Split('\n');
         if (!IsManifest(entries))
         {
@@ -277,6 +285,13 @@ public partial class GameManager
             OnUpdateFailed(verUrl);
             yield break;
         }
+        check = CheckSignature(verUrl, "", request.Bytes, ok => signed = ok);
+        while (check.MoveNext()) yield return check.Current;
+        if (!signed)
+        {
+            OnUpdateFailed(verUrl);
+            yield break;
+        }
         var item = ItemByText(request.Text);
         if (!TryGetVersion(item, "updated", out _))
         {
@@ -320,6 +335,29 @@ public partial class GameManager
         LoadCallback?.Invoke(NotiConst.UPDATE_MESSAGE, UpdateFailedMessage + file);
         Halt("the content update failed at " + file, "check the network connection and press retry");
         ShowRetry();
+    }
+
+    /// <summary>With a content key in the host settings, fetches the signature of a downloaded file and checks it; <paramref name="done"/> hears whether the file may be used.</summary>
+    private static IEnumerator CheckSignature(string fileUrl, string query, byte[] data, Action<bool> done)
+    {
+        if (HostSettings.Current.ContentKey is not { } key)
+        {
+            done(true);
+            yield break;
+        }
+        var request = UpdateRequest(ContentSignature.FileFor(fileUrl) + query);
+        yield return request;
+        if (Failed(request))
+        {
+            Util.LogError($"update refused: {fileUrl} comes without its signature ({request.Error ?? "status " + request.StatusCode})");
+            done(false);
+        }
+        else if (!ContentSignature.Verify(key, data, request.Bytes))
+        {
+            Util.LogError($"update refused: the signature of {fileUrl} does not match the game's content key");
+            done(false);
+        }
+        else done(true);
     }
 
     /// <summary>Whether the content of ServerItem.ver is to be downloaded; false when a version is malformed (logged).</summary>

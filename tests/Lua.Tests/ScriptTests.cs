@@ -94,6 +94,15 @@ public class ScriptTests
             Assert.Contains("game/handler.lua:2", line);
             Assert.DoesNotContain("table: 0x", line);
         }
+        // Handlers still get every argument, with or without an owner.
+        var r = lua.DoString("""
+            local e, sum, seen = Event.New("e"), 0, {}
+            e:Add(function(...) sum = sum + select("#", ...) end)
+            e:Add(function(self, a, b, c, d) seen[#seen + 1] = self.k + (a or 0) + (b or 0) + (c or 0) + (d or 0) end, { k = 10 })
+            e:Dispatch(1, 2, 3, 4) e:Dispatch(5) e:Dispatch()
+            return sum, table.concat(seen, ",")
+            """);
+        Assert.Equal(new object?[] { 5.0, "20,15,10" }, r);
         // A direct host call reports the same way.
         var e = Assert.Throws<LuaException>(() => lua.DoString("error({ 'x' })"));
         Assert.Equal("(error object is a table value: { 1 = \"x\" })", e.Message);

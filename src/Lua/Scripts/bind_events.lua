@@ -12,13 +12,21 @@ if jit then
     return xpcall(h.fn, report, ...)
   end
 else
-  local fn, owner, args, count
+  local fn, owner, count, a1, a2, rest
+  local function call(f, o, ...)
+    if o ~= nil then return f(o, ...) end
+    return f(...)
+  end
+  -- Frame events pass at most two values: those go without a table.
   local function trampoline()
-    if owner ~= nil then return fn(owner, unpack(args, 1, count)) end
-    return fn(unpack(args, 1, count))
+    if count == 0 then return call(fn, owner) end
+    if count == 1 then return call(fn, owner, a1) end
+    if count == 2 then return call(fn, owner, a1, a2) end
+    return call(fn, owner, unpack(rest, 1, count))
   end
   protect = function(h, ...)
-    fn, owner, args, count = h.fn, h.owner, { ... }, select("#", ...)
+    fn, owner, count = h.fn, h.owner, select("#", ...)
+    if count <= 2 then a1, a2 = ... else rest = { ... } end
     return xpcall(trampoline, report)
   end
 end

@@ -38,6 +38,10 @@ public static class HostBoot
             Platform.Identifier = id;
             if (options.DataFolder is null && gameDataFolder) Platform.PersistentDataFolder = Platform.DefaultPersistentFolder(id);
         }
+        // A script run is stopped by --timeout alone; a game's calls into its scripts have a time limit.
+        settings.CallTimeout = options.Script != null ? options.Timeout : Lua.LuaState.DefaultCallTimeout;
+        settings.LiftScriptLimits = options.LiftScriptLimits;
+        settings.TemporaryFolder = FreshFolder(Path.Combine(Platform.PersistentDataFolder, "tmp"));
         HostSettings.Current = settings;
         if (settings.ScriptFolder is { } watched) ScriptReloader.Start(watched);
         OpenLogFile();
@@ -65,6 +69,15 @@ public static class HostBoot
 
         var boot = settings.RunGame && settings.BootScene is { } scene ? BootScene.Load(packaged, scene, settings.BootBundles) : BootScene.Create(isDebug: true);
         if (settings.Debug is { } on) boot.IsDebug = on;
+    }
+
+    /// <summary>The folder, emptied of what an earlier run left there.</summary>
+    private static string FreshFolder(string folder)
+    {
+        try { if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Logger.LogWarning($"cannot empty {folder}: {e.Message}"); }
+        Directory.CreateDirectory(folder);
+        return folder;
     }
 
     private static void OpenLogFile()

@@ -44,6 +44,10 @@ public sealed class HostOptions
         CustomParser = r => double.TryParse(r.Tokens[0].Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0 && double.IsFinite(s)
             ? TimeSpan.FromSeconds(s) : Fail<TimeSpan?>(r, $"--timeout needs a positive number of seconds, not '{r.Tokens[0].Value}'"),
     };
+    private static readonly Option<bool> LiftLimitsOption = new("--lift-script-limits")
+    {
+        Description = "development only: give game scripts the full Lua library, processes, native libraries and every file",
+    };
     private static readonly Option<string?> ExecOption = new("--exec")
     {
         Description = "headless: run a script inside the booted host (after patcher.startup when there is a game)",
@@ -69,6 +73,7 @@ public sealed class HostOptions
     public int? Frames { get; set; }
     public TimeSpan? Timeout { get; private set; }
     public string? Script { get; private set; }
+    public bool LiftScriptLimits { get; private set; }
 
     /// <summary>The command line's definition: the host's options at the root, <see cref="NewGame"/> as a command.</summary>
     public static RootCommand Definition { get; } = Define();
@@ -78,7 +83,7 @@ public sealed class HostOptions
         var root = new RootCommand("Morvik: boots a packaged Lua game in a window or headless.\n" + ExitStatuses)
         {
             ContentOption, DataOption, PlatformOption, UpdateUrlOption, SandboxOption, ScriptsOption, DebugOption, WidthOption, HeightOption,
-            ScreenshotsOption, HeadlessOption, FramesOption, TimeoutOption, ExecOption, NewGame.Command,
+            ScreenshotsOption, HeadlessOption, FramesOption, TimeoutOption, ExecOption, LiftLimitsOption, NewGame.Command,
         };
         // Program runs the host itself; the action only tells the parser that no command is needed.
         root.SetAction(_ => 0);
@@ -115,6 +120,7 @@ public sealed class HostOptions
         Frames = parse.GetValue(FramesOption),
         Timeout = parse.GetValue(TimeoutOption),
         Script = parse.GetValue(ExecOption),
+        LiftScriptLimits = parse.GetValue(LiftLimitsOption),
     };
 
     /// <summary>Parses the arguments, relative paths against the caller's folder; throws <see cref="ArgumentException"/> with the first error.</summary>

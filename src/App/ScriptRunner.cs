@@ -51,6 +51,13 @@ public static class ScriptRunner
             // Without a game there are no base bundles: the binding's other scripts are read loose.
             lua.lua!.AddSearchPath(LuaFileLoader.BaseScriptFolder);
         }
+        // A call the runtime cannot interrupt (compiled LuaJIT code) still ends the run at the timeout.
+        if (options.Timeout is { } limit)
+            lua.lua!.Stalled += _ =>
+            {
+                Console.Error.WriteLine($"timed out after {limit.TotalSeconds:0.###} s: the script does not return");
+                Environment.Exit(HeadlessCommand.TimedOut);
+            };
         int? exitCode = null;
         lua.lua!.Register("quit", s => { exitCode = s.IsNumber(1) ? (int)s.ToNumber(1) : 0; return 0; }, 0);
         try { lua.lua.DoBuffer(File.ReadAllBytes(script), "@" + Path.GetFileName(script)); }

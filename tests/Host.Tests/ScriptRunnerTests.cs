@@ -82,4 +82,33 @@ public sealed class ScriptRunnerTests : IDisposable
         var result = HostProcess.Run(["--headless", "--exec", Script("print('waiting')"), "--frames", "100000000", "--timeout", "1"]);
         Assert.Equal(124, result.Code);
     }
+
+    [Theory, MemberData(nameof(Runtimes))]
+    public void A_script_stuck_in_a_loop_ends_at_the_timeout(string runtime)
+    {
+        var result = HostProcess.Run(["--headless", "--exec", Script("while true do end"), "--timeout", "1"], runtime);
+        Assert.True(result.Code is 1 or 124, result.ToString());
+        Assert.True(result.Error.Contains("timed out after 1 s") || result.Error.Contains("interrupted"), result.ToString());
+    }
+
+    [Theory, MemberData(nameof(Runtimes))]
+    public void Game_scripts_reach_their_own_folders_only(string runtime)
+    {
+        _game.Pack();
+        var script = Script("""
+            local ok = pcall(os.execute, "true")
+            assert(not ok, "os.execute ran")
+            assert(io.open("/etc/hostname") == nil, "a file outside the game's folders opened")
+            local v = assert(io.open(morvik.Util.DataPath .. "v.ini")):read("*l")
+            print("version file " .. v)
+            local name = os.tmpname()
+            local f = assert(io.open(name, "w")) f:write("x") f:close()
+            print("temporary file ok")
+            quit(0)
+            """);
+        var result = HostProcess.Run(["--headless", "--content", _game.App, "--data", _game.Data, "--exec", script], runtime);
+        Assert.True(result.Code == 0, result.ToString());
+        Assert.Contains("version file 1.0.0", result.Output);
+        Assert.Contains("temporary file ok", result.Output);
+    }
 }

@@ -133,7 +133,7 @@ public class ScriptTests
     }
 
     [Theory, MemberData(nameof(Runtimes.Both), MemberType = typeof(Runtimes))]
-    public void Preferences_refuse_a_non_finite_float_at_the_call(LuaRuntimeKind kind)
+    public void Preferences_refuse_a_non_finite_float_or_an_integer_out_of_range_at_the_call(LuaRuntimeKind kind)
     {
         using var host = new HeadlessHost();
         using var lua = Started(kind);
@@ -142,11 +142,15 @@ public class ScriptTests
             local P = Engine.Preferences
             local ok, e = pcall(P.SetFloat, "volume", 0/0)
             P.SetFloat("volume", 0.5)
-            return ok, e, P.GetFloat("volume")
+            local okInt, eInt = pcall(P.SetInt, "coins", 2^40)
+            return ok, e, P.GetFloat("volume"), okInt, eInt, P.HasKey("coins")
             """);
         Assert.Equal(false, r[0]);
         Assert.Contains("preference 'volume' must be a finite number", (string)r[1]!);
         Assert.Equal(0.5, r[2]);
+        Assert.Equal(false, r[3]);
+        Assert.Contains("is outside -2147483648 to 2147483647", (string)r[4]!);
+        Assert.Equal(false, r[5]);
         host.Step();
     }
 

@@ -15,13 +15,13 @@ internal static class Args
     {
         if (typeof(T) == typeof(double)) { var v = Number(lua, index, argNumber, member); return Unsafe.As<double, T>(ref v); }
         if (typeof(T) == typeof(float)) { var v = (float)Number(lua, index, argNumber, member); return Unsafe.As<float, T>(ref v); }
-        if (typeof(T) == typeof(int)) { var v = (int)Number(lua, index, argNumber, member); return Unsafe.As<int, T>(ref v); }
-        if (typeof(T) == typeof(long)) { var v = (long)Number(lua, index, argNumber, member); return Unsafe.As<long, T>(ref v); }
-        if (typeof(T) == typeof(uint)) { var v = (uint)Number(lua, index, argNumber, member); return Unsafe.As<uint, T>(ref v); }
-        if (typeof(T) == typeof(short)) { var v = (short)Number(lua, index, argNumber, member); return Unsafe.As<short, T>(ref v); }
-        if (typeof(T) == typeof(ushort)) { var v = (ushort)Number(lua, index, argNumber, member); return Unsafe.As<ushort, T>(ref v); }
-        if (typeof(T) == typeof(byte)) { var v = (byte)Number(lua, index, argNumber, member); return Unsafe.As<byte, T>(ref v); }
-        if (typeof(T) == typeof(ulong)) { var v = (ulong)Number(lua, index, argNumber, member); return Unsafe.As<ulong, T>(ref v); }
+        if (typeof(T) == typeof(int)) { var v = (int)Whole(lua, index, argNumber, member, int.MinValue, int.MaxValue); return Unsafe.As<int, T>(ref v); }
+        if (typeof(T) == typeof(long)) { var v = (long)Whole(lua, index, argNumber, member, long.MinValue, long.MaxValue); return Unsafe.As<long, T>(ref v); }
+        if (typeof(T) == typeof(uint)) { var v = (uint)Whole(lua, index, argNumber, member, uint.MinValue, uint.MaxValue); return Unsafe.As<uint, T>(ref v); }
+        if (typeof(T) == typeof(short)) { var v = (short)Whole(lua, index, argNumber, member, short.MinValue, short.MaxValue); return Unsafe.As<short, T>(ref v); }
+        if (typeof(T) == typeof(ushort)) { var v = (ushort)Whole(lua, index, argNumber, member, ushort.MinValue, ushort.MaxValue); return Unsafe.As<ushort, T>(ref v); }
+        if (typeof(T) == typeof(byte)) { var v = (byte)Whole(lua, index, argNumber, member, byte.MinValue, byte.MaxValue); return Unsafe.As<byte, T>(ref v); }
+        if (typeof(T) == typeof(ulong)) { var v = (ulong)Whole(lua, index, argNumber, member, ulong.MinValue, ulong.MaxValue); return Unsafe.As<ulong, T>(ref v); }
         if (typeof(T) == typeof(bool)) { var v = Boolean(lua, index, argNumber, member); return Unsafe.As<bool, T>(ref v); }
         if (typeof(T) == typeof(string)) { var v = Text(lua, index, argNumber, member); return Unsafe.As<string?, T>(ref v); }
         if (typeof(T) == typeof(Vector3)) { var v = Vector3Of(lua, index, argNumber, member); return Unsafe.As<Vector3, T>(ref v); }
@@ -32,6 +32,13 @@ internal static class Args
 
     public static double Number(LuaStack lua, int index, int argNumber, string member) =>
         lua.IsNumber(index) ? lua.ToNumber(index) : throw Bad(lua, index, argNumber, member, "number");
+
+    /// <summary>A number for a whole-number parameter: its fraction is dropped, but a value the type cannot hold is refused rather than clipped.</summary>
+    public static double Whole(LuaStack lua, int index, int argNumber, string member, double min, double max)
+    {
+        var v = Number(lua, index, argNumber, member);
+        return v >= min && v < max + 1 ? v : throw new LuaException($"bad argument #{argNumber} to '{member}' (number {v} is outside {min} to {max})");
+    }
 
     public static bool Boolean(LuaStack lua, int index, int argNumber, string member) =>
         lua.TypeOf(index) switch

@@ -38,6 +38,15 @@ public sealed class HostSettings
     /// <summary>Read the game's scripts as loose files from this folder instead of Lua bundles.</summary>
     public string? ScriptFolder { get; set; }
 
+    /// <summary>How long one call from the host into the game's scripts may run before it is interrupted; null for no limit.</summary>
+    public TimeSpan? CallTimeout { get; set; } = Lua.LuaState.DefaultCallTimeout;
+
+    /// <summary>Development switch: game scripts get the full standard library and every file (logged when on).</summary>
+    public bool LiftScriptLimits { get; set; }
+
+    /// <summary>The folder scripts may use for temporary files; emptied at start.</summary>
+    public string TemporaryFolder { get; set; } = Path.Combine(Path.GetTempPath(), "morvik-scripts");
+
     /// <summary>False runs the registry and the Lua state without a game: the patcher is not started.</summary>
     public bool RunGame { get; set; } = true;
 

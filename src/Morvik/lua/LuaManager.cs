@@ -28,10 +28,25 @@ public class LuaManager : TesselSingleton<LuaManager>
     {
         loader = new LuaLoader();
         lua = new LuaState();
+        ApplyLimits(lua, HostSettings.Current);
         OpenLibs();
         var stack = lua.Stack;
         stack.Top = 0;
         ScriptSurface.Bind(lua);
+    }
+
+    /// <summary>What game scripts may touch: files in the resource, packaged, script and temporary folders only, a call time and heap limit.</summary>
+    private static void ApplyLimits(LuaState state, HostSettings settings)
+    {
+        state.Sandbox.AllowFolder(Util.DataPath);
+        // On Android the packaged copy lies inside the package, which scripts cannot open anyway.
+        if (Platform.Kind != PlatformKind.Android) state.Sandbox.AllowFolder(Util.AppContentPath(), writable: false);
+        if (settings.ScriptFolder is { } scripts) state.Sandbox.AllowFolder(scripts, writable: false);
+        state.Sandbox.AllowFolder(settings.TemporaryFolder);
+        state.Sandbox.TemporaryFolder = settings.TemporaryFolder;
+        state.CallTimeout = settings.CallTimeout;
+        state.Stalled += elapsed => Util.LogError($"the game's scripts have not returned for {elapsed.TotalSeconds:0.#} s: the game is stalled");
+        if (settings.LiftScriptLimits) state.Sandbox.Lift();
     }
 
     private LuaState State

@@ -23,12 +23,27 @@ public sealed class HeadlessHost : IDisposable
         Screen.Height = 1280;
         if (persistentDataFolder is null)
         {
-            _ownedDataFolder = Path.Combine(Path.GetTempPath(), "morvik-host-" + Guid.NewGuid().ToString("N"));
+            DeleteFoldersOfEndedHosts();
+            _ownedDataFolder = Path.Combine(Path.GetTempPath(), $"{OwnedPrefix}{Environment.ProcessId}-{Guid.NewGuid():N}");
             persistentDataFolder = _ownedDataFolder;
         }
         Directory.CreateDirectory(persistentDataFolder);
         Platform.PersistentDataFolder = persistentDataFolder.Replace('\\', '/');
         Preferences.Reset();
+    }
+
+    private const string OwnedPrefix = "morvik-host-";
+
+    /// <summary>Data folders that hosts of ended processes (killed runs) left in the temporary folder.</summary>
+    private static void DeleteFoldersOfEndedHosts()
+    {
+        foreach (var folder in Directory.EnumerateDirectories(Path.GetTempPath(), OwnedPrefix + "*"))
+        {
+            var owner = Path.GetFileName(folder)[OwnedPrefix.Length..].Split('-')[0];
+            if (!int.TryParse(owner, out var pid) || LiveProcess.IsRunning(pid)) continue;
+            try { Directory.Delete(folder, recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
     }
 
     /// <summary>Runs one frame of <paramref name="delta"/> virtual seconds.</summary>

@@ -40,7 +40,7 @@ public static class AtomicFile
         foreach (var file in Directory.EnumerateFiles(folder, prefix + "*"))
         {
             var owner = Path.GetFileName(file)[prefix.Length..].Split('-')[0];
-            if (int.TryParse(owner, out var pid) && IsRunning(pid)) continue;
+            if (int.TryParse(owner, out var pid) && LiveProcess.IsRunning(pid)) continue;
             try
             {
                 File.Delete(file);
@@ -50,20 +50,6 @@ public static class AtomicFile
             {
                 Logger.LogWarning($"could not delete the unfinished write '{file}': {e.Message}");
             }
-        }
-    }
-
-    private static bool IsRunning(int pid)
-    {
-        if (pid == Environment.ProcessId) return true;
-        try
-        {
-            using var process = System.Diagnostics.Process.GetProcessById(pid);
-            return !process.HasExited;
-        }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception)
-        {
-            return false;
         }
     }
 }

@@ -42,6 +42,9 @@ public sealed class GameWindowHost : Game
         IsMouseVisible = true;
         Window.TextInput += (_, e) => Input.AddText(e.Character);
         Window.ClientSizeChanged += (_, _) => SyncScreenSize();
+        Activated += (_, _) => AppLifecycle.SetPaused(false);
+        Deactivated += (_, _) => AppLifecycle.SetPaused(true);
+        Exiting += (_, _) => AppLifecycle.Quit();
     }
 
     /// <summary>Draw calls of the last frame.</summary>

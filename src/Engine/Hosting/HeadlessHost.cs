@@ -82,6 +82,7 @@ public sealed class HeadlessHost : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        AppLifecycle.Quit();
         FrameLoop.Shutdown();
         Preferences.Save();
         if (_ownedDataFolder is not null)

@@ -177,6 +177,20 @@ public sealed class AnalyticsTests : IDisposable
         Assert.Equal(3, Received.Count);
     }
 
+    [Theory]
+    [InlineData("pause")]
+    [InlineData("quit")]
+    public void A_pause_or_the_end_saves_the_events_of_the_last_seconds(string how)
+    {
+        _sdk.Server.Faults.Set(FaultMode.HttpError, "/stat");
+        Analytics.Track("just now");
+        if (how == "pause") AppLifecycle.SetPaused(true);
+        else AppLifecycle.Quit();
+        AppLifecycle.SetPaused(false);
+        UploadDataManager.Reset();
+        Assert.Equal(["just now"], Queue.eventList.Select(e => Columns(e.logs)[14]));
+    }
+
     [Fact]
     public void A_save_that_fails_midway_leaves_the_previous_backlog_whole()
     {

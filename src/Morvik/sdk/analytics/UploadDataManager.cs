@@ -29,6 +29,13 @@ public sealed class UploadDataManager : Singletion<UploadDataManager>
         onUpload();
     }
 
+    // The periodic save leaves the last seconds in memory: a pause or the end saves them first.
+    static UploadDataManager()
+    {
+        AppLifecycle.PauseChanged += paused => { if (paused) Current?.saveData(); };
+        AppLifecycle.Quitting += () => Current?.saveData();
+    }
+
     public void SendUserEvent(string eName, string eValue, int eId, int eStatus, string eMsg, Dictionary<string, string>? eInfo) =>
         SendUserEvent(eName, eValue, eId, eStatus, eMsg, eInfo == null ? "" : SdkJson.ToJson(eInfo));
 

@@ -18,6 +18,9 @@ public class Singletion<T> where T : class, new()
 
     public void Dispose() => ins = null;
 
+    /// <summary>The instance if one was made, without making one.</summary>
+    protected static T? Current => ins;
+
     /// <summary>Clears the instance slot without an instance at hand.</summary>
     protected static void ClearInstance() => ins = null;
 

@@ -94,6 +94,7 @@ public class EventTests
 
     private static LuaState Started(LuaRuntimeKind kind)
     {
+        new LuaFileLoader().AddSearchPath(LuaFileLoader.BaseScriptFolder);
         var lua = new LuaState(kind);
         LuaModules.OpenAll(lua);
         lua.Start();

@@ -11,8 +11,9 @@ namespace Engine.MonoGame;
 /// </summary>
 public sealed class MonoGameRenderer : IRenderer, IDisposable
 {
-    // 16-bit indices: a batch holds at most 65,536 vertices.
-    private const int MaxVertices = 1 << 16;
+    // A batch holds as many quads as MonoGame's sprite batch puts in one draw (16-bit indices allow 65,536 vertices,
+    // but draws that large cost the software rasteriser more than several smaller ones).
+    private const int MaxVertices = short.MaxValue / 6 * 4;
     private readonly GraphicsDevice _device;
     private readonly BasicEffect _effect;
     private readonly RasterizerState _clipped = new() { CullMode = CullMode.None, ScissorTestEnable = true };

@@ -33,9 +33,10 @@ public sealed class SdkManager : TesselSingleton<SdkManager>
             Logger.Log("获取转化数据：" + data.conversionData);
             Reply(func, 2, SdkJson.ToJson(data));
         };
+        // Credentials stay out of the log: the push token, the user key and tokens in answers are masked.
         Events.onFirebaseTokenReceived += token =>
         {
-            Logger.Log("获取Firebase token:" + token);
+            Logger.Log("获取Firebase token:" + SecretRedactor.Mask);
             Reply(func, 3, token);
         };
         Events.onRemoteKVReceived += pair =>
@@ -55,7 +56,7 @@ public sealed class SdkManager : TesselSingleton<SdkManager>
     {
         var json = SdkJson.ToJson(user);
         Reply(func, user.reward ? 0 : 1, json);
-        Logger.Log("用户信息：" + json);
+        Logger.Log("用户信息：" + SecretRedactor.Redact(json));
     });
 
     public void ShowVideoAd(string sceneId, LuaFunction? func) =>
@@ -113,7 +114,7 @@ public sealed class SdkManager : TesselSingleton<SdkManager>
     public void FetchAllWithdrawList(LuaFunction? func) =>
         SDK.HttpGet("", YarvNet.API_WITHDRAW_LIST, (success, errMsg, data) =>
         {
-            Logger.Log(">> 提现列表 success:" + (success ? "True" : "False") + " err:" + errMsg + " data:" + data);
+            Logger.Log(">> 提现列表 success:" + (success ? "True" : "False") + " err:" + errMsg + " data:" + SecretRedactor.Redact(data));
             Reply(func, success, data);
             Release(func);
         });
@@ -123,7 +124,7 @@ public sealed class SdkManager : TesselSingleton<SdkManager>
         Logger.Log(">> 提现申请参数 requestJson:" + requestJson + " api:" + api);
         SDK.HttpPost(requestJson, api, (success, errMsg, data) =>
         {
-            Logger.Log(">> 提现申请 success:" + (success ? "True" : "False") + " err:" + errMsg + " data:" + data);
+            Logger.Log(">> 提现申请 success:" + (success ? "True" : "False") + " err:" + errMsg + " data:" + SecretRedactor.Redact(data));
             Reply(func, success, data);
             Release(func);
         });

@@ -77,7 +77,7 @@ public sealed class FirebaseCloudMessagingAdapter : Component
 
     public void OnTokenReceived(string? sender, string token)
     {
-        Logger.Log("Received firebase Token: " + token);
+        Logger.Log("Received firebase Token: " + SecretRedactor.Mask);
         var account = YarvNet.Instance;
         if (account != null) account.firebaseToken = token;
         Events.OnFirebaseTokenReceived(token);

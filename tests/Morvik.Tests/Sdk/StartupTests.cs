@@ -84,6 +84,17 @@ public sealed class StartupTests : IDisposable
     }
 
     [Fact]
+    public void The_last_reward_model_field_wins()
+    {
+        _sdk.Server.Store.SetStrategy("RewardModel", "g1", "RewardModel", "1");
+        _sdk.Server.Store.AddStrategy("RewardModel", "g1", "RewardModel", "0");
+        _attribution.AutoConversion = Organic;
+        Login();
+        RunUntilAnswers(1);
+        Assert.False(_answers[0].reward);
+    }
+
+    [Fact]
     public void A_failed_login_answers_an_empty_user_and_the_next_conversion_event_logs_in_again()
     {
         _sdk.Server.Faults.Set(FaultMode.FailureEnvelope, YarvNet.API_LOGIN, count: 1);

@@ -88,5 +88,8 @@ public sealed class SandboxStandInTests : IDisposable
         });
         Assert.Equal("Hello_world", seen[0]);
         Assert.Equal("level=3", seen[1]);
+        Assert.Equal("Hello\nworld", PushToast.Current);
+        _sdk.Host.RunFrames((int)(PushToast.Seconds * 60) + 5);
+        Assert.Null(PushToast.Current);
     }
 }

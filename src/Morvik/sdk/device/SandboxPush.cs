@@ -68,7 +68,12 @@ public sealed class SandboxPush(string baseUrl) : IPushService, IDisposable
         {
             if (!line.StartsWith("data: ", StringComparison.Ordinal)) continue;
             var message = Parse(line["data: ".Length..]);
-            MainThread.Post(() => MessageReceived?.Invoke(message.From, message));
+            MainThread.Post(() =>
+            {
+                // The desktop has no system notification; the window shows it instead.
+                if (message.Notification is { } shown) PushToast.Show(shown.Title, shown.Body);
+                MessageReceived?.Invoke(message.From, message);
+            });
         }
     }
 

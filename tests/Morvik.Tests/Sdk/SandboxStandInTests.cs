@@ -1,5 +1,7 @@
 using System.Net.Http.Json;
 using Engine;
+using Lua;
+using morvik;
 using PlatformSandbox.StandIns;
 using Vorlane;
 
@@ -44,7 +46,10 @@ public sealed class SandboxStandInTests : IDisposable
     [Fact]
     public void The_fault_switch_makes_attribution_fail_and_nothing_is_stored()
     {
-        _sdk.Server.Attribution.Failure = "attribution unavailable";
+        Assert.Equal(200, _sdk.SendRaw(new HttpRequestMessage(HttpMethod.Put, _sdk.Server.BaseUrl + "/standin/attribution")
+        {
+            Content = JsonContent.Create(new { kind = "organic", failure = "attribution unavailable" }),
+        }));
         OutsideSdks.Attribution!.GetConversionData(AppsFlyerTrackerCallbacks.ObjectName);
         _sdk.RunUntil(() => _raised.Count == 1);
         Assert.Equal((false, "attribution unavailable"), (_raised[0].success, _raised[0].errorMsg));
@@ -91,5 +96,33 @@ public sealed class SandboxStandInTests : IDisposable
         Assert.Equal("Hello\nworld", PushToast.Current);
         _sdk.Host.RunFrames((int)(PushToast.Seconds * 60) + 5);
         Assert.Null(PushToast.Current);
+    }
+
+    [Theory]
+    [InlineData(LuaRuntimeKind.Puc)]
+    [InlineData(LuaRuntimeKind.LuaJit)]
+    public void A_push_from_the_sandbox_reaches_the_scripts_callback_with_code_5(LuaRuntimeKind runtime)
+    {
+        OutsideSdks.Push = new SandboxPush(_sdk.Server.BaseUrl);
+        using var lua = new LuaState(runtime);
+        ScriptSurface.Bind(lua);
+        lua.DoString("""
+            got = {}
+            morvik.LuaHelper.SdkMgr():PreInit(function(code, text) got[#got + 1] = code .. " " .. text end)
+            """);
+        _sdk.Login();
+        _sdk.SdkObject.AddComponent<FirebaseCloudMessagingAdapter>();
+        _sdk.RunUntil(() => _sdk.Server.Store.PushToken(_sdk.UserId) is { } token && token.StartsWith("sandbox-", StringComparison.Ordinal));
+        var token = _sdk.Server.Store.PushToken(_sdk.UserId)!;
+        string Got() => (string)lua.DoString("return table.concat(got, '|')")[0]!;
+        Assert.Equal("3 " + token, Got());
+        using var client = new HttpClient();
+        _sdk.RunUntil(() =>
+        {
+            Task.Run(() => client.PostAsJsonAsync(_sdk.Server.BaseUrl + "/standin/push/send", new { token, title = "Hi", body = "there", data = """{"k":"v"}""" })).GetAwaiter().GetResult();
+            _sdk.Host.RunFrames(20);
+            return Got().Contains("5 Hi_there", StringComparison.Ordinal);
+        });
+        Assert.StartsWith("3 " + token + "|5 Hi_there|4 获取推送键值", Got());
     }
 }

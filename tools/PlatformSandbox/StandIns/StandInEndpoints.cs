@@ -8,6 +8,9 @@ public sealed record InviteRequest(string? OneLinkId, string? InviteCode);
 
 public sealed record PushTokenRequest(string? Device);
 
+/// <summary>Chooses the conversion data of one device, or of every device without a choice when Device is absent; Failure makes every answer fail.</summary>
+public sealed record AttributionRequest(string? Device, string Kind, string? MediaSource, string? InviteCode, string? Failure);
+
 public sealed record PushSendRequest(string Token, string? Title, string? Body, string? Data);
 
 /// <summary>The desktop stand-ins' plain JSON endpoints under "/standin" (they stand in for outside services, not the platform).</summary>
@@ -20,6 +23,15 @@ public static class StandInEndpoints
         app.MapGet(Prefix + "/conversion", (string device) => attribution.Failure is { } failure
             ? Results.Json(new { error = failure }, statusCode: 503)
             : Results.Text(attribution.ConversionData(device), "application/json"));
+
+        app.MapPut(Prefix + "/attribution", (AttributionRequest request) =>
+        {
+            var choice = new AttributionChoice(request.Kind, request.MediaSource, request.InviteCode);
+            if (request.Device is { Length: > 0 } device) attribution.Choose(device, choice);
+            else attribution.Default = choice;
+            attribution.Failure = request.Failure;
+            return Results.Ok();
+        });
 
         app.MapPost(Prefix + "/invite", (HttpContext context, InviteRequest request) =>
             Results.Json(new { link = attribution.InviteLink($"{context.Request.Scheme}://{context.Request.Host}", request.OneLinkId ?? "", request.InviteCode ?? "") }));

@@ -128,6 +128,39 @@ public sealed class StartupTests : IDisposable
     }
 
     [Fact]
+    public void Pause_and_resume_are_reported_only_once_start_up_has_reported_the_app_open()
+    {
+        int Count(string name) => _sdk.Log.Lines.Count(l => l.Message.Contains("\"event_name\":\"" + name + "\"", StringComparison.Ordinal));
+        var component = new GameObject("early").AddComponent<VLBase>();
+        component.OnApplicationPause(true);
+        Assert.Equal(0, Count("app_exit"));
+
+        VLBase.AutoInit();
+        var entered = VLBase.entry_time;
+        Login();
+        Assert.Equal((1, 1), (Count("app_open"), Count("app_front")));
+        component.OnApplicationPause(true);
+        Assert.Equal(1, Count("app_exit"));
+        Assert.True(_sdk.Log.Contains(entered));
+        Thread.Sleep(2);
+        component.OnApplicationPause(false);
+        Assert.Equal(2, Count("app_front"));
+        Assert.True(long.Parse(VLBase.entry_time, System.Globalization.CultureInfo.InvariantCulture) > long.Parse(entered, System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    [Theory]
+    [InlineData("{\"active_days\":\"5\"}", 5, false)]
+    [InlineData("{\"active_days\":7}", 7, false)]
+    [InlineData("{}", 0, true)]
+    [InlineData("{\"active_days\":\"soon\"}", 0, true)]
+    public void A_login_extension_that_is_missing_or_not_a_number_reads_as_0_with_a_warning(string extensions, int days, bool warned)
+    {
+        var bean = new YarvLoginResponseBean { extensions = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, System.Text.Json.JsonElement>>(extensions) };
+        Assert.Equal(days, VLBase.Extension(bean, "active_days"));
+        Assert.Equal(warned, _sdk.Log.Messages(LogLevel.Warning).Any(m => m.Contains("active_days", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void With_print_log_off_only_errors_pass_the_whole_applications_logger()
     {
         VLConfig.Instance!.printLog = false;

@@ -165,7 +165,7 @@ public sealed class VLBase : Component
     }
 
     // The server is expected to send every extension; one that is missing or not a number reads as 0.
-    private static int Extension(YarvLoginResponseBean bean, string name)
+    internal static int Extension(YarvLoginResponseBean bean, string name)
     {
         if (int.TryParse(ExtensionText(bean, name), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value)) return value;
         Logger.LogWarning("登录返回缺少 " + name + "，按 0 处理");

@@ -6,7 +6,8 @@ namespace morvik;
 
 /// <summary>
 /// The scripts' way into the monetisation SDK: start-up, ads, tracking, strategy switches, invite links and
-/// withdrawals. Every answer reaches the script's function as two arguments, a code or flag and a text.
+/// withdrawals. Every answer reaches the script's function as two arguments, a code or flag and a text. Its lines go
+/// to the engine's logger as the SDK's do, without the framework's time stamp.
 /// </summary>
 public sealed class SdkManager : TesselSingleton<SdkManager>
 {
@@ -144,7 +145,6 @@ public sealed class SdkManager : TesselSingleton<SdkManager>
             Release(func);
         });
 
-    // The SDK's lines go to the engine's logger as they stand, without the framework's time stamp.
     private static void Reply(LuaFunction? func, object code, string? text)
     {
         if (func is not { IsAlive: true }) return;

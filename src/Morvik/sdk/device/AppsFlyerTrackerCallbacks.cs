@@ -38,10 +38,9 @@ public sealed class AppsFlyerTrackerCallbacks : Component
         var key = oneLinkId + inviteCode;
         if (extendDict != null) key += StringCategory.MD5(SdkJson.ToJson(extendDict));
         inviteKey = key;
-        var cached = Preferences.GetString(key);
         if (Preferences.HasKey(key))
         {
-            completeCallback?.Invoke(cached);
+            completeCallback?.Invoke(Preferences.GetString(key));
             return;
         }
         if (!Waiting.TryGetValue(key, out var callers)) Waiting[key] = callers = [];

@@ -11,6 +11,7 @@ namespace Vorlane;
 public sealed class SandboxAttribution(string baseUrl) : IAttributionSdk
 {
     private static readonly HttpClient Client = new() { Timeout = TimeSpan.FromSeconds(10) };
+    private string _oneLinkId = "";
 
     public void SetIsDebug(bool debug) { }
 
@@ -19,8 +20,6 @@ public sealed class SandboxAttribution(string baseUrl) : IAttributionSdk
     public void StartSDK() { }
 
     public void SetAppInviteOneLinkID(string oneLinkId) => _oneLinkId = oneLinkId;
-
-    private string _oneLinkId = "";
 
     public void SendEvent(string eventName, IReadOnlyDictionary<string, string>? values) { }
 

@@ -14,8 +14,13 @@ namespace App;
 internal sealed class SandboxMode : IDisposable
 {
     private readonly SandboxServer _server;
+    private readonly SandboxPush _push;
 
-    private SandboxMode(SandboxServer server) => _server = server;
+    private SandboxMode(SandboxServer server, SandboxPush push)
+    {
+        _server = server;
+        _push = push;
+    }
 
     /// <summary>Starts the sandbox in the prepared data folder; the host takes updates from it unless <paramref name="settings"/> name another server.</summary>
     public static SandboxMode Start(HostSettings settings)
@@ -31,13 +36,23 @@ internal sealed class SandboxMode : IDisposable
         };
         var server = Task.Run(() => SandboxServer.StartAsync(sandboxOptions)).GetAwaiter().GetResult();
         config.serverUrl = server.BaseUrl;
+        // The sandbox stands in for the attribution and push services, which start only with their keys set.
+        if (string.IsNullOrEmpty(config.afDevKey)) config.afDevKey = "sandbox";
+        if (string.IsNullOrEmpty(config.oneLinkID)) config.oneLinkID = "sandbox";
         VLConfig.Instance = config;
+        OutsideSdks.Attribution = new SandboxAttribution(server.BaseUrl);
+        var push = new SandboxPush(server.BaseUrl);
+        OutsideSdks.Push = push;
         Logger.Log("platform sandbox on " + server.BaseUrl);
         Logger.Log("sandbox console on " + server.ConsoleUrl);
         settings.UpdateUrl ??= server.ContentLink;
         Logger.Log($"sandbox content versions: {server.Content.Root} (publish a packed folder in the console, or put it there as a folder named after its version)");
-        return new SandboxMode(server);
+        return new SandboxMode(server, push);
     }
 
-    public void Dispose() => Task.Run(async () => await _server.DisposeAsync()).GetAwaiter().GetResult();
+    public void Dispose()
+    {
+        _push.Dispose();
+        Task.Run(async () => await _server.DisposeAsync()).GetAwaiter().GetResult();
+    }
 }

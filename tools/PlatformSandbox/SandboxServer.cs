@@ -7,6 +7,7 @@ using Microsoft.Extensions.Logging;
 using PlatformSandbox.Api;
 using PlatformSandbox.Console;
 using PlatformSandbox.Content;
+using PlatformSandbox.StandIns;
 using PlatformSandbox.Storage;
 
 namespace PlatformSandbox;
@@ -34,6 +35,10 @@ public sealed class SandboxServer : IAsyncDisposable
     public string ConsoleToken => _console.Token;
     /// <summary>The console's address with its token, to print for the user.</summary>
     public string ConsoleUrl => $"{BaseUrl}{ConsoleAccess.PathPrefix}?{ConsoleAccess.QueryName}={Uri.EscapeDataString(ConsoleToken)}";
+    /// <summary>The desktop stand-in for the attribution service.</summary>
+    public AttributionStandIn Attribution { get; } = new();
+    /// <summary>The desktop stand-in for the push service; the console's push messages go through it.</summary>
+    public PushRelay Push { get; } = new();
     /// <summary>Raised when the console sends a push message to a registered device.</summary>
     public event Action<PushMessage>? PushSent;
 
@@ -52,7 +57,11 @@ public sealed class SandboxServer : IAsyncDisposable
         var events = new ConsoleEvents();
         Store.Changed += () => events.Publish("store");
         Requests.Added += _ => events.Publish("requests");
-        _app.MapConsole(_console, new ConsoleContext(Store, Faults, Requests, Content, events, options.AppKey, () => ContentLink, m => PushSent?.Invoke(m)));
+        _app.MapConsole(_console, new ConsoleContext(Store, Faults, Requests, Content, events, options.AppKey, () => ContentLink, m =>
+        {
+            Push.Deliver(m.Token, m.Title, m.Body, m.Data);
+            PushSent?.Invoke(m);
+        }));
 
         var pipeline = new PlatformPipeline(options, Store, Faults, Requests, _app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("PlatformSandbox"));
         var routes = new PlatformRoutes(_app, pipeline);
@@ -60,6 +69,7 @@ public sealed class SandboxServer : IAsyncDisposable
         ServiceEndpoints.Map(routes, Store);
         _app.MapGet(Content.Options.PathPrefix + ContentVersions.RecordName, () => Results.Json(Content.Record(ContentLink)));
         _app.MapContentUpdates(Content.Options);
+        _app.MapStandIns(Attribution, Push);
         extend?.Invoke(_app);
     }
 

@@ -8,6 +8,9 @@ public static class Logger
     /// <summary>When false nothing is written anywhere.</summary>
     public static bool Enabled { get; set; } = true;
 
+    /// <summary>Lines below this level are dropped (the SDK lets only errors through when its logging is off).</summary>
+    public static LogLevel MinimumLevel { get; set; } = LogLevel.Info;
+
     public static void AddSink(ILogSink sink)
     {
         lock (typeof(Logger)) _sinks = [.. _sinks, sink];
@@ -34,7 +37,7 @@ public static class Logger
 
     public static void Write(LogLevel level, string message)
     {
-        if (!Enabled) return;
+        if (!Enabled || level < MinimumLevel) return;
         foreach (var sink in _sinks) sink.Write(level, message);
     }
 }

@@ -24,6 +24,14 @@ public sealed class WebRequest : IWaitObject
 
     public static WebRequest Get(string url) => new(url, HttpMethod.Get, null);
 
+    /// <summary>A GET that declares a content type (some services expect one on every request); its body is empty.</summary>
+    public static WebRequest Get(string url, string contentType)
+    {
+        var content = new ByteArrayContent([]);
+        content.Headers.ContentType = MediaTypeHeaderValue.Parse(contentType);
+        return new(url, HttpMethod.Get, content);
+    }
+
     /// <summary>A form post (application/x-www-form-urlencoded).</summary>
     public static WebRequest Post(string url, IEnumerable<KeyValuePair<string, string>> form) => new(url, HttpMethod.Post, new FormUrlEncodedContent(form));
 

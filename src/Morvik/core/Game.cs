@@ -57,20 +57,11 @@ public class Game : Singleton<Game>
         (ManagerName.Timer, g => g.AddManager<TimerManager>(ManagerName.Timer)),
         (ManagerName.Network, g => g.AddManager<NetworkManager>(ManagerName.Network)),
         (ManagerName.Resource, g => g.AddManager<ResourceManager>(ManagerName.Resource)),
-        (ManagerName.Sdk, _ => ReportMissingSdkManager()),
+        (ManagerName.Sdk, g => g.AddManager<SdkManager>(ManagerName.Sdk)),
         (ManagerName.Thread, g => g.AddManager<ThreadManager>(ManagerName.Thread)),
         (ManagerName.ObjectPool, g => g.AddManager<ObjectPoolManager>(ManagerName.ObjectPool)),
         (ManagerName.Game, g => g.AddManager<GameManager>(ManagerName.Game)),
     ];
-
-    private static bool _sdkManagerReported;
-
-    private static void ReportMissingSdkManager()
-    {
-        if (_sdkManagerReported) return;
-        _sdkManagerReported = true;
-        Util.LogWarning("this build has no SdkManager yet: its registry slot stays empty");
-    }
 
     /// <summary>Creates and registers every manager, in the order their creation-time work must run.</summary>
     public void InitMgr()
@@ -106,7 +97,6 @@ public class Game : Singleton<Game>
         mUICamera = null;
         mAppGenerator = null;
         mManagers.Clear();
-        _sdkManagerReported = false;
         _ins = null;
     }
 }

@@ -22,6 +22,8 @@ public static class LuaHelper
 
     public static SoundManager SoundMgr() => SoundManager.Ins;
 
+    public static SdkManager SdkMgr() => SdkManager.Ins;
+
     /// <summary>Calls <paramref name="func"/> with the bytes as a Lua string, then logs their count.</summary>
     public static void OnCallLuaFunc(byte[]? data, LuaFunction? func)
     {

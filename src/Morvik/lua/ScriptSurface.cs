@@ -38,6 +38,7 @@ public static class ScriptSurface
         ManagerSingleton<LuaManager>(m);
         ManagerSingleton<NetworkManager>(m);
         ManagerSingleton<ResourceManager>(m);
+        ManagerSingleton<SdkManager>(m);
         ManagerSingleton<SoundManager>(m);
         ManagerSingleton<ThreadManager>(m);
         ManagerSingleton<TimerManager>(m);
@@ -53,7 +54,7 @@ public static class ScriptSurface
             .ReadWrite(nameof(LuaComponent.m_luaScript)).Read(nameof(LuaComponent.LuaModule));
         m.Class<LuaBehaviour>().Methods(nameof(LuaBehaviour.AddClick), nameof(LuaBehaviour.RemoveClick), nameof(LuaBehaviour.ClearClick));
         m.Class(typeof(LuaHelper)).Methods(nameof(LuaHelper.GetType), nameof(LuaHelper.GameMgr), nameof(LuaHelper.ResMgr), nameof(LuaHelper.NetMgr),
-            nameof(LuaHelper.SoundMgr), nameof(LuaHelper.OnCallLuaFunc), nameof(LuaHelper.OnJsonCallFunc));
+            nameof(LuaHelper.SoundMgr), nameof(LuaHelper.SdkMgr), nameof(LuaHelper.OnCallLuaFunc), nameof(LuaHelper.OnJsonCallFunc));
         // Handed to script callbacks; scripts never build one.
         m.Class<NotiData>().Read(nameof(NotiData.evName), nameof(NotiData.evParam));
         m.Class<ThreadManager>().Methods(nameof(ThreadManager.AddEvent)).ReadWrite(nameof(ThreadManager.NotifyCallback));
@@ -86,6 +87,10 @@ public static class ScriptSurface
                 nameof(NetData.WriteString), nameof(NetData.Close))
             .ReadWrite(nameof(NetData.cmd), nameof(NetData.sData), nameof(NetData.hData), nameof(NetData.mError));
         m.Enum<NET_STATUS>().Enum<SESSION_STATUS>().Enum<SESSION_TYPE>();
+        m.Class<SdkManager>().Methods(nameof(SdkManager.PreInit), nameof(SdkManager.Init), nameof(SdkManager.ShowVideoAd), nameof(SdkManager.VideoAdIsAvailable),
+            nameof(SdkManager.ShowInterstitialAd), nameof(SdkManager.TrackSingle), nameof(SdkManager.TrackMore), nameof(SdkManager.TrackMore2),
+            nameof(SdkManager.GenerateInvite), nameof(SdkManager.ShowDebugView), nameof(SdkManager.Fetch), nameof(SdkManager.FetchAllWithdrawList),
+            nameof(SdkManager.HttpPost), nameof(SdkManager.FetchWithdrawRecord));
         m.Class<SoundManager>().Methods(nameof(SoundManager.PlaySound), nameof(SoundManager.PlayMusic), nameof(SoundManager.SoundOnOff),
             nameof(SoundManager.AudioMusicOnOff), nameof(SoundManager.AudioSoundOn), nameof(SoundManager.AudioMusicOn));
         m.Class<ScrollPage>().Methods(nameof(ScrollPage.GetCurrentPageIndex), nameof(ScrollPage.AddPageChanged), nameof(ScrollPage.PrePage), nameof(ScrollPage.NextPage),

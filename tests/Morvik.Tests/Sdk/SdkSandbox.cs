@@ -19,13 +19,14 @@ public sealed class SdkSandbox : IDisposable
     public HeadlessHost Host { get; }
     public SandboxServer Server { get; }
     public CapturingLogSink Log { get; }
-    public GameObject SdkObject { get; }
-    public YarvNet Account { get; }
-    public StatNet Stat { get; }
-    public StrategyNet Strategy { get; }
-    public GameNet Game { get; }
+    public GameObject SdkObject { get; } = null!;
+    public YarvNet Account { get; } = null!;
+    public StatNet Stat { get; } = null!;
+    public StrategyNet Strategy { get; } = null!;
+    public GameNet Game { get; } = null!;
 
-    public SdkSandbox(string? appSecret = null)
+    /// <param name="withServices">False leaves "VorlaneSDK" to the SDK's own start-up.</param>
+    public SdkSandbox(string? appSecret = null, bool withServices = true)
     {
         Directory.CreateDirectory(_folder);
         var options = new SandboxOptions { DatabasePath = Path.Combine(_folder, "sandbox.db"), AppKey = AppKey, AppSecret = AppSecret };
@@ -34,6 +35,7 @@ public sealed class SdkSandbox : IDisposable
         Log = CapturingLogSink.Install();
         SdkState.Reset();
         VLConfig.Instance = new VLConfig { serverUrl = Server.BaseUrl, appKey = AppKey, appSecret = appSecret ?? AppSecret, appId = "test-app" };
+        if (!withServices) return;
         SdkObject = new GameObject("VorlaneSDK");
         SdkObject.MarkPersistent();
         Stat = SdkObject.AddComponent<StatNet>(); Stat.Init();

@@ -8,11 +8,12 @@ public sealed class SdkUtilitiesTests
 {
     [Theory]
     [InlineData("1970-01-01 08:00:10", "GMT+08:00", 10)]
-    [InlineData("1970-01-01 05:00:00", "GMT-05:00", 0)]
+    [InlineData("1970-01-01 05:00:00", "GMT-05:00", 36000)]
+    [InlineData("1970-01-01 04:30:00", "GMT-05:30", 36000)]
     [InlineData("1970-01-01 05:00:00", "GMT+05:00", 0)]
     [InlineData("1970-01-02 00:00:00", "", 86400)]
     [InlineData("1970-01-01 09:00:00", "GMT+9", 0)]
-    public void Server_time_counts_from_the_zone_hours_without_its_sign(string time, string zone, double seconds) =>
+    public void Server_time_counts_from_the_zone_offset_with_its_sign(string time, string zone, double seconds) =>
         Assert.Equal(seconds, TimeUtil.GetTimeStampFromFormat(time, zone));
 
     [Fact]

@@ -53,6 +53,10 @@ public sealed partial class SandboxStore
         return Run(c, t, "INSERT INTO strategies (biz, vid, fkey, fvalue) VALUES ($b, $v, $k, $f)", ("$b", biz), ("$v", vid), ("$k", fkey), ("$f", fvalue));
     });
 
+    /// <summary>Adds a field beside those already stored under the same key (a strategy may repeat a key).</summary>
+    public void AddStrategy(string biz, string vid, string fkey, string fvalue) => Write((c, t) =>
+        Run(c, t, "INSERT INTO strategies (biz, vid, fkey, fvalue) VALUES ($b, $v, $k, $f)", ("$b", biz), ("$v", vid), ("$k", fkey), ("$f", fvalue)));
+
     public void ClearStrategies() => Write((c, t) => Run(c, t, "DELETE FROM strategies"));
 
     public IReadOnlyList<StrategyRow> Strategies(IReadOnlyCollection<string> bizCodes) =>

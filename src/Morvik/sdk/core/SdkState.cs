@@ -12,5 +12,11 @@ internal static class SdkState
         VLConfig.Instance = null;
         TimeUtil.serverTimeStamp = 0;
         UploadDataManager.Reset();
+        Events.Reset();
+        VLBase.Reset();
+        AppsFlyerTrackerCallbacks.Reset();
+        OutsideSdks.Reset();
+        Ad.Reset();
+        Engine.Logger.MinimumLevel = Engine.LogLevel.Info;
     }
 }

@@ -26,7 +26,7 @@ public static partial class TimeUtil
         currentMinute = now.Minute;
     }
 
-    /// <summary>Seconds from 1970-01-01 at the zone's hours and minutes to the date-time text (the zone's sign is not applied).</summary>
+    /// <summary>Seconds from 1970-01-01 at the zone's offset ("GMT+08:00", "GMT-05:00") to the date-time text.</summary>
     public static double GetTimeStampFromFormat(string timeStamp, string? timezone)
     {
         int hours = 0, minutes = 0;
@@ -37,7 +37,8 @@ public static partial class TimeUtil
             if (digits.Length >= 4) minutes = int.Parse(digits.AsSpan(2, 2), CultureInfo.InvariantCulture);
         }
         var time = DateTime.Parse(timeStamp, CultureInfo.InvariantCulture, DateTimeStyles.None);
-        var origin = since.AddHours(hours).AddMinutes(minutes);
+        var sign = timezone != null && timezone.Contains('-', StringComparison.Ordinal) ? -1 : 1;
+        var origin = since.AddHours(sign * hours).AddMinutes(sign * minutes);
         return Math.Round((DateTime.SpecifyKind(time, DateTimeKind.Unspecified) - origin).TotalSeconds);
     }
 

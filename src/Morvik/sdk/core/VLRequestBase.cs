@@ -121,9 +121,12 @@ public abstract class VLRequestBase<T> : Component, IRequest where T : VLRequest
         StartRoutine(Send(json, parameters, api, requestDelegate, method, timeout, logText: true));
     }
 
-    /// <summary>The engine request for a URL and method; a POST carries <paramref name="body"/> under the table's content type.</summary>
-    public WebRequest SpawWebRequest(string url, string method, byte[]? body = null) =>
-        method == "GET" ? WebRequest.Get(url) : WebRequest.Post(url, body ?? [], HeaderDict.GetValueOrDefault("Content-Type", "application/json"));
+    /// <summary>The engine request for a URL and method under the table's content type; a POST carries <paramref name="body"/>.</summary>
+    public WebRequest SpawWebRequest(string url, string method, byte[]? body = null)
+    {
+        var contentType = HeaderDict.GetValueOrDefault("Content-Type", "application/json");
+        return method == "GET" ? WebRequest.Get(url, contentType) : WebRequest.Post(url, body ?? [], contentType);
+    }
 
     /// <summary>Milliseconds from 1970-01-01 to the local wall-clock time.</summary>
     public static long GetTimeStamp() => (long)Math.Round((DateTime.Now - since).TotalMilliseconds);

@@ -31,8 +31,9 @@ public sealed class WindowPhoneInfo : IPhoneInfo
     public string? getNetworkType => Platform.Reachability == NetworkReachability.NotReachable ? "none" : "wifi";
     public string? getPhoneScreen => EngineDevice.ScreenText;
     public string? getOperator => "中国移动";
-    public string? getOsVersionCode => Environment.OSVersion.Version.Major.ToString(System.Globalization.CultureInfo.InvariantCulture);
-    public string? getOsVersionName => Environment.OSVersion.Version.ToString();
+    // The platform reads these two columns and expects the fixed desktop values.
+    public string? getOsVersionCode => "9";
+    public string? getOsVersionName => "9.1.0";
     public string? getMac => "ac:dd:1d:a3";
     public bool isVpn => false;
     public bool isRoot => false;

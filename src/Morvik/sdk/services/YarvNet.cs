@@ -161,5 +161,19 @@ public sealed class YarvNet : VLRequestBase<YarvNet>
     }
 
     public void UpdateFirebaseToken(string firebaseToken) =>
-        StartRequest<BaseResponseBean>(new UpdateFirebaseTokenBean { gfbtoken = firebaseToken }, API_FIREBASE_TOKEN_UPDATE, static (_, _) => { }, "GET", RequestTimeout);
+        StartRequest<BaseResponseBean>(new UpdateFirebaseTokenBean { gfbtoken = firebaseToken }, API_FIREBASE_TOKEN_UPDATE, (success, _) =>
+        {
+            // Without it the server could not address this device until the next token renewal.
+            if (!success && Platform.Reachability == NetworkReachability.NotReachable) _unsentToken = firebaseToken;
+        }, "GET", RequestTimeout);
+
+    private string? _unsentToken;
+
+    protected override void OnUpdate()
+    {
+        if (_unsentToken == null || Platform.Reachability == NetworkReachability.NotReachable) return;
+        var token = _unsentToken;
+        _unsentToken = null;
+        UpdateFirebaseToken(token);
+    }
 }

@@ -134,16 +134,18 @@ public sealed class StartupTests : IDisposable
         var component = new GameObject("early").AddComponent<VLBase>();
         component.OnApplicationPause(true);
         Assert.Equal(0, Count("app_exit"));
+        EngineObject.DestroyImmediate(component);
 
         VLBase.AutoInit();
         var entered = VLBase.entry_time;
         Login();
         Assert.Equal((1, 1), (Count("app_open"), Count("app_front")));
-        component.OnApplicationPause(true);
+        // The platform's pause reaches the SDK object.
+        AppLifecycle.SetPaused(true);
         Assert.Equal(1, Count("app_exit"));
         Assert.True(_sdk.Log.Contains(entered));
         Thread.Sleep(2);
-        component.OnApplicationPause(false);
+        AppLifecycle.SetPaused(false);
         Assert.Equal(2, Count("app_front"));
         Assert.True(long.Parse(VLBase.entry_time, System.Globalization.CultureInfo.InvariantCulture) > long.Parse(entered, System.Globalization.CultureInfo.InvariantCulture));
     }

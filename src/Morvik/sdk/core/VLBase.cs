@@ -144,7 +144,11 @@ public sealed class VLBase : Component
         PhoneInfoWrapper.ReadUnique(s);
     }
 
-    /// <summary>The host calls this when the application goes to the background (true) or comes back (false).</summary>
+    protected override void OnCreate() => AppLifecycle.PauseChanged += OnApplicationPause;
+
+    protected override void OnDestroy() => AppLifecycle.PauseChanged -= OnApplicationPause;
+
+    /// <summary>Called when the application goes to the background (true) or comes back (false).</summary>
     public void OnApplicationPause(bool paused)
     {
         if (paused)

@@ -18,10 +18,8 @@ function settings.open(onClose)
       print("setting " .. name .. " " .. (on and "on" or "off"))
     end)
   end
-  wire("Music", sm:AudioMusicOn(), function(on)
-    sm:AudioMusicOnOff(on)
-    if on then sm:PlayMusic("snd/music", "music") end
-  end)
+  -- Switching the music back on resumes the clip the game started, where it was.
+  wire("Music", sm:AudioMusicOn(), function(on) sm:AudioMusicOnOff(on) end)
   wire("Sound", sm:AudioSoundOn(), function(on) sm:SoundOnOff(on) end)
   handlers:click(ui.find(go, "Panel/Close"), function()
     handlers:release()

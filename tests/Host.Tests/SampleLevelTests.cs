@@ -55,13 +55,13 @@ public sealed class SampleLevelTests : IDisposable
 
     public static TheoryData<string, int, string, int?, string> Games => new()
     {
-        // Level 1 (score goal): won with 14 moves to spare; one of the cascades makes and sets off a colour bomb.
-        { "luajit", 1, "{1,1,2,1},{1,2,2,2},{1,1,2,1},{1,2,2,2},{1,3,1,4},{2,4,2,5}", null, "score 1210 status won stars 2 moves 14 collected 0 refused 0" },
-        { "puc", 1, "{1,1,2,1},{1,2,2,2},{1,1,2,1},{1,2,2,2},{1,3,1,4},{2,4,2,5}", null, "score 1210 status won stars 2 moves 14 collected 0 refused 0" },
+        // Level 1 (score goal): won with 14 of 20 moves to spare (3 stars, 700 bonus points); one of the cascades makes and sets off a colour bomb.
+        { "luajit", 1, "{1,1,2,1},{1,2,2,2},{1,1,2,1},{1,2,2,2},{1,3,1,4},{2,4,2,5}", null, "score 1910 status won stars 3 moves 14 collected 0 refused 0" },
+        { "puc", 1, "{1,1,2,1},{1,2,2,2},{1,1,2,1},{1,2,2,2},{1,3,1,4},{2,4,2,5}", null, "score 1910 status won stars 3 moves 14 collected 0 refused 0" },
         // The same opening with three moves only: lost. Refused for free: a diagonal, a far and a matchless swap, and the swap after the end.
         { "luajit", 1, "{1,1,2,2},{1,1,5,1},{1,1,1,2},{1,1,2,1},{1,2,2,2},{1,1,2,1},{1,2,2,2}", 3, "score 150 status lost stars 0 moves 0 collected 0 refused 4" },
         { "puc", 1, "{1,1,2,2},{1,1,5,1},{1,1,1,2},{1,1,2,1},{1,2,2,2},{1,1,2,1},{1,2,2,2}", 3, "score 150 status lost stars 0 moves 0 collected 0 refused 4" },
-        // Level 3 (collect 20 red): won on the very last move.
+        // Level 3 (collect 20 red): won on the very last move, so 1 star and no bonus.
         { "puc", 3, "{1,4,1,5},{1,7,1,8},{2,1,2,2},{1,4,1,5},{3,1,4,1},{3,5,4,5},{1,3,1,4},{1,4,1,5},{2,4,2,5},{1,7,2,7},{2,5,2,6},{1,4,1,5},{2,3,2,4},{1,2,1,3},{2,4,3,4},{1,3,2,3},{1,3,1,4},{2,3,3,3},{1,3,1,4},{4,1,4,2}", null, "score 1700 status won stars 1 moves 0 collected 21 refused 0" },
     };
 
@@ -71,5 +71,27 @@ public sealed class SampleLevelTests : IDisposable
         var result = Play(runtime, level, swaps, moves);
         Assert.True(result.Code == 0, result.ToString());
         Assert.Contains(expected, result.Output);
+    }
+
+    [Theory, MemberData(nameof(ScriptRunnerTests.Runtimes), MemberType = typeof(ScriptRunnerTests))]
+    public void A_board_left_without_a_move_is_dealt_again_into_one_with_a_move_and_no_match(string runtime)
+    {
+        File.WriteAllText(Path.Combine(_folder, "main.lua"), """
+            local Board = require "game/board"
+            local b = Board.new({ width = 4, height = 4, kinds = 4, moves = 5, goal = { score = 1000 } }, 9)
+            local stuck = { { 1, 2, 3, 4 }, { 3, 4, 1, 2 }, { 1, 2, 3, 4 }, { 3, 4, 1, 2 } }
+            for r = 1, 4 do for c = 1, 4 do b.grid[r][c] = { kind = stuck[r][c] } end end
+            assert(not b:findMove(), "the fixture has a move")
+            b:shuffle()
+            local counts = {}
+            for r = 1, 4 do for c = 1, 4 do local k = b:get(r, c).kind; counts[k] = (counts[k] or 0) + 1 end end
+            assert(counts[1] == 4 and counts[2] == 4 and counts[3] == 4 and counts[4] == 4, "the shuffle changed the tiles")
+            assert(#b:findRuns() == 0 and b:findMove(), "the shuffle left a match or no move")
+            print("dealt again")
+            quit(0)
+            """);
+        var result = HostProcess.Run(["--headless", "--exec", "main.lua", "--frames", "100"], runtime, workingDirectory: _folder);
+        Assert.True(result.Code == 0, result.ToString());
+        Assert.Contains("dealt again", result.Output);
     }
 }

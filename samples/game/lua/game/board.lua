@@ -22,13 +22,15 @@ end
 
 Board.Rng = Rng
 Board.POINTS = 10
+-- Each move left when the goal is met is worth this much.
+Board.MOVE_BONUS = 50
 
 local function tile(kind, special) return { kind = kind, special = special } end
 
 function Board.new(level, seed)
   local b = setmetatable({
     width = level.width, height = level.height, kinds = level.kinds,
-    movesLeft = level.moves, goal = level.goal or {}, score = 0, collected = 0,
+    moveLimit = level.moves, movesLeft = level.moves, goal = level.goal or {}, score = 0, collected = 0,
     rng = Rng.new(seed), grid = {},
   }, Board)
   b:fill()
@@ -267,7 +269,7 @@ function Board:resolve(moved, firstSet)
 end
 
 -- Plays one move. Returns nil when the swap is not allowed or the game is over, else the result:
--- { steps = {...}, shuffled = bool, status = "playing" | "won" | "lost" }.
+-- { steps = {...}, shuffled = bool, status = "playing" | "won" | "lost", bonus = points for moves left on a win }.
 function Board:swap(r1, c1, r2, c2)
   if self:status() ~= "playing" or not self:swapWorks(r1, c1, r2, c2) then return nil end
   local a, b = self:get(r1, c1), self:get(r2, c2)
@@ -289,6 +291,10 @@ function Board:swap(r1, c1, r2, c2)
     result.shuffled = true
   end
   result.status = self:status()
+  if result.status == "won" then
+    result.bonus = self.movesLeft * Board.MOVE_BONUS
+    self.score = self.score + result.bonus
+  end
   return result
 end
 
@@ -305,17 +311,12 @@ function Board:status()
   return "playing"
 end
 
--- 1 to 3 stars for a won level: the goal, then 1.5 and 2 times its score target (or moves left for collect goals).
+-- 1 to 3 stars for a won level, by the share of the moves left over: a third or more for 3, a sixth or more for 2.
 function Board:stars()
   if not self:goalMet() then return 0 end
-  local target = self.goal.score
-  if target then
-    if self.score >= target * 2 then return 3 end
-    if self.score >= target * 1.5 then return 2 end
-    return 1
-  end
-  if self.movesLeft >= 5 then return 3 end
-  if self.movesLeft >= 2 then return 2 end
+  local left = self.movesLeft / self.moveLimit
+  if left >= 1 / 3 then return 3 end
+  if left >= 1 / 6 then return 2 end
   return 1
 end
 

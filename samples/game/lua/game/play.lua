@@ -187,6 +187,11 @@ function View:trySwap(r1, c1, r2, c2)
       routine.wait(0.4)
       if not self:alive() then return end
     end
+    if res.bonus and res.bonus > 0 then
+      self:floatScore(0, 0, "+" .. res.bonus .. " moves bonus")
+      routine.wait(0.6)
+      if not self:alive() then return end
+    end
     self:finish(res.status)
   end)
 end

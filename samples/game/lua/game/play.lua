@@ -9,6 +9,8 @@ local result = require "game/result"
 local play = {}
 
 local SWAP, POP, FALL = 0.14, 0.16, 0.22
+-- Seconds without a move before the board shows one.
+local HINT_AFTER = 6
 local CENTRE_Y = -40
 
 local View = {}
@@ -16,7 +18,8 @@ View.__index = View
 
 function play.open(handlers, id, screen)
   local level = levels[id]
-  local v = setmetatable({ handlers = handlers, id = id, level = level, screen = screen, moves = 0 }, View)
+  -- The HUD counts up with the animation; the board itself is already at the end of the move.
+  local v = setmetatable({ handlers = handlers, id = id, level = level, moves = 0, score = 0, collected = 0, movesLeft = level.moves }, View)
   v.board = Board.new(level, level.seed)
   v.go = ui.load("Board")
   v.canvas = v.go:GetComponent(Engine.UI.Canvas)
@@ -46,6 +49,8 @@ function play.open(handlers, id, screen)
   handlers:click(ui.find(v.go, "Menu"), function() game.show("Map") end)
   handlers:click(ui.find(v.go, "Settings"), function() settings.open() end)
   play.current = v
+  v.lastAction = Engine.Time.time
+  routine.start(function() v:hints() end)
   return v.go, v
 end
 
@@ -92,17 +97,17 @@ function View:drawAll(popIn)
 end
 
 function View:hud()
-  local b, goal = self.board, self.level.goal
-  ui.text(self.go, "Hud/Moves", tostring(b.movesLeft))
+  local goal = self.level.goal
+  ui.text(self.go, "Hud/Moves", tostring(self.movesLeft))
   local icon = ui.find(self.go, "Hud/GoalIcon")
   icon:SetActive(goal.collect ~= nil)
   if goal.collect then
     ui.image(icon).sprite = ui.sprite("tile" .. goal.collect.kind)
-    ui.text(self.go, "Hud/Goal", math.min(b.collected, goal.collect.count) .. "/" .. goal.collect.count)
-    ui.text(self.go, "Hud/Score", goal.score and (b.score .. "/" .. goal.score) or tostring(b.score))
+    ui.text(self.go, "Hud/Goal", math.min(self.collected, goal.collect.count) .. "/" .. goal.collect.count)
+    ui.text(self.go, "Hud/Score", goal.score and (self.score .. "/" .. goal.score) or tostring(self.score))
   else
-    ui.text(self.go, "Hud/Goal", b.score .. "/" .. goal.score)
-    ui.text(self.go, "Hud/Score", tostring(b.score))
+    ui.text(self.go, "Hud/Goal", math.min(self.score, goal.score) .. "/" .. goal.score)
+    ui.text(self.go, "Hud/Score", tostring(self.score))
   end
 end
 
@@ -114,7 +119,40 @@ function View:pointerCell()
   return p, r, c
 end
 
+-- Nudges the two tiles of a working swap towards each other while the player is idle.
+function View:hints()
+  while self:alive() do
+    routine.wait(1)
+    if not self:alive() then return end
+    if not self.busy and Engine.Time.time - self.lastAction > HINT_AFTER then
+      local r1, c1, r2, c2 = self.board:findMove()
+      if r1 then
+        self.hint = {}
+        for _, cell in ipairs({ { r1, c1, r2, c2 }, { r2, c2, r1, c1 } }) do
+          local t = self.tiles[cell[1]][cell[2]].transform
+          local home, other = self:at(cell[1], cell[2]), self:at(cell[3], cell[4])
+          local nudge = Vector3.New(home.x + (other.x - home.x) * 0.15, home.y + (other.y - home.y) * 0.15, 0)
+          local tween = Engine.Tween.LocalMove(t, nudge, 0.15):SetEase(Engine.Ease.OutQuad):SetLoops(4, Engine.LoopType.Yoyo)
+          self.hint[#self.hint + 1] = { tween = tween, transform = t, home = home }
+        end
+        self.lastAction = Engine.Time.time - HINT_AFTER + 3
+      end
+    end
+  end
+end
+
+-- Puts hinted tiles back home at once, so a swap starts from the cell centres.
+function View:stopHint()
+  for _, h in ipairs(self.hint or {}) do
+    h.tween:Kill(false)
+    h.transform.localPosition = h.home
+  end
+  self.hint = nil
+end
+
 function View:down()
+  self.lastAction = Engine.Time.time
+  self:stopHint()
   if self.busy then return end
   self.pressed = { self:pointerCell() }
 end
@@ -175,6 +213,7 @@ function View:trySwap(r1, c1, r2, c2)
       return
     end
     self.moves = self.moves + 1
+    self.movesLeft = self.board.movesLeft
     self.tiles[r1][c1], self.tiles[r2][c2] = b, a
     for _, step in ipairs(res.steps) do
       self:playStep(step)
@@ -188,6 +227,8 @@ function View:trySwap(r1, c1, r2, c2)
       if not self:alive() then return end
     end
     if res.bonus and res.bonus > 0 then
+      self.score = self.score + res.bonus
+      self:hud()
       self:floatScore(0, 0, "+" .. res.bonus .. " moves bonus")
       routine.wait(0.6)
       if not self:alive() then return end
@@ -205,7 +246,11 @@ function View:playStep(step)
     sx, sy = sx + self:x(cl.c), sy + self:y(cl.r)
     Engine.Tween.Scale(go.transform, Vector3.New(0, 0, 1), POP):SetEase(Engine.Ease.InBack):OnComplete(function() Engine.Object.Destroy(go) end)
   end
-  local n = #step.cleared
+  local n, collect = #step.cleared, self.level.goal.collect
+  self.score = self.score + step.score
+  for _, cl in ipairs(step.cleared) do
+    if collect and cl.kind == collect.kind then self.collected = self.collected + 1 end
+  end
   self:floatScore(sx / n, sy / n, "+" .. step.score .. (step.chain > 1 and (" x" .. step.chain) or ""))
   ui.sound(special and "special" or "match")
   self:hud()
@@ -247,6 +292,7 @@ function View:flash(text)
 end
 
 function View:finish(status)
+  self.score, self.collected = self.board.score, self.board.collected
   self:hud()
   if status == "playing" then
     self.busy = false

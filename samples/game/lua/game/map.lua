@@ -31,7 +31,7 @@ function map.open(handlers)
     end
   end
   if lastPage > 0 then pager:GotoPage(lastPage) end
-  ui.text(go, "Stars", string.format("Stars %d / %d", progress.total(), #levels * 3))
+  ui.text(go, "Stars", string.format("星星 Stars %d / %d", progress.total(), #levels * 3))
   handlers:click(ui.find(go, "Back"), function() game.show("Menu") end)
   return go
 end

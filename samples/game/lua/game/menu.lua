@@ -8,7 +8,7 @@ local menu = {}
 
 function menu.open(handlers)
   local go = ui.load("Menu")
-  ui.text(go, "Progress", string.format("Stars %d / %d", progress.total(), #levels * 3))
+  ui.text(go, "Progress", string.format("星星 Stars %d / %d", progress.total(), #levels * 3))
   handlers:click(ui.find(go, "Play"), function() game.show("Map") end)
   handlers:click(ui.find(go, "Settings"), function() settings.open() end)
   -- The tiles above the title bob gently.

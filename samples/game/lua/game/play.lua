@@ -34,7 +34,7 @@ function play.open(handlers, id, screen)
   v.message = ui.find(v.go, "Message")
   v.selection.transform:SetParent(v.effects, false)
   ui.size(v.selection, v.cell + 6, v.cell + 6)
-  ui.text(v.go, "Level", "Level " .. id)
+  ui.text(v.go, "Level", "第 " .. id .. " 关 Level " .. id)
   local cells = ui.find(v.go, "Cells").transform
   for r = 1, level.height do
     for c = 1, level.width do
@@ -221,7 +221,7 @@ function View:trySwap(r1, c1, r2, c2)
     end
     print(string.format("move %d score %d", self.moves, self.board.score))
     if res.shuffled then
-      self:flash("Shuffle!")
+      self:flash("洗牌 Shuffle!")
       self:drawAll(true)
       routine.wait(0.4)
       if not self:alive() then return end

@@ -7,8 +7,8 @@ local result = {}
 function result.open(handlers, won, level, score, stars)
   local go = ui.load("Result")
   local panel = ui.find(go, "Panel")
-  ui.text(panel, "Title", won and "Level complete!" or "Out of moves")
-  ui.text(panel, "Info", "Score " .. score)
+  ui.text(panel, "Title", won and "过关! Level complete!" or "步数用完 Out of moves")
+  ui.text(panel, "Info", "分数 Score " .. score)
   for s = 1, 3 do
     local star = ui.find(panel, "Star" .. s)
     ui.image(star).sprite = ui.sprite(s <= stars and "star" or "star_empty")
@@ -18,7 +18,7 @@ function result.open(handlers, won, level, score, stars)
     end
   end
   local hasNext = won and level < #levels
-  ui.text(panel, "Primary/Label", won and (hasNext and "Next" or "Map") or "Retry")
+  ui.text(panel, "Primary/Label", won and (hasNext and "下一关 Next" or "关卡 Map") or "重试 Retry")
   handlers:click(ui.find(panel, "Primary"), function()
     if not won then game.show("Board", level)
     elseif hasNext then game.show("Board", level + 1)

@@ -10,14 +10,14 @@ namespace Bench.Game;
 /// The sample game's board during a cascade of 64 tiles, on LuaJIT: 64 tile objects (UI images under a canvas) with the
 /// game's own board rules. The start frame clears the whole 8x8 board (a colour bomb swapped onto a colour bomb),
 /// refills it until stable and starts a fall tween on every tile; the falling frame advances 64 running tweens. The
-/// baseline is a frame of the same idle board. Headless frames: scripts, tweens and layout, no drawing.
+/// baseline is a frame of the same idle board; the rules alone show their share. Headless frames: scripts, tweens and layout, no drawing.
 /// </summary>
 [MemoryDiagnoser]
 public class BoardCascadeBench
 {
     private HeadlessHost _host = null!;
     private LuaState _lua = null!;
-    private LuaFunction _cascade = null!, _fall = null!;
+    private LuaFunction _cascade = null!, _rules = null!, _fall = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -60,6 +60,13 @@ public class BoardCascadeBench
               end
             end
             """)[0]!;
+        _rules = (LuaFunction)_lua.DoString("""
+            return function()
+              local all = {}
+              for r = 1, 8 do for c = 1, 8 do all[r * 1000 + c] = { r, c } end end
+              board:resolve(nil, all)
+            end
+            """)[0]!;
         _fall = (LuaFunction)_lua.DoString("""
             return function()
               for i, t in ipairs(tiles) do
@@ -86,6 +93,10 @@ public class BoardCascadeBench
         _cascade.Invoke();
         _host.Step();
     }
+
+    /// <summary>The board rules' share of the start frame: the clear, the refill and the cascades, with no objects touched.</summary>
+    [Benchmark]
+    public void Cascade_rules_only() => _rules.Invoke();
 
     [IterationSetup(Target = nameof(Falling_tiles_frame))]
     public void StartFalls() => _fall.Invoke();

@@ -8,7 +8,8 @@ namespace EndToEnd.Tests;
 
 /// <summary>
 /// The packed sample game in a real window on a fresh data folder: extraction, an update that fails and is retried from
-/// the patcher panel, the intro video, then the game's menu and a click into the next screen, each seen in a screenshot.
+/// the patcher panel, the intro video, then the game's menu, its level map, the first level's board and a move made by dragging a tile,
+/// each seen in a screenshot or the game's log.
 /// </summary>
 public class WindowAppTests
 {
@@ -60,12 +61,24 @@ public class WindowAppTests
             var before = menu.GetPixel(20, 20);
             Assert.True(before.B > before.G, $"menu background {before}");
 
+            // Play in the middle of the menu leads to the level map, where only level 1 is open (a gold button).
             Click(screen, window, 270, 480);
-            Assert.True(WaitFor(() => Logged("scene Play")), "the click did not show the next screen");
+            Assert.True(WaitFor(() => Logged("scene Map")), "the click did not show the level map");
+            Assert.True(WaitFor(() => Logged("map page 1/2")), "the map did not settle on its first page");
             Thread.Sleep(300);
-            var play = Screenshot(screen, window, shots, 3);
-            var after = play.GetPixel(20, 20);
-            Assert.True(after.G > after.B, $"play background {after}");
+            var map = Screenshot(screen, window, shots, 3);
+            AssertColour(map, 112, 395, c => c.R > 200 && c.G > 130 && c.B < 100, "level 1 button");
+            AssertColour(map, 290, 330, c => c.B > c.G && c.R < 160, "locked level 2 button");
+
+            Click(screen, window, 112, 367);
+            Assert.True(WaitFor(() => Logged("scene Board 1")), "the level button did not open the board");
+            Thread.Sleep(800);
+            var board = Screenshot(screen, window, shots, 4);
+            Assert.True(TilePixels(board, 40, 290, 460, 360) > 20_000, "the board's tiles are not drawn");
+
+            // Level 1 starts from a fixed seed: dragging the top-left tile down onto the one below makes a row of three.
+            Drag(screen, window, (81, 321), (81, 390));
+            Assert.True(WaitFor(() => Logged("move 1 score 30")), "the drag did not play a move:\n" + string.Join('\n', lines));
         }
         finally
         {
@@ -86,6 +99,19 @@ public class WindowAppTests
         screen.Run("xdotool", "click 1");
     }
 
+    private static void Drag(VirtualScreen screen, string window, (int X, int Y) from, (int X, int Y) to)
+    {
+        screen.Run("xdotool", $"mousemove --window {window} {from.X} {from.Y}");
+        Thread.Sleep(200);
+        screen.Run("xdotool", "mousedown 1");
+        Thread.Sleep(100);
+        screen.Run("xdotool", $"mousemove --window {window} {(from.X + to.X) / 2} {(from.Y + to.Y) / 2}");
+        Thread.Sleep(100);
+        screen.Run("xdotool", $"mousemove --window {window} {to.X} {to.Y}");
+        Thread.Sleep(100);
+        screen.Run("xdotool", "mouseup 1");
+    }
+
     private static void AssertColour(PixelTexture shot, int x, int y, Func<Rgba32, bool> expected, string what)
     {
         var c = shot.GetPixel(x, y);
@@ -98,6 +124,16 @@ public class WindowAppTests
         for (var y = y0; y < y0 + height; y++)
             for (var x = x0; x < x0 + width; x++)
                 if (shot.GetPixel(x, y) is { R: > 150, G: > 150, B: > 150 }) n++;
+        return n;
+    }
+
+    /// <summary>Strongly coloured pixels, as the tiles are and the night-purple backdrop is not.</summary>
+    private static int TilePixels(PixelTexture shot, int x0, int y0, int width, int height)
+    {
+        var n = 0;
+        for (var y = y0; y < y0 + height; y++)
+            for (var x = x0; x < x0 + width; x++)
+                if (shot.GetPixel(x, y) is var c && Math.Max(c.R, Math.Max(c.G, c.B)) - Math.Min(c.R, Math.Min(c.G, c.B)) > 120) n++;
         return n;
     }
 

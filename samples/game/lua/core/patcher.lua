@@ -6,5 +6,5 @@ function patcher.startup()
   local gm = morvik.GameManager.Ins
   gm:HidePatcherPanel()
   -- The intro plays over everything; the menu comes when it ends (or at once when it cannot play).
-  gm:PlayVideo("video/intro.mp4", function() game.show("Menu") end)
+  gm:PlayVideo("video/intro.mp4", function() game.start() end)
 end

@@ -1,23 +1,44 @@
 -- The game's table: bundles to preload, the screens, and the network event handler.
 game = {}
 
--- Where each screen's button leads.
-local next_screen = { Menu = "Play", Play = "Menu" }
+local ui
+local screens
 local current
 
 function game.cache_bundles()
-  return "ui/common", "ui/main"
+  return "ui/common", "ui/main", "snd/sound", "snd/music"
 end
 
--- Builds a screen from its template in the ui/main bundle and wires its button to the next screen.
-function game.show(name)
-  local template = morvik.ResourceManager.Ins:LoadPrefabNoAnsys("ui/main", name)
-  local screen = template:Instantiate()
-  if current then Engine.Object.Destroy(current) end
-  current = screen
-  local button = screen.transform:Find("Button").gameObject
-  morvik.Util.AddClick(button, function() game.show(next_screen[name]) end)
-  print("scene " .. name)
+-- Loads the screens once the bundles and data files are in place, then shows the menu with music.
+function game.start()
+  ui = require "game/ui"
+  local levels = require "game/levels"
+  require("game/progress").load(#levels)
+  screens = {
+    Menu = require "game/menu",
+    Map = require "game/map",
+    Board = require "game/play",
+  }
+  morvik.SoundManager.Ins:PlayMusic("snd/music", "music")
+  game.show("Menu")
+end
+
+-- Replaces the current screen (and its panels and handlers) with another; arg goes to its open function.
+function game.show(name, arg)
+  if current then
+    current.handlers:release()
+    if current.view then current.view.closed = true end
+    for _, o in ipairs(current.overlays) do Engine.Object.Destroy(o) end
+    Engine.Object.Destroy(current.go)
+  end
+  current = { handlers = ui.handlers(), overlays = {} }
+  current.go, current.view = screens[name].open(current.handlers, arg)
+  print("scene " .. name .. (arg and (" " .. arg) or ""))
+end
+
+-- A panel shown over the current screen, gone with it.
+function game.overlay(go)
+  current.overlays[#current.overlays + 1] = go
 end
 
 function game.onNetMsg(sessionType, status, data)

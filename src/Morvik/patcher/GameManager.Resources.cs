@@ -60,7 +60,31 @@ public partial class GameManager
             yield break;
         }
         if (localVersion < packagedVersion) StartRoutine(OnExtractResource());
+        else if (localVersion == packagedVersion && PackageChanged(res, data))
+        {
+            // A package rebuilt under the same version (a developer repacking) would otherwise keep the old files.
+            Util.Log("the packaged game changed since it was extracted: extracting it again");
+            StartRoutine(OnExtractResource());
+        }
         else CheckNetVersion();
+    }
+
+    // Where the resource folder records which packaged manifest it was extracted from.
+    private const string ExtractedFromName = ".extracted-from";
+
+    /// <summary>Whether the packaged manifest differs from the one the resource folder was extracted from (desktop and iOS, where the package is a folder).</summary>
+    private static bool PackageChanged(string res, string data)
+    {
+        if (PackageIsArchive) return false;
+        try { return File.ReadAllText(data + ExtractedFromName).Trim() != Util.md5file(res + ManifestName); }
+        catch (IOException) { return true; }
+    }
+
+    private static void RecordPackage(string res, string data)
+    {
+        if (PackageIsArchive) return;
+        try { AtomicFile.WriteAllText(data + ExtractedFromName, Util.md5file(res + ManifestName)); }
+        catch (IOException e) { Util.LogWarning($"cannot record which package {data} was extracted from: {e.Message}"); }
     }
 
     /// <summary>Publishes the local version to scripts and applies the version decision.</summary>
@@ -171,6 +195,7 @@ public partial class GameManager
             yield break;
         }
 
+        RecordPackage(res, data);
         Util.Log($"extracted {count} packaged files into {data}");
         yield return new WaitSeconds(0.1f);
         CheckNetVersion();

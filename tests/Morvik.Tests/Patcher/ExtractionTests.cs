@@ -17,7 +17,8 @@ public sealed class ExtractionTests : IDisposable
     private static void AssertExtracted(string data, string packaged)
     {
         var expected = Directory.EnumerateFiles(packaged, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(packaged, f)).Order().ToList();
-        var actual = Directory.EnumerateFiles(data, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(data, f)).Order().ToList();
+        // The folder also records which package it came from.
+        var actual = Directory.EnumerateFiles(data, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(data, f)).Where(f => f != ".extracted-from").Order().ToList();
         Assert.Equal(expected, actual);
         foreach (var name in expected)
             Assert.Equal(File.ReadAllBytes(Path.Combine(packaged, name)), File.ReadAllBytes(Path.Combine(data, name)));
@@ -57,6 +58,23 @@ public sealed class ExtractionTests : IDisposable
         Assert.True(run.RunToEnd());
         Assert.True(run.Ready);
         AssertExtracted(run.Data, _folders.Packaged);
+    }
+
+    [Fact]
+    public void A_package_rebuilt_under_the_same_version_is_extracted_again_once()
+    {
+        _folders.Install(Content("1.0.0"));
+        using (var first = new PatcherRun(_folders).Start()) Assert.True(first.RunToEnd());
+        _folders.Install(Content("1.0.0").Add("lua/lua_core.cab", "core rebuilt"));
+        using (var rebuilt = new PatcherRun(_folders).Start())
+        {
+            Assert.True(rebuilt.RunToEnd());
+            Assert.True(rebuilt.Log.Contains("the packaged game changed since it was extracted"));
+            Assert.Equal("core rebuilt", File.ReadAllText(rebuilt.Data + "lua/lua_core.cab"));
+        }
+        using var again = new PatcherRun(_folders).Start();
+        Assert.True(again.RunToEnd());
+        Assert.False(again.Log.Contains("extracting it again"));
     }
 
     [Theory]
@@ -137,7 +155,7 @@ public sealed class ExtractionTests : IDisposable
             {
                 crashed.Host.RunFrames(crashAfter);
                 if (File.Exists(crashed.Data + "v.ini"))
-                    Assert.Equal(5, Directory.GetFiles(crashed.Data, "*", SearchOption.AllDirectories).Length);
+                    Assert.Equal(6, Directory.GetFiles(crashed.Data, "*", SearchOption.AllDirectories).Length);
             }
             using var restart = new PatcherRun(_folders).Start();
             Assert.True(restart.RunToEnd(), $"restart after a crash at frame {crashAfter}");

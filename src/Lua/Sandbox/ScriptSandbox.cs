@@ -30,6 +30,16 @@ public sealed class ScriptSandbox
         if (writable) _temporary ??= ScriptFolders.Resolve(folder);
     }
 
+    /// <summary>
+    /// For host members that read files for scripts: throws <see cref="UnauthorizedAccessException"/> when the limits are on
+    /// and <paramref name="path"/> lies outside the allowed folders, so such a member is no way around them.
+    /// </summary>
+    public void CheckRead(string path)
+    {
+        if (IsActive && _folders.Check(path, write: false) is null)
+            throw new UnauthorizedAccessException($"{path} lies outside the folders game scripts may read");
+    }
+
     /// <summary>The folder os.tmpname names files in: the first writable folder unless set.</summary>
     public string? TemporaryFolder
     {

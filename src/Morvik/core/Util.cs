@@ -57,7 +57,18 @@ public static partial class Util
 
     public static bool FileExistInWritePath(string fileName) => File.Exists(Path.Combine(Platform.PersistentDataFolder, fileName));
 
-    public static string GetFileText(string path) => File.ReadAllText(path);
+    /// <summary>The whole file as text; scripts read only inside the folders their limits allow.</summary>
+    public static string GetFileText(string path)
+    {
+        CheckScriptRead(path);
+        return File.ReadAllText(path);
+    }
+
+    // Members scripts call with their own paths; the host's own callers pass its folders.
+    private static void CheckScriptRead(string path)
+    {
+        if (!LuaManager.IsEmpty() && LuaManager.Ins.lua is { } lua) lua.Sandbox.CheckRead(Path.GetFullPath(path));
+    }
 
     /// <summary>Development check of the content tree: 0 when fine (and always outside development), -1 without packaged content, -2 without generated bindings.</summary>
     public static int CheckRuntimeFile()
@@ -76,6 +87,7 @@ public static partial class Util
 
     public static string md5file(string file)
     {
+        CheckScriptRead(file);
         try
         {
             using var stream = File.OpenRead(file);

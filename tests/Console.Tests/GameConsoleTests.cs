@@ -172,6 +172,31 @@ public sealed class GameConsoleTests(ConsoleBrowser browser) : IClassFixture<Con
     }
 
     [Fact]
+    public void A_push_sent_from_the_console_reaches_the_games_script_callback()
+    {
+        OutsideSdks.Push = new SandboxPush(_game.Server.BaseUrl);
+        using var lua = new Lua.LuaState();
+        morvik.ScriptSurface.Bind(lua);
+        lua.DoString("got = {} morvik.LuaHelper.SdkMgr():PreInit(function(code, text) got[#got + 1] = code .. ' ' .. text end)");
+        _game.Login();
+        _game.SdkObject.AddComponent<FirebaseCloudMessagingAdapter>();
+        _game.RunUntil(() => _game.Server.Store.PushToken(_game.UserId) is { } token && token.StartsWith("sandbox-", StringComparison.Ordinal));
+        string Got() => (string)lua.DoString("return table.concat(got, '|')")[0]!;
+
+        var console = Open("push");
+        // The game's message stream may still be opening: send until a message arrives.
+        _game.RunUntil(() =>
+        {
+            console.Fill("#push-form", ("userId", _game.UserId.ToString(System.Globalization.CultureInfo.InvariantCulture)), ("title", "Bonus"), ("body", "Come back"), ("data", "{}"))
+                .Shows("#push-messages", "Come back");
+            _game.Host.RunFrames(20);
+            return Got().Contains("5 Bonus_Come back", StringComparison.Ordinal);
+        });
+        console.Screenshot("push-received");
+        Assert.Equal("Bonus\nCome back", PushToast.Current);
+    }
+
+    [Fact]
     public void Attribution_and_ad_statistics_come_from_what_the_devices_tracked()
     {
         var console = Open("attribution").Shows("#data", "No device has reported its attribution yet.");

@@ -73,7 +73,7 @@ public sealed class SampleLevelTests : IDisposable
         Assert.Contains(expected, result.Output);
     }
 
-    [Theory, MemberData(nameof(ScriptRunnerTests.Runtimes), MemberType = typeof(ScriptRunnerTests))]
+    [Theory, MemberData(nameof(ScriptFolderFixture.Runtimes), MemberType = typeof(ScriptFolderFixture))]
     public void A_board_left_without_a_move_is_dealt_again_into_one_with_a_move_and_no_match(string runtime)
     {
         File.WriteAllText(Path.Combine(_folder, "main.lua"), """

@@ -1,26 +1,8 @@
 namespace Host.Tests;
 
 /// <summary>Scripts run inside the booted host with --exec, on both Lua runtimes.</summary>
-public sealed class ScriptRunnerTests : IDisposable
+public sealed class ScriptRunnerTests : ScriptFolderFixture
 {
-    private readonly PackedGame _game = new();
-    private readonly string _scripts = Directory.CreateTempSubdirectory("morvik-exec-").FullName;
-
-    public void Dispose()
-    {
-        _game.Dispose();
-        Directory.Delete(_scripts, true);
-    }
-
-    public static TheoryData<string> Runtimes => new() { "luajit", "puc" };
-
-    private string Script(string text, string name = "main.lua")
-    {
-        var file = Path.Combine(_scripts, name);
-        File.WriteAllText(file, text);
-        return file;
-    }
-
     [Theory, MemberData(nameof(Runtimes))]
     public void A_script_runs_after_patcher_startup_and_reaches_the_managers(string runtime)
     {

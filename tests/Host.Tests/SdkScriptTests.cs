@@ -1,18 +1,9 @@
 namespace Host.Tests;
 
 /// <summary>Scripts inside the booted host call every SdkManager operation against the sandbox, on both Lua runtimes.</summary>
-public sealed class SdkScriptTests : IDisposable
+public sealed class SdkScriptTests : ScriptFolderFixture
 {
-    private readonly PackedGame _game = new();
-    private readonly string _scripts = Directory.CreateTempSubdirectory("morvik-sdk-exec-").FullName;
-
-    public void Dispose()
-    {
-        _game.Dispose();
-        Directory.Delete(_scripts, true);
-    }
-
-    [Theory, MemberData(nameof(ScriptRunnerTests.Runtimes), MemberType = typeof(ScriptRunnerTests))]
+    [Theory, MemberData(nameof(Runtimes))]
     public void Every_operation_answers_the_script_with_its_code_and_text(string runtime)
     {
         _game.Pack();

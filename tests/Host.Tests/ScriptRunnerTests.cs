@@ -96,4 +96,26 @@ public sealed class ScriptRunnerTests : ScriptFolderFixture
         Assert.Contains("version file 1.0.0", result.Output);
         Assert.Contains("temporary file ok", result.Output);
     }
+
+    [Theory, MemberData(nameof(Runtimes))]
+    public void A_post_that_cannot_be_sent_answers_the_script_with_0_and_the_reason(string runtime)
+    {
+        var script = Script("""
+            local answers = 0
+            local function check(code, reason)
+              assert(code == 0, "code " .. tostring(code))
+              assert(type(reason) == "string" and #reason > 0, "no reason")
+              answers = answers + 1
+              if answers == 2 then print("both answered") quit(0) end
+            end
+            local net = morvik.LuaHelper.NetMgr()
+            assert(pcall(net.SendPost, net, nil, check))
+            assert(pcall(net.SendPost, net, "not a url", check))
+            """);
+        var result = HostProcess.Run(["--headless", "--exec", script, "--frames", "200"], runtime);
+        Assert.Contains("both answered", result.Output);
+        // Each refused request is also logged as an error, which the exit status reports.
+        Assert.Contains("SendPost: no url given", result.Error);
+        Assert.Equal(1, result.Code);
+    }
 }

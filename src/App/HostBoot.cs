@@ -43,7 +43,7 @@ public static class HostBoot
         settings.LiftScriptLimits = options.LiftScriptLimits;
         settings.TemporaryFolder = FreshFolder(Path.Combine(Platform.PersistentDataFolder, "tmp"));
         HostSettings.Current = settings;
-        if (settings.ScriptFolder is { } watched) ScriptReloader.Start(watched);
+        if (settings.ScriptFolder is { } watched && settings.RunGame) ScriptReloader.Start(watched);
         OpenLogFile();
         return settings;
     }

@@ -14,4 +14,5 @@ while [ $# -gt 0 ]; do
 done
 "$root/scripts/setup.sh"
 dotnet run --project "$root/tools/Packer" -c Release -- "$game" "$game/.packed/StreamingAssets" --lua-base "$root/src/Lua/Scripts" --quiet
-dotnet run --project "$root/src/App" -c Release -- --content "$game/.packed" --sandbox "${host_args[@]}"
+# The packer is named so that --watch-content can repack the game while it runs.
+dotnet run --project "$root/src/App" -c Release -- --content "$game/.packed" --sandbox --packer "$root/tools/Packer/bin/Release/net10.0/Packer.dll" "${host_args[@]}"

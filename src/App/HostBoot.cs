@@ -44,6 +44,7 @@ public static class HostBoot
         settings.TemporaryFolder = FreshFolder(Path.Combine(Platform.PersistentDataFolder, "tmp"));
         HostSettings.Current = settings;
         if (settings.ScriptFolder is { } watched && settings.RunGame) ScriptReloader.Start(watched);
+        if (options.WatchContent is { } source && settings.RunGame) AssetReloader.Start(source, options.Packer);
         OpenLogFile();
         return settings;
     }

@@ -44,6 +44,13 @@ public sealed class HostOptions
         CustomParser = r => double.TryParse(r.Tokens[0].Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0 && double.IsFinite(s)
             ? TimeSpan.FromSeconds(s) : Fail<TimeSpan?>(r, $"--timeout needs a positive number of seconds, not '{r.Tokens[0].Value}'"),
     };
+    private static readonly Option<string?> WatchContentOption = Folder("--watch-content", "development: repack the game from this source folder when a file changes and reload what changed (with --packer)");
+    private static readonly Option<string?> PackerOption = new("--packer")
+    {
+        Description = "the packer (Packer.dll) --watch-content runs (default: Packer.dll beside the host)",
+        HelpName = "file",
+        CustomParser = r => Path.GetFullPath(r.Tokens[0].Value),
+    };
     private static readonly Option<bool> LiftLimitsOption = new("--lift-script-limits")
     {
         Description = "development only: give game scripts the full Lua library, processes, native libraries and every file",
@@ -74,6 +81,10 @@ public sealed class HostOptions
     public TimeSpan? Timeout { get; private set; }
     public string? Script { get; private set; }
     public bool LiftScriptLimits { get; private set; }
+    public string? WatchContent { get; private set; }
+    public string Packer { get; private set; } = DefaultPacker;
+
+    private static string DefaultPacker => Path.Combine(AppContext.BaseDirectory, "Packer.dll");
 
     /// <summary>The command line's definition: the host's options at the root, <see cref="NewGame"/> as a command.</summary>
     public static RootCommand Definition { get; } = Define();
@@ -83,7 +94,7 @@ public sealed class HostOptions
         var root = new RootCommand("Morvik: boots a packaged Lua game in a window or headless.\n" + ExitStatuses)
         {
             ContentOption, DataOption, PlatformOption, UpdateUrlOption, SandboxOption, ScriptsOption, DebugOption, WidthOption, HeightOption,
-            ScreenshotsOption, HeadlessOption, FramesOption, TimeoutOption, ExecOption, LiftLimitsOption, NewGame.Command,
+            ScreenshotsOption, HeadlessOption, FramesOption, TimeoutOption, ExecOption, WatchContentOption, PackerOption, LiftLimitsOption, NewGame.Command,
         };
         // Program runs the host itself; the action only tells the parser that no command is needed.
         root.SetAction(_ => 0);
@@ -97,6 +108,12 @@ public sealed class HostOptions
             }
             if (r.GetValue(TimeoutOption) != null && !headless) r.AddError("--timeout applies to --headless runs");
             if (r.GetValue(ScriptsOption) is { } scripts && !Directory.Exists(scripts)) r.AddError($"--scripts: no folder {scripts}");
+            if (r.GetValue(WatchContentOption) is { } watched)
+            {
+                if (!Directory.Exists(watched)) r.AddError($"--watch-content: no folder {watched}");
+                var packer = r.GetValue(PackerOption) ?? DefaultPacker;
+                if (!File.Exists(packer)) r.AddError($"--watch-content needs the packer: no {packer} (give --packer <Packer.dll>)");
+            }
             if (r.GetValue(ContentOption) is { } content && !Directory.Exists(content)) r.AddError($"--content: no folder {content}");
             if (r.GetValue(DataOption) is { } data && WritableFolderProblem(data) is { } problem) r.AddError($"--data: {data} cannot hold the game's data: {problem}");
         });
@@ -121,6 +138,8 @@ public sealed class HostOptions
         Timeout = parse.GetValue(TimeoutOption),
         Script = parse.GetValue(ExecOption),
         LiftScriptLimits = parse.GetValue(LiftLimitsOption),
+        WatchContent = parse.GetValue(WatchContentOption),
+        Packer = parse.GetValue(PackerOption) ?? DefaultPacker,
     };
 
     /// <summary>Parses the arguments, relative paths against the caller's folder; throws <see cref="ArgumentException"/> with the first error.</summary>

@@ -49,6 +49,7 @@ public sealed class BootedHost : IDisposable
     public void Dispose()
     {
         ScriptReloader.Current?.Dispose();
+        AssetReloader.Current?.Dispose();
         Host.Dispose();
         Log.Dispose();
         Game.ResetStatics();

@@ -63,4 +63,23 @@ public sealed class HotReloadTests : IDisposable
         _game.Game("", Value(3, hook: false));
         RunUntil(host, () => Equals(host.Eval("game.value()"), 3.0), "the fixed script was not reloaded");
     }
+
+    [Fact]
+    public void An_edited_template_is_repacked_and_the_game_loads_the_new_one_after_its_hook()
+    {
+        _game.Game("""return "ui/panel" """, "function game.on_reload(what) reloaded = what end").Pack();
+        using var host = new BootedHost(_game, "--watch-content", _game.Source);
+        Assert.True(host.RunToOutcome().Started);
+        Assert.Equal("Icon", host.Eval("morvik.ResourceManager.Ins:LoadPrefabNoAnsys('ui/panel', 'Panel'):Instantiate().transform:GetChild(0).gameObject.name"));
+
+        _game.Write("templates/Panel.template.json", """{"name": "Panel", "children": [{"name": "Badge"}]}""");
+        RunUntil(host, () => host.Eval("reloaded") != null, "the new content was not reloaded");
+        Assert.Equal("assets", host.Eval("reloaded"));
+        Assert.Contains(host.Log.Lines, l => l.Message.Contains("hot reload: ") && l.Message.Contains("ui/panel.cab") && l.Message.Contains("game.on_reload ran"));
+        Assert.Equal("Badge", host.Eval("morvik.ResourceManager.Ins:LoadPrefabNoAnsys('ui/panel', 'Panel'):Instantiate().transform:GetChild(0).gameObject.name"));
+
+        _game.Write("templates/Panel.template.json", "{ broken");
+        RunUntil(host, () => host.Log.Contains("hot reload: packing failed"), "a broken template was not reported");
+        Assert.Equal("Badge", host.Eval("morvik.ResourceManager.Ins:LoadPrefabNoAnsys('ui/panel', 'Panel'):Instantiate().transform:GetChild(0).gameObject.name"));
+    }
 }

@@ -252,6 +252,14 @@ public sealed partial class ResourceManager : TesselSingleton<ResourceManager>
         return null;
     }
 
+    /// <summary>Unloads a bundle whatever its references (development reloads), so the next load reads its file again.</summary>
+    internal void ForgetBundle(string abName)
+    {
+        if (!mLoadedAssetBundles.Remove(abName, out var info)) return;
+        info.mAssetBundle?.Unload(false);
+        mDependencies.Remove(abName);
+    }
+
     /// <summary>Drops one reference of the bundle and of each dependency recorded for it.</summary>
     public void UnloadAssetBundle(string abName, bool isThorough = false)
     {

@@ -96,6 +96,8 @@ internal sealed class OutgoingQueue
                 Recycle(block);
                 continue;
             }
+            // Once the idle mark is set another loop may own the cursor: this one touches it no more unless it wins it back.
+            head.Running = false;
             Volatile.Write(ref _idle, 1);
             // Makes the sender's latest publish visible here, or this idle mark visible to the sender: the sender
             // then pays no fence per message, and the loop stops only when no message can be left behind.
@@ -103,10 +105,7 @@ internal sealed class OutgoingQueue
             // Nothing new: stop. Something new: a sender that saw the mark has started a new loop, or this one goes on.
             if ((Volatile.Read(ref block.Published) == sent && Volatile.Read(ref block.Next) is null)
                 || Interlocked.Exchange(ref _idle, 0) == 0)
-            {
-                head.Running = false;
                 return null;
-            }
         }
     }
 

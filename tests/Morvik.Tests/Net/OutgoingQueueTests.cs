@@ -48,23 +48,24 @@ public class OutgoingQueueTests
     private sealed class WriteLoop(OutgoingQueue queue)
     {
         private readonly MemoryStream _written = new();
-        private int _running;
+        private int _holding;
         private int _messages;
 
         public bool Overlapped { get; private set; }
 
+        // Two loops must never hold taken bytes at once; a loop that is only stopping holds none.
         public void Start() => ThreadPool.QueueUserWorkItem(_ =>
         {
-            if (Interlocked.Increment(ref _running) != 1) Overlapped = true;
             while (queue.Take() is { } batch)
             {
+                if (Interlocked.Increment(ref _holding) != 1) Overlapped = true;
                 lock (_written)
                 {
                     _written.Write(batch.Span);
                     _messages = CountMessages();
                 }
+                Interlocked.Decrement(ref _holding);
             }
-            Interlocked.Decrement(ref _running);
         });
 
         public byte[] WaitFor(int messages)

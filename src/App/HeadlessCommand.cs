@@ -12,6 +12,8 @@ public static class HeadlessCommand
 {
     public const int Halted = 3, NotStarted = 4, TimedOut = 124;
 
+    private static readonly TimeSpan StartupFrameWait = TimeSpan.FromMilliseconds(5);
+
     public static int Run(HostOptions options)
     {
         using var host = new HeadlessHost(options.DataFolder ?? Platform.DefaultPersistentFolder(Platform.Identifier));
@@ -50,8 +52,9 @@ public static class HeadlessCommand
             host.Step(delta);
             if (!paced)
             {
-                // While startup waits on files and downloads, frames must not run out before the disk or network answers.
-                if (!GameManager.IsEmpty() && GameManager.Ins.Outcome is null) Thread.Sleep(1);
+                // While startup waits on files and downloads, a frame waits for their answers (at most a few milliseconds),
+                // so the frames given do not run out before the disk or the network answers.
+                if (!GameManager.IsEmpty() && GameManager.Ins.Outcome is null) MainThread.WaitForWork(StartupFrameWait);
                 continue;
             }
             next += TimeSpan.FromSeconds(delta);

@@ -55,7 +55,7 @@ public sealed class CommandLineTests : IDisposable
         _game.Pack();
         var content = Path.Combine(_game.Data, "sandbox-content");
         _game.Game("""return "ui/panel" """, "print('running the sandbox version')").Layout("1.0.1").Pack(Path.Combine(content, "1.0.1"));
-        var result = Headless("--sandbox", "--frames", "300");
+        var result = Headless("--sandbox", "--frames", "2000");
         Assert.True(result.Code == 0, result.ToString());
         Assert.Contains("content version 1.0.1 is in place", result.Output);
         Assert.Contains("running the sandbox version", result.Output);

@@ -24,8 +24,23 @@ public static class MainThread
         SynchronizationContext.SetSynchronizationContext(Context);
     }
 
+    // Set when work is queued, so a host with nothing to do this frame can wait for it instead of spinning.
+    private static readonly ManualResetEventSlim Queued = new(false);
+
     /// <summary>Queues work for the main thread; callable from any thread.</summary>
-    public static void Post(Action work) => Queue.Enqueue(work);
+    public static void Post(Action work)
+    {
+        Queue.Enqueue(work);
+        Queued.Set();
+    }
+
+    /// <summary>Waits until work is queued or <paramref name="timeout"/> passes; at once when work is waiting.</summary>
+    public static void WaitForWork(TimeSpan timeout)
+    {
+        if (!Queue.IsEmpty) return;
+        Queued.Reset();
+        if (Queue.IsEmpty) Queued.Wait(timeout);
+    }
 
     public static int Pending => Queue.Count;
 
@@ -49,7 +64,7 @@ public static class MainThread
 
     private sealed class MainThreadSynchronizationContext : SynchronizationContext
     {
-        public override void Post(SendOrPostCallback d, object? state) => Queue.Enqueue(() => d(state));
+        public override void Post(SendOrPostCallback d, object? state) => MainThread.Post(() => d(state));
 
         public override void Send(SendOrPostCallback d, object? state)
         {

@@ -54,7 +54,7 @@ public static class HeadlessCommand
             {
                 // While startup waits on files and downloads, a frame waits for their answers (at most a few milliseconds),
                 // so the frames given do not run out before the disk or the network answers.
-                if (!GameManager.IsEmpty() && GameManager.Ins.Outcome is null) MainThread.WaitForWork(StartupFrameWait);
+                if (HostSettings.Current.RunGame && !GameManager.IsEmpty() && GameManager.Ins.Outcome is null) MainThread.WaitForWork(StartupFrameWait);
                 continue;
             }
             next += TimeSpan.FromSeconds(delta);

@@ -112,7 +112,8 @@ public sealed class ScriptRunnerTests : ScriptFolderFixture
             assert(pcall(net.SendPost, net, nil, check))
             assert(pcall(net.SendPost, net, "not a url", check))
             """);
-        var result = HostProcess.Run(["--headless", "--exec", script, "--frames", "200"], runtime);
+        // The answers come from other threads: frames are only a cap here, the script quits once both have come.
+        var result = HostProcess.Run(["--headless", "--exec", script, "--frames", "1000000", "--timeout", "30"], runtime);
         Assert.Contains("both answered", result.Output);
         // Each refused request is also logged as an error, which the exit status reports.
         Assert.Contains("SendPost: no url given", result.Error);

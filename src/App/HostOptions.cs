@@ -45,22 +45,12 @@ public sealed class HostOptions
             ? TimeSpan.FromSeconds(s) : Fail<TimeSpan?>(r, $"--timeout needs a positive number of seconds, not '{r.Tokens[0].Value}'"),
     };
     private static readonly Option<string?> WatchContentOption = Folder("--watch-content", "development: repack the game from this source folder when a file changes and reload what changed (with --packer)");
-    private static readonly Option<string?> PackerOption = new("--packer")
-    {
-        Description = "the packer (Packer.dll) --watch-content runs (default: Packer.dll beside the host)",
-        HelpName = "file",
-        CustomParser = r => Path.GetFullPath(r.Tokens[0].Value),
-    };
+    private static readonly Option<string?> PackerOption = FullPath("--packer", "the packer (Packer.dll) --watch-content runs (default: Packer.dll beside the host)", "file");
     private static readonly Option<bool> LiftLimitsOption = new("--lift-script-limits")
     {
         Description = "development only: give game scripts the full Lua library, processes, native libraries and every file",
     };
-    private static readonly Option<string?> ExecOption = new("--exec")
-    {
-        Description = "headless: run a script inside the booted host (after patcher.startup when there is a game)",
-        HelpName = "file.lua",
-        CustomParser = r => Path.GetFullPath(r.Tokens[0].Value),
-    };
+    private static readonly Option<string?> ExecOption = FullPath("--exec", "headless: run a script inside the booted host (after patcher.startup when there is a game)", "file.lua");
 
     /// <summary>What the exit status means, for the help text.</summary>
     private const string ExitStatuses = "exit status: 0 the game started (or the script ran), 1 an error was logged or a script failed, 2 bad command line, "
@@ -173,10 +163,13 @@ public sealed class HostOptions
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException) { return e.Message; }
     }
 
-    private static Option<string?> Folder(string name, string description) => new(name)
+    private static Option<string?> Folder(string name, string description) => FullPath(name, description, "folder");
+
+    /// <summary>An option naming a file or folder, taken from the caller's folder when relative.</summary>
+    private static Option<string?> FullPath(string name, string description, string helpName) => new(name)
     {
         Description = description,
-        HelpName = "folder",
+        HelpName = helpName,
         CustomParser = r => Path.GetFullPath(r.Tokens[0].Value),
     };
 

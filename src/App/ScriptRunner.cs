@@ -82,9 +82,9 @@ public static class ScriptRunner
             if (level is LogLevel.Error or LogLevel.Exception)
             {
                 Count++;
-                Console.Error.WriteLine($"[{level.ToString().ToLowerInvariant()}] {message}");
+                Console.Error.WriteLine(LogLine.Format(level, message));
             }
-            else Console.WriteLine(level == LogLevel.Info ? message : $"[{level.ToString().ToLowerInvariant()}] {message}");
+            else Console.WriteLine(LogLine.Format(level, message));
         }
     }
 }

@@ -1,3 +1,4 @@
+using Morvik.Testing;
 using System.Collections.Concurrent;
 using Engine;
 using global::Packer;
@@ -16,7 +17,7 @@ public class ErrorScreenTests
         {
             PackerDefaults.LoadComponentAssemblies();
             var packaged = Path.Combine(root, "app", "StreamingAssets");
-            ContentPacker.Pack(Path.Combine(WindowAppTests.RepositoryRoot(), "samples", "game"), packaged, Path.Combine(WindowAppTests.RepositoryRoot(), "src", "Lua", "Scripts"));
+            ContentPacker.Pack(Path.Combine(Repository.Root, "samples", "game"), packaged, Path.Combine(Repository.Root, "src", "Lua", "Scripts"));
             File.Delete(Path.Combine(packaged, "scene", "Boot.cab"));
             // Without --screenshots, F12 saves into the data folder's screenshots folder.
             var shots = Path.Combine(root, "data", "screenshots");

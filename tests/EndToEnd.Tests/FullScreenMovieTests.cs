@@ -1,3 +1,4 @@
+using Morvik.Testing;
 using System.Diagnostics;
 using System.Numerics;
 using Engine;
@@ -32,7 +33,7 @@ public class FullScreenMovieTests
             {
                 host.RunOneFrame();
                 Assert.IsType<VlcMoviePlayer>(FullScreenMovie.Player);
-                var clip = Path.Combine(WindowAppTests.RepositoryRoot(), "samples", "game", "video", "intro.mp4");
+                var clip = Path.Combine(Repository.Root, "samples", "game", "video", "intro.mp4");
 
                 var clock = Stopwatch.StartNew();
                 var movie = FullScreenMovie.Play("file://" + clip);

@@ -1,3 +1,4 @@
+using Morvik.Testing;
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using Engine;
@@ -21,8 +22,8 @@ public class WindowAppTests
         var shots = Directory.CreateDirectory(Path.Combine(root, "shots")).FullName;
         var served = Directory.CreateDirectory(Path.Combine(root, "served")).FullName;
         PackerDefaults.LoadComponentAssemblies();
-        var sample = Path.Combine(RepositoryRoot(), "samples", "game");
-        var luaBase = Path.Combine(RepositoryRoot(), "src", "Lua", "Scripts");
+        var sample = Path.Combine(Repository.Root, "samples", "game");
+        var luaBase = Path.Combine(Repository.Root, "src", "Lua", "Scripts");
         ContentPacker.Pack(sample, Path.Combine(root, "app", "StreamingAssets"), luaBase);
         // The server's current version is the same game as 1.0.1; its manifest fails until the test lets it through.
         ContentPacker.Pack(sample, Path.Combine(served, "1.0.1"), luaBase);
@@ -149,13 +150,6 @@ public class WindowAppTests
         Assert.True(WaitFor(() => (path = Directory.GetFiles(folder, "screenshot-*.png").Order().ElementAtOrDefault(n - 1)) is { } p && new FileInfo(p).Length > 0), $"no screenshot {n} in {folder}");
         Thread.Sleep(100);
         return ImageCodec.Load(path!);
-    }
-
-    internal static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Morvik.slnx"))) return dir.FullName;
-        throw new DirectoryNotFoundException("the repository root (Morvik.slnx) is not above the test folder");
     }
 
     internal static bool WaitFor(Func<bool> condition, int timeoutMs = 30_000)

@@ -95,15 +95,3 @@ public sealed class PackedGame : IDisposable
         catch (IOException) { }
     }
 }
-
-public static class Repository
-{
-    public static string Root { get; } = Find();
-
-    private static string Find()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Morvik.slnx"))) return dir.FullName;
-        throw new DirectoryNotFoundException("no repository above the test folder");
-    }
-}

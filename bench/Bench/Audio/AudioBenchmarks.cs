@@ -71,12 +71,7 @@ public class OggDecodeBenchmarks
         return total;
     }
 
-    internal static string RepoFile(string relative)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Morvik.slnx"))) return Path.Combine(dir.FullName, relative);
-        throw new FileNotFoundException("repository root not found from " + AppContext.BaseDirectory);
-    }
+    internal static string RepoFile(string relative) => Morvik.Testing.Repository.PathOf(relative);
 }
 
 /// <summary>One 60 fps frame of mix (735 stereo frames at 44.1 kHz) with 32 effects sounding, against summing 32 ready buffers.</summary>

@@ -23,7 +23,7 @@ public class StartupBench
     {
         _root = Directory.CreateTempSubdirectory("bench-startup-").FullName;
         File.WriteAllText(Script, "quit(0)");
-        var repository = Repository();
+        var repository = Morvik.Testing.Repository.Root;
         var pack = Run("dotnet", [Path.Combine(AppContext.BaseDirectory, "Packer.dll"), repository + "/samples/game", Packed + "/StreamingAssets", "--lua-base", repository + "/src/Lua/Scripts", "--quiet"]);
         if (pack != 0) throw new InvalidOperationException("packing the sample failed");
         SecondStart();
@@ -63,10 +63,4 @@ public class StartupBench
         return p.ExitCode;
     }
 
-    private static string Repository()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Morvik.slnx"))) return dir.FullName;
-        throw new DirectoryNotFoundException("no repository above the benchmark");
-    }
 }

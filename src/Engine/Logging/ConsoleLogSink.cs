@@ -10,13 +10,7 @@ public sealed class ConsoleLogSink : ILogSink
         lock (_gate)
         {
             var writer = level == LogLevel.Info ? Console.Out : Console.Error;
-            writer.WriteLine(level switch
-            {
-                LogLevel.Warning => "[warning] " + message,
-                LogLevel.Error => "[error] " + message,
-                LogLevel.Exception => "[exception] " + message,
-                _ => message,
-            });
+            writer.WriteLine(LogLine.Format(level, message));
         }
     }
 }

@@ -42,7 +42,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
         {
             try
             {
-                _writer.WriteLine(level == LogLevel.Info ? message : $"[{level.ToString().ToLowerInvariant()}] {message}");
+                _writer.WriteLine(LogLine.Format(level, message));
             }
             catch (IOException) { }
             catch (ObjectDisposedException) { }

@@ -50,23 +50,25 @@ public class Game : Singleton<Game>
     }
 
     /// <summary>The managers in the order their creation-time work must run: the game manager, last, starts the patcher.</summary>
-    private static readonly (string Key, Action<Game> Add)[] Managers =
+    private static readonly Action<Game>[] Managers =
     [
-        (ManagerName.Lua, g => g.AddManager<LuaManager>(ManagerName.Lua)),
-        (ManagerName.Sound, g => g.AddManager<SoundManager>(ManagerName.Sound)),
-        (ManagerName.Timer, g => g.AddManager<TimerManager>(ManagerName.Timer)),
-        (ManagerName.Network, g => g.AddManager<NetworkManager>(ManagerName.Network)),
-        (ManagerName.Resource, g => g.AddManager<ResourceManager>(ManagerName.Resource)),
-        (ManagerName.Sdk, g => g.AddManager<SdkManager>(ManagerName.Sdk)),
-        (ManagerName.Thread, g => g.AddManager<ThreadManager>(ManagerName.Thread)),
-        (ManagerName.ObjectPool, g => g.AddManager<ObjectPoolManager>(ManagerName.ObjectPool)),
-        (ManagerName.Game, g => g.AddManager<GameManager>(ManagerName.Game)),
+        Add<LuaManager>(ManagerName.Lua),
+        Add<SoundManager>(ManagerName.Sound),
+        Add<TimerManager>(ManagerName.Timer),
+        Add<NetworkManager>(ManagerName.Network),
+        Add<ResourceManager>(ManagerName.Resource),
+        Add<SdkManager>(ManagerName.Sdk),
+        Add<ThreadManager>(ManagerName.Thread),
+        Add<ObjectPoolManager>(ManagerName.ObjectPool),
+        Add<GameManager>(ManagerName.Game),
     ];
+
+    private static Action<Game> Add<T>(string key) where T : Component, new() => g => g.AddManager<T>(key);
 
     /// <summary>Creates and registers every manager, in the order their creation-time work must run.</summary>
     public void InitMgr()
     {
-        foreach (var (_, add) in Managers) add(this);
+        foreach (var add in Managers) add(this);
     }
 
     /// <summary>Creates and files a manager unless the key is taken; returns the filed manager, or null when it was just created.</summary>

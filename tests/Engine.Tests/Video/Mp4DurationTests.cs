@@ -39,9 +39,7 @@ public class Mp4DurationTests
     [Fact]
     public void Reads_the_sample_clip_that_ffmpeg_wrote()
     {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (!File.Exists(Path.Combine(dir.FullName, "Morvik.slnx"))) dir = dir.Parent!;
-        using var clip = File.OpenRead(Path.Combine(dir.FullName, "samples", "game", "video", "intro.mp4"));
+        using var clip = File.OpenRead(Morvik.Testing.Repository.PathOf("samples", "game", "video", "intro.mp4"));
         Assert.InRange(Mp4Duration.Read(clip).TotalSeconds, 1.95, 2.1);
     }
 }

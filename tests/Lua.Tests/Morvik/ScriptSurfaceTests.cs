@@ -7,12 +7,7 @@ namespace Lua.Tests.Morvik;
 /// <summary>What scripts see of the host, run as scripts in a host with every manager created.</summary>
 public class ScriptSurfaceTests
 {
-    private static string RepositoryFile(string path)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Morvik.slnx"))) return Path.Combine(dir.FullName, path);
-        throw new DirectoryNotFoundException("no repository above " + AppContext.BaseDirectory);
-    }
+    private static string RepositoryFile(string path) => global::Morvik.Testing.Repository.PathOf(path);
 
     [Theory]
     [MemberData(nameof(Runtimes.Both), MemberType = typeof(Runtimes))]

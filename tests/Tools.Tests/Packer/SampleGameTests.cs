@@ -16,12 +16,7 @@ public sealed class SampleGameTests : IDisposable
         if (Directory.Exists(_root)) Directory.Delete(_root, true);
     }
 
-    private static string SampleGame()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Morvik.slnx"))) return Path.Combine(dir.FullName, "samples", "game");
-        throw new DirectoryNotFoundException("no repository above the test folder");
-    }
+    private static string SampleGame() => Morvik.Testing.Repository.PathOf("samples", "game");
 
     [Fact]
     public void The_sample_game_packs_into_a_resource_folder_the_resource_manager_serves()

@@ -495,10 +495,10 @@ public partial class GameManager
         catch (Exception) { return null; }
     }
 
-    private static WebRequest UpdateRequest(string url)
+    private static WebRequest UpdateRequest(string url, int? timeoutSeconds = null)
     {
         var request = WebRequest.Get(url);
-        request.TimeoutSeconds = UpdateRequestTimeoutSeconds;
+        request.TimeoutSeconds = timeoutSeconds ?? UpdateRequestTimeoutSeconds;
         return request.Send();
     }
 

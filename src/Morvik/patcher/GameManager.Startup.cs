@@ -62,9 +62,7 @@ public partial class GameManager
     private IEnumerator FetchServerRecord(string updateUrl)
     {
         var link = updateUrl.EndsWith('/') ? updateUrl : updateUrl + "/";
-        var request = WebRequest.Get(link + HostSettings.RecordName);
-        request.TimeoutSeconds = RecordRequestTimeoutSeconds;
-        request.Send();
+        var request = UpdateRequest(link + HostSettings.RecordName, RecordRequestTimeoutSeconds);
         yield return request;
         if (Failed(request)) Util.LogWarning($"no version record from {link}{HostSettings.RecordName} ({request.Error ?? "status " + request.StatusCode}); starting with the packaged record");
         else

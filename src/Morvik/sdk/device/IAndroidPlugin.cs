@@ -28,5 +28,9 @@ public sealed record AndroidIntent(string Action)
 /// <summary>Where the Android bridge is found; the Android host installs it, tests install a simulated plug-in.</summary>
 public static class AndroidPlugin
 {
+    /// <summary>Opens the device-information class "PhoneInfoWrapper".</summary>
     public static Func<IAndroidPlugin>? Open { get; set; }
+
+    /// <summary>Opens another Java class of the plug-ins by its full name (attribution, push, mediation).</summary>
+    public static Func<string, IAndroidPlugin>? OpenClass { get; set; }
 }

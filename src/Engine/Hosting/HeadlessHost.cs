@@ -100,12 +100,15 @@ public sealed class HeadlessHost : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        var entered = EngineContext.Entered;
         Context.Enter();
         AppLifecycle.Quit();
         FrameLoop.Shutdown();
         Preferences.Save();
         Context.Dispose();
         if (SynchronizationContext.Current == MainThread.Context) SynchronizationContext.SetSynchronizationContext(_previousSync);
+        // Disposing one host beside another leaves the flow on the other.
+        if (entered is not null && entered != Context) entered.Enter();
         if (_ownedDataFolder is not null)
         {
             try { Directory.Delete(_ownedDataFolder, recursive: true); }

@@ -28,7 +28,7 @@ public partial class GameManager
     private string? copyError;
 
     /// <summary>Seconds the update waits for its manifest or version file before it counts as failed.</summary>
-    public static int UpdateRequestTimeoutSeconds { get; set; } = 30;
+    public static int UpdateRequestTimeoutSeconds { get => EngineContext.Current.Get<Timeouts>().Update; set => EngineContext.Current.Get<Timeouts>().Update = value; }
 
     private static bool PackageIsArchive => Platform.Kind == PlatformKind.Android;
 

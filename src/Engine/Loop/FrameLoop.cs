@@ -114,32 +114,32 @@ public static class FrameLoop
     private static void RunPass<TCall>(CallbackList list) where TCall : struct, ICallbackCall
     {
         var members = list.BeginPass();
+        var state = S;
         var next = 0;
         while (next < members.Length)
         {
             try
             {
-                RunFrom<TCall>(members, next);
+                RunFrom<TCall>(members, next, state);
                 next = members.Length;
             }
             catch (Exception e)
             {
                 Logger.LogException(e);
-                next = _passPosition + 1;
+                next = state.PassPosition + 1;
             }
         }
         list.EndPass();
     }
 
-    private static ref int _passPosition => ref S.PassPosition;
-
-    private static void RunFrom<TCall>(ReadOnlySpan<Component?> members, int start) where TCall : struct, ICallbackCall
+    // The state comes in once per pass: the position is written for every member.
+    private static void RunFrom<TCall>(ReadOnlySpan<Component?> members, int start, State state) where TCall : struct, ICallbackCall
     {
         for (var i = start; i < members.Length; i++)
         {
             var c = members[i];
             if (c is null) continue;
-            _passPosition = i;
+            state.PassPosition = i;
             default(TCall).Invoke(c);
         }
     }

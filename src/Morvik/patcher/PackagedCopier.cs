@@ -33,7 +33,9 @@ internal sealed class PackagedCopier
     public void Stop()
     {
         _stop.Cancel();
+#pragma warning disable RS0030 // a host shutting down must not leave a worker writing into its folder
         try { _work.Wait(TimeSpan.FromSeconds(10)); }
+#pragma warning restore RS0030
         catch (AggregateException) { }
     }
 

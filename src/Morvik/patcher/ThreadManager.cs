@@ -103,7 +103,9 @@ public class ThreadManager : TesselSingleton<ThreadManager>
                 }
             }
             // Waited for outside the lock, so queuing never waits for a download.
+#pragma warning disable RS0030 // the worker thread takes one download at a time, so it waits for each
             try { inFlight?.Wait(); }
+#pragma warning restore RS0030
             catch (AggregateException e) { Util.LogError(e.InnerException?.Message ?? e.Message); }
         }
     }

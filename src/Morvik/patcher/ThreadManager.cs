@@ -8,6 +8,7 @@ namespace morvik;
 /// Owns the worker thread that runs downloads one at a time and hands every notification to the main thread,
 /// in the order raised, before any listener sees it.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA1001", Justification = "the source is only cancelled, never waited on, so it holds nothing to release")]
 public class ThreadManager : TesselSingleton<ThreadManager>
 {
     /// <summary>Seconds a download may go without receiving a byte before it counts as failed.</summary>

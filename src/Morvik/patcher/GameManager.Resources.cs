@@ -24,13 +24,9 @@ public partial class GameManager
 
     // Local paths whose download failed for good; the update stops at the first one.
     private readonly HashSet<string> failedFiles = [];
-    // Set by a copy step that could not read its source.
-    private string? copyError;
 
     /// <summary>Seconds the update waits for its manifest or version file before it counts as failed.</summary>
     public static int UpdateRequestTimeoutSeconds { get; set; } = 30;
-
-    private static bool PackageIsArchive => Platform.Kind == PlatformKind.Android;
 
     /// <summary>Extracts the packaged resources on a first start or after an upgrade, otherwise goes on to the version decision.</summary>
     public IEnumerator DecompresstResource()
@@ -38,9 +34,7 @@ public partial class GameManager
         var data = Util.DataPath;
         var res = Util.AppContentPath();
         var hasLocalCopy = Directory.Exists(data) && File.Exists(data + VerFileName());
-        ChannelItem? packaged = null;
-        var read = ReadPackagedVersion(res + VerFileName(), item => packaged = item);
-        while (read.MoveNext()) yield return read.Current;
+        var packaged = ReadVersionFile(res + VerFileName());
         if (hasLocalCopy) LocalItem = ReadVersionFile(data + VerFileName());
 
         var plan = PatchPlanner.Decide(new PatchFacts(packaged, hasLocalCopy, LocalItem, hasLocalCopy && PackageChanged(res, data), ServerItem, res + VerFileName()));
@@ -49,28 +43,33 @@ public partial class GameManager
             Util.Log("the packaged game changed since it was extracted: extracting it again");
         if (plan.Extract) StartRoutine(OnExtractResource());
         else CarryOut(plan);
+        yield break;
     }
 
     // Where the resource folder records which packaged manifest it was extracted from.
     private const string ExtractedFromName = ".extracted-from";
 
-    /// <summary>Whether the packaged manifest differs from the one the resource folder was extracted from (desktop and iOS, where the package is a folder).</summary>
+    /// <summary>Whether the packaged manifest differs from the one the resource folder was extracted from.</summary>
     private static bool PackageChanged(string res, string data)
     {
-        if (PackageIsArchive) return false;
-        try { return File.ReadAllText(data + ExtractedFromName).Trim() != Util.md5file(res + ManifestName); }
-        catch (IOException) { return true; }
+        try { return File.ReadAllText(data + ExtractedFromName).Trim() != PackagedDigest(res + ManifestName); }
+        catch (Exception e) when (e is IOException or InvalidDataException) { return true; }
     }
 
     private static void RecordPackage(string res, string data)
     {
-        if (PackageIsArchive) return;
-        try { AtomicFile.WriteAllText(data + ExtractedFromName, Util.md5file(res + ManifestName)); }
-        catch (IOException e) { Util.LogWarning($"cannot record which package {data} was extracted from: {e.Message}"); }
+        try { AtomicFile.WriteAllText(data + ExtractedFromName, PackagedDigest(res + ManifestName)); }
+        catch (Exception e) when (e is IOException or InvalidDataException) { Util.LogWarning($"cannot record which package {data} was extracted from: {e.Message}"); }
+    }
+
+    private static string PackagedDigest(string location)
+    {
+        using var stream = PackagedCopier.Open(location);
+        return Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(stream));
     }
 
     /// <summary>Publishes the local version to scripts and applies the version decision.</summary>
-    public void CheckNetVersion() => CarryOut(PatchPlanner.Decide(LocalItem!, ServerItem));
+    public void CheckNetVersion() => CarryOut(PatchPlanner.Decide(LocalItem, ServerItem));
 
     private void CarryOut(PatchPlan plan)
     {
@@ -92,9 +91,7 @@ public partial class GameManager
         Directory.CreateDirectory(data);
 
         // The version file goes in last, so an extraction cut short is redone on the next start.
-        ChannelItem? packaged = null;
-        var read = ReadPackagedVersion(res + VerFileName(), item => packaged = item);
-        while (read.MoveNext()) yield return read.Current;
+        var packaged = ReadVersionFile(res + VerFileName());
         if (packaged == null || !TryGetVersion(packaged, "packaged", out _))
         {
             HaltDamagedPackage(res + VerFileName());
@@ -103,9 +100,7 @@ public partial class GameManager
         LocalItem = packaged;
         yield return WaitEndOfFrame.Instance;
 
-        var copy = CopyStep(res + ManifestName, data + ManifestName, null);
-        while (copy.MoveNext()) yield return copy.Current;
-        if (copyError != null)
+        if (!CopyPackaged(res + ManifestName, data + ManifestName, null))
         {
             HaltDamagedPackage(res + ManifestName);
             yield break;
@@ -120,60 +115,30 @@ public partial class GameManager
             yield break;
         }
         var total = lines.Length;
-        var count = 0;
-        if (!PackageIsArchive)
+        var jobs = lines.Where(l => !string.IsNullOrWhiteSpace(l)).Select(ManifestEntry.Parse)
+            .Select(e => new PackagedCopier.Job(res + e.Name, ResourceName.Resolve(data, e.Name)!, e.Digest!.Trim())).ToList();
+        copier = PackagedCopier.Start(jobs);
+        // The copies run on a worker; each frame shows how far they got.
+        int count;
+        while (true)
         {
-            var jobs = lines.Where(l => !string.IsNullOrWhiteSpace(l)).Select(ManifestEntry.Parse)
-                .Select(e => new PackagedCopier.Job(res + e.Name, ResourceName.Resolve(data, e.Name)!, e.Digest!.Trim())).ToList();
-            copier = PackagedCopier.Start(jobs);
-            // The copies run on a worker; each frame shows how far they got.
-            while (true)
-            {
-                var finished = copier.IsDone;
-                count = copier.Copied;
-                mPercent = (float)count / total * 0.5f;
-                mWord = ExtractingText;
-                if (finished) break;
-                yield return WaitEndOfFrame.Instance;
-            }
-            var failure = copier.Failure;
-            copier = null;
-            if (failure is { } failed)
-            {
-                FailCopy(failed.File, failed.Reason);
-                HaltDamagedPackage(failed.File);
-                yield break;
-            }
+            var finished = copier.IsDone;
+            count = copier.Copied;
+            mPercent = (float)count / total * 0.5f;
+            mWord = ExtractingText;
+            if (finished) break;
+            yield return WaitEndOfFrame.Instance;
         }
-        else
+        var failure = copier.Failure;
+        copier = null;
+        if (failure is { } failed)
         {
-            foreach (var line in lines)
-            {
-                if (string.IsNullOrWhiteSpace(line)) continue;
-                count++;
-                mPercent = (float)count / total * 0.5f;
-                mWord = ExtractingText;
-                var entry = ManifestEntry.Parse(line);
-                var target = ResourceName.Resolve(data, entry.Name)!;
-                if (!TryCreateFolderOf(target))
-                {
-                    HaltDamagedPackage(res + entry.Name);
-                    yield break;
-                }
-                copy = CopyStep(res + entry.Name, target, entry.Digest!.Trim());
-                while (copy.MoveNext()) yield return copy.Current;
-                if (copyError != null)
-                {
-                    HaltDamagedPackage(res + entry.Name);
-                    yield break;
-                }
-                yield return WaitEndOfFrame.Instance;
-            }
+            FailCopy(failed.File, failed.Reason);
+            HaltDamagedPackage(failed.File);
+            yield break;
         }
 
-        copy = CopyStep(res + VerFileName(), data + VerFileName(), null);
-        while (copy.MoveNext()) yield return copy.Current;
-        if (copyError != null)
+        if (!CopyPackaged(res + VerFileName(), data + VerFileName(), null))
         {
             HaltDamagedPackage(res + VerFileName());
             yield break;
@@ -361,59 +326,31 @@ public partial class GameManager
         else done(true);
     }
 
-    /// <summary>Reads the packaged "v.ini", through a web request where the package is an archive; hands over null after logging a failure.</summary>
-    private IEnumerator ReadPackagedVersion(string path, Action<ChannelItem?> done)
-    {
-        if (!PackageIsArchive)
-        {
-            done(ReadVersionFile(path));
-            yield break;
-        }
-        var request = WebRequest.Get(path).Send();
-        yield return request;
-        if (Failed(request))
-        {
-            Util.LogError($"cannot read packaged version file {path}: {request.Error ?? "status " + request.StatusCode}");
-            done(null);
-            yield break;
-        }
-        done(ItemByText(request.Text));
-    }
-
+    /// <summary>The record in a version file of the resource folder or the package (folder or archive); null (logged) when it cannot be read.</summary>
     private ChannelItem? ReadVersionFile(string path)
     {
-        try { return ItemByPath(path); }
-        catch (IOException e)
+        try
+        {
+            using var stream = PackagedCopier.Open(path);
+            return ItemByStream(stream);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
             Util.LogError($"cannot read version file {path}: {e.Message}");
             return null;
         }
     }
 
-    /// <summary>Copies one packaged file into the resource folder, hashing it on the way when <paramref name="md5"/> is given; sets <see cref="copyError"/> on failure.</summary>
-    private IEnumerator CopyStep(string source, string target, string? md5)
+    /// <summary>Copies one packaged file into the resource folder, checked against <paramref name="md5"/> when given; false (logged) when it cannot.</summary>
+    private bool CopyPackaged(string source, string target, string? md5)
     {
-        copyError = null;
-        if (!PackageIsArchive)
-        {
-            if (PackagedCopier.Copy(source, target, md5) is { } reason) FailCopy(source, reason);
-            yield break;
-        }
-        var request = WebRequest.Get(source).Send();
-        yield return request;
-        if (Failed(request))
-        {
-            FailCopy(source, request.Error ?? "status " + request.StatusCode);
-            yield break;
-        }
-        File.WriteAllBytes(target, request.Bytes);
-        if (PackagedCopier.DigestProblem(md5, System.Security.Cryptography.MD5.HashData(request.Bytes)) is { } problem) FailCopy(source, problem);
-        yield return null;
+        if (PackagedCopier.Copy(source, target, md5) is not { } reason) return true;
+        FailCopy(source, reason);
+        return false;
     }
 
-    private void FailCopy(string source, string reason)
+    private static void FailCopy(string source, string reason)
     {
-        copyError = reason;
         Util.LogError($"extraction stopped: cannot copy {source}: {reason}");
     }
 

@@ -34,7 +34,9 @@ internal sealed class SandboxMode : IDisposable
             AppSecret = config.appSecret,
             ContentRoot = Directory.CreateDirectory(Path.Combine(Platform.PersistentDataFolder, "sandbox-content")).FullName,
         };
+#pragma warning disable RS0030 // the host starts only once the sandbox listens
         var server = Task.Run(() => SandboxServer.StartAsync(sandboxOptions)).GetAwaiter().GetResult();
+#pragma warning restore RS0030
         config.serverUrl = server.BaseUrl;
         // The sandbox stands in for the attribution and push services, which start only with their keys set.
         if (string.IsNullOrEmpty(config.afDevKey)) config.afDevKey = "sandbox";
@@ -53,6 +55,8 @@ internal sealed class SandboxMode : IDisposable
     public void Dispose()
     {
         _push.Dispose();
+#pragma warning disable RS0030 // the process exits right after: the sandbox must have stopped
         Task.Run(async () => await _server.DisposeAsync()).GetAwaiter().GetResult();
+#pragma warning restore RS0030
     }
 }

@@ -86,7 +86,9 @@ public sealed class Server : IAsyncDisposable, IDisposable
         _stop.Dispose();
     }
 
+#pragma warning disable RS0030 // callers that dispose synchronously expect the server stopped when this returns
     public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
+#pragma warning restore RS0030
 
     private static Socket Listen(IPAddress address, int port)
     {

@@ -138,7 +138,7 @@ internal static class Args
             lua.RawGet(index, i + 1);
             var item = lua.ToObject(-1);
             lua.Pop();
-            array.SetValue(item is null || element.IsInstanceOfType(item) ? item : Convert.ChangeType(item, element), i);
+            array.SetValue(item is null || element.IsInstanceOfType(item) ? item : Convert.ChangeType(item, element, System.Globalization.CultureInfo.InvariantCulture), i);
         }
         return array;
     }

@@ -67,7 +67,7 @@ public sealed unsafe partial class LuaState : IDisposable
         Api = _runtime.Api;
         _shim = _runtime.Shim;
         Handle = Api.luaL_newstate();
-        if (Handle == 0) throw new OutOfMemoryException("cannot create a Lua state");
+        if (Handle == 0) throw new InsufficientMemoryException("cannot create a Lua state");
         AttachLimits();
         Api.luaL_openlibs(Handle);
         Boot();

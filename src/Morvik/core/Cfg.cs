@@ -5,8 +5,8 @@ namespace morvik;
 /// <summary>Framework switches and names; scripts may change every field.</summary>
 public static class Cfg
 {
-    public static bool DebugMode = false;
-    public static bool LuaByteMode = false;
+    public static bool DebugMode;
+    public static bool LuaByteMode;
     public static bool LuaBundleMode = true;
     public static int TimerInterval = 1;
     public static int GameFrameRate = 30;

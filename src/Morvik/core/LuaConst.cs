@@ -19,7 +19,7 @@ public static class LuaConst
     /// <summary>Folder of the remote debugger's scripts.</summary>
     public static string debuggerDir = "";
     public static bool openLuaSocket = true;
-    public static bool openLuaDebugger = false;
+    public static bool openLuaDebugger;
 
     static LuaConst() => Reset();
 

@@ -9,6 +9,7 @@ namespace morvik;
 /// script-visible classes; <see cref="InitStart"/> later sets the search paths, registers the base Lua bundles, runs
 /// the binding's base scripts and attaches the per-frame looper. Main thread only.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA1001", Justification = "a component: its state is closed in OnDestroy")]
 public class LuaManager : TesselSingleton<LuaManager>
 {
     /// <summary>The base Lua bundles, in registration order; the fifth carries the scripts for the engine's own types.</summary>

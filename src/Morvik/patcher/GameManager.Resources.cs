@@ -37,36 +37,18 @@ public partial class GameManager
     {
         var data = Util.DataPath;
         var res = Util.AppContentPath();
-        if (!Directory.Exists(data) || !File.Exists(data + VerFileName()))
-        {
-            StartRoutine(OnExtractResource());
-            yield break;
-        }
-
+        var hasLocalCopy = Directory.Exists(data) && File.Exists(data + VerFileName());
         ChannelItem? packaged = null;
         var read = ReadPackagedVersion(res + VerFileName(), item => packaged = item);
         while (read.MoveNext()) yield return read.Current;
-        if (packaged == null || !TryGetVersion(packaged, "packaged", out var packagedVersion))
-        {
-            HaltDamagedPackage(res + VerFileName());
-            yield break;
-        }
+        if (hasLocalCopy) LocalItem = ReadVersionFile(data + VerFileName());
 
-        LocalItem = ReadVersionFile(data + VerFileName());
-        if (LocalItem == null || !TryGetVersion(LocalItem, "local", out var localVersion))
-        {
-            // A damaged working copy is repaired from the package rather than stopping every start.
-            StartRoutine(OnExtractResource());
-            yield break;
-        }
-        if (localVersion < packagedVersion) StartRoutine(OnExtractResource());
-        else if (localVersion == packagedVersion && PackageChanged(res, data))
-        {
-            // A package rebuilt under the same version (a developer repacking) would otherwise keep the old files.
+        var plan = PatchPlanner.Decide(new PatchFacts(packaged, hasLocalCopy, LocalItem, hasLocalCopy && PackageChanged(res, data), ServerItem, res + VerFileName()));
+        if (plan.Problem != null) Util.LogError(plan.Problem);
+        if (plan.ExtractReason == PatchPlanner.PackageRebuilt)
             Util.Log("the packaged game changed since it was extracted: extracting it again");
-            StartRoutine(OnExtractResource());
-        }
-        else CheckNetVersion();
+        if (plan.Extract) StartRoutine(OnExtractResource());
+        else CarryOut(plan);
     }
 
     // Where the resource folder records which packaged manifest it was extracted from.
@@ -88,12 +70,14 @@ public partial class GameManager
     }
 
     /// <summary>Publishes the local version to scripts and applies the version decision.</summary>
-    public void CheckNetVersion()
+    public void CheckNetVersion() => CarryOut(PatchPlanner.Decide(LocalItem!, ServerItem));
+
+    private void CarryOut(PatchPlan plan)
     {
         Util.mVersion = LocalItem?.ver!;
-        Util.mIsCheck = LocalItem != null && string.Equals(LocalItem.ver, ServerItem?.check, StringComparison.Ordinal);
-        if (!IsDownNewVersion()) StartRoutine(OnUpdateResource());
-        else Halt($"version {ServerItem!.ver} of the application is required, this is {LocalItem!.ver}", "install the new version of the application");
+        Util.mIsCheck = PatchPlanner.UnderReview(LocalItem, ServerItem);
+        if (plan.Then == PatchStep.Halt) Halt(plan.Reason!, plan.Remedy!);
+        else StartRoutine(OnUpdateResource());
     }
 
     // The worker copying the packaged files, while it runs.
@@ -216,16 +200,15 @@ public partial class GameManager
         return any ? null : "lists no file";
     }
 
-    private void HaltDamagedPackage(string file) =>
-        Halt($"the packaged resources are damaged at {file}", "reinstall the game");
+    private void HaltDamagedPackage(string file) => Halt(PatchPlanner.DamagedPackage(file), PatchPlanner.ReinstallGame);
 
     /// <summary>Downloads every file whose digest differs from the update manifest when an update is due, then continues startup.</summary>
     public IEnumerator OnUpdateResource()
     {
         Util.Log($"content version {LocalItem?.ver}");
-        if (!UpdateDue(out var due))
+        if (PatchPlanner.UpdateDue(LocalItem, ServerItem) is not { } due)
         {
-            Halt($"the version records cannot be compared (local {LocalItem?.ver}, server {ServerItem?.ver})", "reinstall the game");
+            Halt(PatchPlanner.Incomparable(LocalItem, ServerItem), PatchPlanner.ReinstallGame);
             yield break;
         }
         if (!due)
@@ -267,36 +250,29 @@ public partial class GameManager
         AtomicFile.WriteAllBytes(data + ManifestName, request.Bytes);
         Util.Log($"updating to content version {server.ver} from {baseUrl}");
 
-        for (var i = 0; i < entries.Length; i++)
+        var refused = new List<string>();
+        var downloads = PatchPlanner.Downloads(entries, data, local => File.Exists(local) ? LocalDigest(local) : null, refused);
+        foreach (var name in refused)
+            Util.LogError($"update refused manifest entry \"{name}\": it does not name a file inside the resource folder");
+        foreach (var file in downloads)
         {
-            if (string.IsNullOrWhiteSpace(entries[i])) continue;
-            var entry = ManifestEntry.Parse(entries[i]);
-            var local = ResourceName.Resolve(data, entry.Name.TrimEnd());
-            if (local == null)
-            {
-                Util.LogError($"update refused manifest entry \"{entry.Name}\": it does not name a file inside the resource folder");
-                continue;
-            }
-            var url = baseUrl + entry.Name + "?v=" + stamp;
-            if (!TryCreateFolderOf(local))
+            var url = baseUrl + file.Name + "?v=" + stamp;
+            if (!TryCreateFolderOf(file.LocalPath))
             {
                 OnUpdateFailed(url);
                 yield break;
             }
-            var digest = entry.Digest!.Trim();
-            if (File.Exists(local) && digest == LocalDigest(local)) continue;
-
-            BeginDownload(url, local, digest);
-            var word = "版本更新中...(" + i + "/" + entries.Length + ")";
-            while (!IsDownOK(local))
+            BeginDownload(url, file.LocalPath, file.Digest);
+            var word = "版本更新中...(" + file.Index + "/" + entries.Length + ")";
+            while (!IsDownOK(file.LocalPath))
             {
-                if (failedFiles.Contains(local))
+                if (failedFiles.Contains(file.LocalPath))
                 {
                     OnUpdateFailed(url);
                     yield break;
                 }
                 mWord = word;
-                mPercent = (float)i / entries.Length;
+                mPercent = (float)file.Index / entries.Length;
                 yield return WaitEndOfFrame.Instance;
             }
         }
@@ -383,24 +359,6 @@ public partial class GameManager
             done(false);
         }
         else done(true);
-    }
-
-    /// <summary>Whether the content of ServerItem.ver is to be downloaded; false when a version is malformed (logged).</summary>
-    private bool UpdateDue(out bool due)
-    {
-        due = false;
-        if (ServerItem is not { update: true } server || LocalItem == null) return true;
-        if (string.Equals(LocalItem.ver, server.check, StringComparison.Ordinal)) return true;
-        try
-        {
-            due = LocalItem.GetSmallVersionStr() != server.GetSmallVersionStr();
-            return true;
-        }
-        catch (FormatException e)
-        {
-            Util.LogError("version decision failed: " + e.Message);
-            return false;
-        }
     }
 
     /// <summary>Reads the packaged "v.ini", through a web request where the package is an archive; hands over null after logging a failure.</summary>

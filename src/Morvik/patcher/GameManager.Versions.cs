@@ -44,10 +44,5 @@ public partial class GameManager : TesselSingleton<GameManager>
     }
 
     /// <summary>Whether a new application version must be installed: updates on, local not under review, major parts differ.</summary>
-    public bool IsDownNewVersion()
-    {
-        if (ServerItem is not { update: true } server || LocalItem == null) return false;
-        if (string.Equals(LocalItem.ver, server.check, StringComparison.Ordinal)) return false;
-        return LocalItem.GetBigVersionStr() != server.GetBigVersionStr();
-    }
+    public bool IsDownNewVersion() => PatchPlanner.NeedsNewApplication(LocalItem, ServerItem);
 }

@@ -7,6 +7,7 @@ namespace morvik;
 /// Copies packaged files into the resource folder on a worker thread, one after another, each checked against its MD5
 /// while it is copied, so the frames that show the progress never wait for the disk. Stops at the first failure.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA1001", Justification = "the source is only cancelled, never waited on, so it holds nothing to release")]
 internal sealed class PackagedCopier
 {
     /// <summary>One file to copy; <see cref="Md5"/> null copies without a check.</summary>
@@ -33,7 +34,9 @@ internal sealed class PackagedCopier
     public void Stop()
     {
         _stop.Cancel();
+#pragma warning disable RS0030 // a host shutting down must not leave a worker writing into its folder
         try { _work.Wait(TimeSpan.FromSeconds(10)); }
+#pragma warning restore RS0030
         catch (AggregateException) { }
     }
 

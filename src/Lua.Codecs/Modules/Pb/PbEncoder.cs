@@ -263,12 +263,12 @@ internal static class PbEncoder
     private static int Int32(PbField f, long signed, bool negative, ulong unsigned) =>
         signed is >= int.MinValue and <= int.MaxValue && (!negative || signed < 0) && (negative || unsigned <= int.MaxValue)
             ? (int)signed
-            : throw OutOfRange(f, negative ? signed.ToString() : unsigned.ToString());
+            : throw OutOfRange(f, negative ? signed.ToString(System.Globalization.CultureInfo.InvariantCulture) : unsigned.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     /// <summary>Negative int32-style values are taken as their two's complement, as C callers expect.</summary>
     private static uint UInt32(PbField f, long signed, bool negative, ulong unsigned) =>
-        negative ? signed >= int.MinValue ? unchecked((uint)signed) : throw OutOfRange(f, signed.ToString())
-        : unsigned <= uint.MaxValue ? (uint)unsigned : throw OutOfRange(f, unsigned.ToString());
+        negative ? signed >= int.MinValue ? unchecked((uint)signed) : throw OutOfRange(f, signed.ToString(System.Globalization.CultureInfo.InvariantCulture))
+        : unsigned <= uint.MaxValue ? (uint)unsigned : throw OutOfRange(f, unsigned.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     private static int Enum(PbCodec codec, in CodecStack s, int value, PbField f)
     {

@@ -207,7 +207,7 @@ public static class PbModule
         foreach (var b in bytes)
         {
             if (text.Length > 0) text.Append(' ');
-            text.Append(b.ToString("X2"));
+            text.Append(b.ToString("X2", System.Globalization.CultureInfo.InvariantCulture));
         }
         s.PushString(text.ToString());
         return 1;

@@ -17,6 +17,7 @@ public static unsafe class PbcModule
         public string? LastError { get; set; }
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA1001", Justification = "lives as long as its Lua state; the writer's pooled buffer is collected with it")]
     private sealed class Instance
     {
         public readonly Dictionary<int, Env> Envs = [];

@@ -11,6 +11,7 @@ public static unsafe class SprotoModule
 {
     private static readonly SprotoSchema?[] SharedSlots = new SprotoSchema?[16];
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA1001", Justification = "lives as long as its Lua state; the writers' pooled buffers are collected with it")]
     private sealed class Instance
     {
         public readonly Dictionary<int, SprotoSchema> Protos = [];

@@ -2,6 +2,7 @@ using Engine;
 
 namespace Lua;
 
+/// <summary>Starting a state in the engine, where scripts also get routines.</summary>
 public static class EngineStart
 {
     /// <summary>

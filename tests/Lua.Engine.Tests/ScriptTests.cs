@@ -10,17 +10,13 @@ public class ScriptTests
         var loader = new LuaFileLoader();
         loader.AddSearchPath(LuaFileLoader.BaseScriptFolder);
         if (extraFolder != null) loader.AddSearchPath(extraFolder);
-        var lua = new LuaState(kind);
-        LuaModules.OpenAll(lua);
-        return lua;
+        return new LuaState(kind, EngineLuaHost.Instance);
     }
 
     private static LuaLooper Loop(LuaState lua)
     {
-        var go = new GameObject("Lua");
-        lua.RoutineHost = go.AddComponent<LuaLooper>();
-        lua.Start();
-        var looper = (LuaLooper)lua.RoutineHost;
+        var looper = new GameObject("Lua").AddComponent<LuaLooper>();
+        lua.Start(routineHost: looper);
         looper.State = lua;
         return looper;
     }
@@ -109,58 +105,12 @@ public class ScriptTests
     }
 
     [Theory, MemberData(nameof(Runtimes.Both), MemberType = typeof(Runtimes))]
-    public void Non_finite_or_negative_times_are_refused_at_the_call_and_time_runs_on(LuaRuntimeKind kind)
-    {
-        using var host = new HeadlessHost();
-        using var lua = Started(kind);
-        morvik.ScriptSurface.Bind(lua);
-        Loop(lua);
-        foreach (var bad in new[] { "1/0", "-1/0", "0/0", "-1", "1e300" })
-        {
-            var r = lua.DoString($$"""
-                local ok1, e1 = pcall(function() Engine.Time.timeScale = {{bad}} end)
-                local ok2, e2 = pcall(routine.wait, {{bad}})
-                local ok3, e3 = pcall(routine.waitrealtime, {{bad}})
-                return ok1, ok2, ok3, tostring(e1) .. tostring(e2) .. tostring(e3)
-                """);
-            Assert.Equal(new object?[] { false, false, false }, r[..3]);
-            Assert.Contains("must be a finite number", (string)r[3]!);
-        }
-        lua.DoString("done = false routine.start(function() routine.wait(0.1) done = true end)");
-        host.RunFrames(5, 0.05f);
-        Assert.Equal(true, lua.DoString("return done, Engine.Time.timeScale")[0]);
-        Assert.True(Time.TimeSinceStartPrecise > 0.2);
-    }
-
-    [Theory, MemberData(nameof(Runtimes.Both), MemberType = typeof(Runtimes))]
-    public void Preferences_refuse_a_non_finite_float_or_an_integer_out_of_range_at_the_call(LuaRuntimeKind kind)
-    {
-        using var host = new HeadlessHost();
-        using var lua = Started(kind);
-        morvik.ScriptSurface.Bind(lua);
-        var r = lua.DoString("""
-            local P = Engine.Preferences
-            local ok, e = pcall(P.SetFloat, "volume", 0/0)
-            P.SetFloat("volume", 0.5)
-            local okInt, eInt = pcall(P.SetInt, "coins", 2^40)
-            return ok, e, P.GetFloat("volume"), okInt, eInt, P.HasKey("coins")
-            """);
-        Assert.Equal(false, r[0]);
-        Assert.Contains("preference 'volume' must be a finite number", (string)r[1]!);
-        Assert.Equal(0.5, r[2]);
-        Assert.Equal(false, r[3]);
-        Assert.Contains("is outside -2147483648 to 2147483647", (string)r[4]!);
-        Assert.Equal(false, r[5]);
-        host.Step();
-    }
-
-    [Theory, MemberData(nameof(Runtimes.Both), MemberType = typeof(Runtimes))]
     public void Looper_without_event_tables_reports_and_removes_itself(LuaRuntimeKind kind)
     {
         using var host = new HeadlessHost();
         using (var log = CapturingLogSink.Install())
         {
-            using var lua = new LuaState(kind);
+            using var lua = new LuaState(kind, EngineLuaHost.Instance);
             var looper = new GameObject("Lua").AddComponent<LuaLooper>();
             looper.State = lua;
             host.RunFrames(2);

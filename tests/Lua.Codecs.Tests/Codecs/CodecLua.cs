@@ -2,14 +2,14 @@ using Lua.Native;
 
 namespace Lua.Tests.Codecs;
 
-/// <summary>A Lua state with the modules a game state gets, and the codecs' base scripts requirable by module path.</summary>
+/// <summary>A Lua state with the codec modules, and the codecs' base scripts requirable by module path.</summary>
 internal sealed class CodecLua : IDisposable
 {
     public LuaState State { get; } = new();
 
     public CodecLua()
     {
-        LuaModules.OpenAll(State);
+        LuaModules.OpenAll(State, CodecModules.All);
         // The base scripts as deployed next to the host, preloaded under their module paths.
         foreach (var module in new[] { "protobuf.protoc", "3rd.pbc.protobuf", "3rd.sproto.sproto", "3rd.sproto.sprotoparser" })
         {

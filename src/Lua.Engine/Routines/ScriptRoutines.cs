@@ -8,15 +8,16 @@ namespace Lua;
 /// physics step, the end of the frame, any wait object, or nothing for one frame) and is resumed when it is over.
 /// An error inside a routine is logged with its Lua traceback and ends that routine only.
 /// </summary>
-internal sealed class ScriptRoutines
+internal sealed class ScriptRoutines(LuaState state, Component host)
 {
-    private readonly LuaState _state;
+    /// <summary>The script side of routines, run once the host side is installed.</summary>
+    public const string Script = "bind_routine";
+
+    private readonly LuaState _state = state;
     private readonly Dictionary<nint, Routine> _running = [];
 
     /// <summary>The component that owns script routines; they stop with it.</summary>
-    public Component? Host { get; set; }
-
-    public ScriptRoutines(LuaState state) => _state = state;
+    public Component Host { get; } = host;
 
     /// <summary>Preloads the host side of the routine scripts as the module "bind_routine_host".</summary>
     public void Install()
@@ -46,7 +47,7 @@ internal sealed class ScriptRoutines
     {
         if (lua.TypeOf(1) != LuaType.Thread) throw new LuaException("bad argument #1 to 'routine.start' (coroutine expected)");
         var host = Host;
-        if (host is null || !EngineObject.IsAlive(host)) throw new LuaException("script routines need a routine host; start the Lua state first");
+        if (!EngineObject.IsAlive(host)) throw new LuaException("script routines need a routine host; start the Lua state first");
         var thread = (LuaThread)lua.ToObject(1)!;
         var args = new object?[Math.Max(0, lua.Top - 1)];
         for (var i = 0; i < args.Length; i++) args[i] = lua.ToObject(i + 2);

@@ -1,5 +1,6 @@
 using Engine;
 using morvik;
+using Vorlane;
 
 namespace App;
 
@@ -19,6 +20,7 @@ public static class HostBoot
     public static HostSettings Prepare(HostOptions options, bool gameDataFolder = true)
     {
         options.ApplyToPlatform();
+        OutsideSdks.UseDevicePlugins();
         if (options.Width is { } w) Screen.Width = w;
         if (options.Height is { } h) Screen.Height = h;
         var packaged = Util.AppContentPath();

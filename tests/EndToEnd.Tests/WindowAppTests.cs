@@ -119,7 +119,7 @@ public class WindowAppTests
         Assert.True(expected(c), $"{what} at ({x}, {y}) is {c}");
     }
 
-    private static int LightPixels(PixelTexture shot, int x0, int y0, int width, int height)
+    internal static int LightPixels(PixelTexture shot, int x0, int y0, int width, int height)
     {
         var n = 0;
         for (var y = y0; y < y0 + height; y++)

@@ -1,5 +1,3 @@
-using Engine;
-
 namespace Vorlane;
 
 /// <summary>The device's base-information record of the table "ods_common_user_base_info_1"; fields are the columns in order.</summary>
@@ -7,8 +5,8 @@ public sealed class ODS_User_Info
 {
     public string? log_time;
     public string? create_date;
-    public string? sdk_version_code = VLConfig.sdk_Version_Code;
-    public string? sdk_version_name = VLConfig.sdk_Version_Name;
+    public string? sdk_version_code;
+    public string? sdk_version_name;
     public string? product_version_code;
     public string? product_version_name;
     public int service_sersion = 14;
@@ -46,45 +44,6 @@ public sealed class ODS_User_Info
     public string? idfv;
     public string? agency;
     public string? extend_data;
-
-    /// <summary>A record stamped now from the device facts and the attribution record.</summary>
-    public static ODS_User_Info Create()
-    {
-        var (logTime, createDate) = ODS_User_Event.Stamps();
-        var conversion = PhoneInfoWrapper.conversionData;
-        return new ODS_User_Info
-        {
-            log_time = logTime,
-            create_date = createDate,
-            product_version_code = PhoneInfoWrapper.VersionCode,
-            product_version_name = PhoneInfoWrapper.VersionName,
-            imei_id = PhoneInfoWrapper.imei,
-            android_id = PhoneInfoWrapper.androidId,
-            google_id = PhoneInfoWrapper.gaid,
-            bat_id = PhoneInfoWrapper.batid,
-            appkey = VLConfig.Instance?.appKey,
-            channel_code = conversion.channel,
-            country_code_client = PhoneInfoWrapper.country,
-            languange = PhoneInfoWrapper.language,
-            brand = PhoneInfoWrapper.brand,
-            model = PhoneInfoWrapper.deviceModel,
-            model_type = PhoneInfoWrapper.isIpad ? 2 : 1,
-            network_type = PhoneInfoWrapper.getNetworkType,
-            resolution = PhoneInfoWrapper.getPhoneScreen,
-            operators = PhoneInfoWrapper.getOperator,
-            platform = Platform.Kind == PlatformKind.Android ? 1 : 2,
-            os_version_code = PhoneInfoWrapper.getOsVersionCode,
-            os_version_name = PhoneInfoWrapper.getOsVersionName,
-            oa_id = PhoneInfoWrapper.oaid,
-            request_id = Utils.getuuId(),
-            installer = PhoneInfoWrapper.afInstaller,
-            mac = PhoneInfoWrapper.getMac,
-            idfa = PhoneInfoWrapper.idfa,
-            idfv = PhoneInfoWrapper.idfv,
-            agency = conversion.agency,
-            extend_data = conversion.conversionData,
-        };
-    }
 
     public string ToFlat() => new FlatRecord()
         .Add(log_time).Add(create_date).Add(sdk_version_code).Add(sdk_version_name).Add(product_version_code).Add(product_version_name)

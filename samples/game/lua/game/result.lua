@@ -1,10 +1,20 @@
--- The end-of-level panel: stars and next on a win, retry on a loss; both lead back to the map.
+-- The end-of-level panel: stars and next on a win, retry on a loss; both lead back to the map. A loss may offer five
+-- more moves for a rewarded video: extra(panel) continues the level when given.
 local ui = require "game/ui"
 local levels = require "game/levels"
+local sdk = require "game/sdk"
 
 local result = {}
 
-function result.open(handlers, won, level, score, stars)
+-- Levels from this one on show an interstitial before they start.
+local INTERSTITIAL_FROM = 3
+
+local function startLevel(id)
+  if id >= INTERSTITIAL_FROM then sdk.interstitial("level_" .. id, function() game.show("Board", id) end)
+  else game.show("Board", id) end
+end
+
+function result.open(handlers, won, level, score, stars, extra)
   local go = ui.load("Result")
   local panel = ui.find(go, "Panel")
   ui.text(panel, "Title", won and "过关! Level complete!" or "步数用完 Out of moves")
@@ -21,8 +31,22 @@ function result.open(handlers, won, level, score, stars)
   ui.text(panel, "Primary/Label", won and (hasNext and "下一关 Next" or "关卡 Map") or "重试 Retry")
   handlers:click(ui.find(panel, "Primary"), function()
     if not won then game.show("Board", level)
-    elseif hasNext then game.show("Board", level + 1)
+    elseif hasNext then startLevel(level + 1)
     else game.show("Map") end
+  end)
+  local offer = ui.find(panel, "Extra")
+  offer:SetActive(not won and extra ~= nil and sdk.rewardModel)
+  handlers:click(offer, function()
+    offer:SetActive(false)
+    sdk.showVideo("extra_moves", function(rewarded)
+      if rewarded then
+        print("reward extra moves")
+        extra(go)
+      else
+        print("reward video not shown")
+        ui.text(panel, "Info", "暂无视频 No video right now")
+      end
+    end)
   end)
   handlers:click(ui.find(panel, "Secondary"), function() game.show("Map") end)
   ui.popIn(panel)

@@ -1,15 +1,26 @@
--- The player's stars per level and leaderboard name, kept as JSON in the game's data folder.
+-- The player's stars per level and leaderboard name, kept as JSON in the preferences: the resource folder is wiped
+-- when the application is upgraded, the preferences are not.
 local cjson = require "cjson"
 
 local progress = { stars = {}, player = nil }
-local file = morvik.Util.DataPath .. "progress.json"
+local KEY = "progress"
+-- Where earlier versions kept it; read once when the preferences have nothing yet.
+local legacy = morvik.Util.DataPath .. "progress.json"
+
+local function stored()
+  if Engine.Preferences.HasKey(KEY) then return Engine.Preferences.GetString(KEY, "") end
+  local f = io.open(legacy, "r")
+  if not f then return nil end
+  local text = f:read("*a")
+  f:close()
+  return text
+end
 
 function progress.load(count)
   progress.stars = {}
-  local f = io.open(file, "r")
-  if f then
-    local ok, data = pcall(cjson.decode, f:read("*a"))
-    f:close()
+  local text = stored()
+  if text then
+    local ok, data = pcall(cjson.decode, text)
     if ok and type(data) == "table" and type(data.stars) == "table" then
       for i, s in ipairs(data.stars) do progress.stars[i] = tonumber(s) or 0 end
       if type(data.player) == "string" and data.player ~= "" then progress.player = data.player end
@@ -30,13 +41,8 @@ function progress.total()
 end
 
 local function save()
-  local f = io.open(file, "w")
-  if not f then
-    print("progress: cannot write " .. file)
-    return
-  end
-  f:write(cjson.encode({ stars = progress.stars, player = progress.player }))
-  f:close()
+  Engine.Preferences.SetString(KEY, cjson.encode({ stars = progress.stars, player = progress.player }))
+  Engine.Preferences.Save()
 end
 
 -- Keeps the best result; writes only when it improved.

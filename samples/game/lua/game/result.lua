@@ -19,6 +19,7 @@ function result.open(handlers, won, level, score, stars, extra)
   local panel = ui.find(go, "Panel")
   ui.text(panel, "Title", won and "过关! Level complete!" or "步数用完 Out of moves")
   ui.text(panel, "Info", "分数 Score " .. score)
+  ui.text(panel, "Reward", won and stars > 0 and string.format("+%d 金币 Coins", sdk.coinsFor(stars)) or "")
   for s = 1, 3 do
     local star = ui.find(panel, "Star" .. s)
     ui.image(star).sprite = ui.sprite(s <= stars and "star" or "star_empty")

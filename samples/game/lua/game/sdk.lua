@@ -60,7 +60,9 @@ end
 function sdk.refreshCoins() book(0, "查询余额") end
 
 -- Coins for a won level: ten per star.
-function sdk.reward(stars) if stars > 0 then book(stars * 10, "过关奖励") end end
+function sdk.coinsFor(stars) return stars * 10 end
+
+function sdk.reward(stars) if stars > 0 then book(sdk.coinsFor(stars), "过关奖励") end end
 
 -- fn(coins) whenever the balance is read; returns a function that stops it.
 function sdk.watchCoins(fn)

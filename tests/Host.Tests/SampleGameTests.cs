@@ -1,0 +1,90 @@
+using PlatformSandbox.Storage;
+using Vorlane;
+
+namespace Host.Tests;
+
+/// <summary>
+/// The packed sample booted headless against the sandbox, on both Lua runtimes: a script plays level 1 through the
+/// game's own board screen and buttons, and the tracked events, the coins and the lose panel's offer are checked.
+/// </summary>
+public sealed class SampleGameTests : IDisposable
+{
+    private readonly SamplePackage _sample = new();
+
+    public void Dispose() => _sample.Dispose();
+
+    // Plays level 1 with fixed swaps to a win, then again until it is lost with one move left, and presses the lose
+    // panel's extra-moves button (no ad facade here, so no video).
+    private const string Player = """
+        local sdk = require "game/sdk"
+        local ui = require "game/ui"
+        local function say(...) print("play> " .. table.concat({ ... }, " ")) end
+        local function waitFor(cond, what)
+          local t = Engine.Time.realtimeSinceStartup
+          while not cond() do
+            assert(Engine.Time.realtimeSinceStartup - t < 20, "timed out waiting for " .. what)
+            routine.wait(0.05)
+          end
+        end
+        local function play(swaps)
+          local v = require("game/play").current
+          for _, s in ipairs(swaps) do
+            waitFor(function() return not v.busy end, "the board")
+            v:trySwap(s[1], s[2], s[3], s[4])
+          end
+          waitFor(function() return v.finished end, "the end of the level")
+          return v
+        end
+        routine.start(function()
+          waitFor(function() return sdk.rewardModel and sdk.coins end, "the SDK")
+          game.show("Board", 1)
+          local v = play({ {1,1,2,1},{1,2,2,2},{1,1,2,1},{1,2,2,2},{1,3,1,4},{2,4,2,5} })
+          say("finished", v.finished, v.board.score)
+          waitFor(function() return sdk.coins == 30 end, "the coins")
+          say("coins", sdk.coins)
+          game.show("Board", 1)
+          v = require("game/play").current
+          v.board.movesLeft = 1
+          v = play({ {1,1,2,1} })
+          local panel = ui.find(Engine.GameObject.Find("Result"), "Panel")
+          local extra = ui.find(panel, "Extra")
+          say("lost", v.finished, "offer", tostring(extra.activeSelf))
+          extra:GetComponent(Engine.UI.Button):Press()
+          say("after press", tostring(extra.activeSelf), ui.find(panel, "Info"):GetComponent(Engine.UI.Text).text)
+          quit(7)
+        end)
+        """;
+
+    // Waits a few seconds of real time for the start's upload to be answered.
+    private const string Uploader = """
+        local t = Engine.Time.realtimeSinceStartup
+        routine.start(function()
+          while Engine.Time.realtimeSinceStartup - t < 3 do routine.wait(0.05) end
+          quit(7)
+        end)
+        """;
+
+    [Theory, MemberData(nameof(ScriptFolderFixture.Runtimes), MemberType = typeof(ScriptFolderFixture))]
+    public void A_scripted_level_is_won_and_its_events_reach_the_sandbox(string runtime)
+    {
+        var script = Path.Combine(_sample.Root, "play.lua");
+        File.WriteAllText(script, Player);
+        var result = HostProcess.Run(["--headless", "--content", _sample.App, "--data", _sample.Data, "--exec", script, "--sandbox", "--frames", "100000000", "--timeout", "90"], runtime, timeoutMs: 120_000);
+        Assert.True(result.Code == 7, result.ToString());
+        var lines = result.Output.Split('\n').Where(l => l.StartsWith("play> ", StringComparison.Ordinal)).Select(l => l[6..].TrimEnd()).ToList();
+        Assert.Equal(["finished won 1910", "coins 30", "lost lost offer true", "after press false 暂无视频 No video right now"], lines);
+
+        // The events wait in the backlog the run saved at its end; the next start uploads it at once.
+        File.WriteAllText(script, Uploader);
+        var upload = HostProcess.Run(["--headless", "--content", _sample.App, "--data", _sample.Data, "--exec", script, "--sandbox", "--frames", "100000000", "--timeout", "30"], runtime);
+        Assert.True(upload.Code == 7, upload.ToString());
+
+        using var store = new SandboxStore(Path.Combine(_sample.Data, "sandbox.db"));
+        // A user event's name and information are its 15th and 16th fields; the information also carries a request id.
+        var events = store.AnalyticsRecords(UploadDataManager.EventTable).Select(r => r.Split('\u0001'))
+            .Where(f => f.Length > 15 && f[14].StartsWith("level_", StringComparison.Ordinal)).ToList();
+        Assert.Equal(["level_start", "level_win", "level_start", "level_lose"], events.Select(f => f[14]));
+        Assert.All(events, f => Assert.Contains("\"level\":\"1\"", f[15]));
+        Assert.Contains("\"score\":\"1910\"", events[1][15]);
+    }
+}

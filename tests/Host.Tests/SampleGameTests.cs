@@ -13,8 +13,8 @@ public sealed class SampleGameTests : IDisposable
 
     public void Dispose() => _sample.Dispose();
 
-    // Plays level 1 with fixed swaps to a win, then again until it is lost with one move left, and presses the lose
-    // panel's extra-moves button (no ad facade here, so no video).
+    // Plays level 1 with fixed swaps to a win and presses Next (an interstitial, but no ad facade here), then plays
+    // level 1 again until it is lost with one move left and presses the lose panel's extra-moves button (no video).
     private const string Player = """
         local sdk = require "game/sdk"
         local ui = require "game/ui"
@@ -42,6 +42,10 @@ public sealed class SampleGameTests : IDisposable
           say("finished", v.finished, v.board.score)
           waitFor(function() return sdk.coins == 30 end, "the coins")
           say("coins", sdk.coins)
+          -- Next goes through an interstitial; with no ad to show, level 2 starts all the same.
+          ui.find(Engine.GameObject.Find("Result"), "Panel/Primary"):GetComponent(Engine.UI.Button):Press()
+          waitFor(function() return require("game/play").current.id == 2 end, "level 2")
+          say("next", require("game/play").current.id)
           game.show("Board", 1)
           v = require("game/play").current
           v.board.movesLeft = 1
@@ -72,7 +76,7 @@ public sealed class SampleGameTests : IDisposable
         var result = HostProcess.Run(["--headless", "--content", _sample.App, "--data", _sample.Data, "--exec", script, "--sandbox", "--frames", "100000000", "--timeout", "90"], runtime, timeoutMs: 120_000);
         Assert.True(result.Code == 7, result.ToString());
         var lines = result.Output.Split('\n').Where(l => l.StartsWith("play> ", StringComparison.Ordinal)).Select(l => l[6..].TrimEnd()).ToList();
-        Assert.Equal(["finished won 1910", "coins 30", "lost lost offer true", "after press false 暂无视频 No video right now"], lines);
+        Assert.Equal(["finished won 1910", "coins 30", "next 2", "lost lost offer true", "after press false 暂无视频 No video right now"], lines);
 
         // The events wait in the backlog the run saved at its end; the next start uploads it at once.
         File.WriteAllText(script, Uploader);
@@ -83,8 +87,8 @@ public sealed class SampleGameTests : IDisposable
         // A user event's name and information are its 15th and 16th fields; the information also carries a request id.
         var events = store.AnalyticsRecords(UploadDataManager.EventTable).Select(r => r.Split('\u0001'))
             .Where(f => f.Length > 15 && f[14].StartsWith("level_", StringComparison.Ordinal)).ToList();
-        Assert.Equal(["level_start", "level_win", "level_start", "level_lose"], events.Select(f => f[14]));
-        Assert.All(events, f => Assert.Contains("\"level\":\"1\"", f[15]));
+        Assert.Equal(["level_start", "level_win", "level_start", "level_start", "level_lose"], events.Select(f => f[14]));
+        Assert.Equal([1, 1, 2, 1, 1], events.Select(f => f[15].Contains("\"level\":\"2\"", StringComparison.Ordinal) ? 2 : f[15].Contains("\"level\":\"1\"", StringComparison.Ordinal) ? 1 : 0));
         Assert.Contains("\"score\":\"1910\"", events[1][15]);
     }
 }

@@ -1,4 +1,5 @@
 using global::Packer;
+using Morvik.Testing;
 
 namespace Host.Tests;
 
@@ -8,7 +9,7 @@ public sealed class SamplePackage : IDisposable
     public string Root { get; } = Directory.CreateTempSubdirectory("morvik-sample-").FullName;
     public string App => Path.Combine(Root, "app");
     public string Data => Path.Combine(Root, "data");
-    public static string Source => Path.Combine(Repository.Root, "samples", "game");
+    public static string Source => SampleSource.Game;
     public static string LuaBase => Path.Combine(Repository.Root, "src", "Lua", "Scripts");
 
     public SamplePackage()
@@ -21,22 +22,10 @@ public sealed class SamplePackage : IDisposable
     public void PackUpdate(string output)
     {
         var source = Directory.CreateDirectory(Path.Combine(Root, "update-source")).FullName;
-        CopyTree(Source, source, skip: ".packed");
-        CopyTree(Path.Combine(Repository.Root, "samples", "game-update"), source);
+        SampleSource.CopyTree(Source, source);
+        SampleSource.CopyTree(SampleSource.Update, source);
         foreach (var extra in new[] { "publish.sh", "README.md" }) File.Delete(Path.Combine(source, extra));
         ContentPacker.Pack(source, output, LuaBase);
-    }
-
-    private static void CopyTree(string from, string to, string? skip = null)
-    {
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var relative = Path.GetRelativePath(from, file);
-            if (skip is not null && relative.StartsWith(skip + Path.DirectorySeparatorChar, StringComparison.Ordinal)) continue;
-            var target = Path.Combine(to, relative);
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target, true);
-        }
     }
 
     public void Dispose()

@@ -6,14 +6,6 @@ local sdk = require "game/sdk"
 
 local result = {}
 
--- Levels from this one on show an interstitial before they start.
-local INTERSTITIAL_FROM = 3
-
-local function startLevel(id)
-  if id >= INTERSTITIAL_FROM then sdk.interstitial("level_" .. id, function() game.show("Board", id) end)
-  else game.show("Board", id) end
-end
-
 function result.open(handlers, won, level, score, stars, extra)
   local go = ui.load("Result")
   local panel = ui.find(go, "Panel")
@@ -30,9 +22,15 @@ function result.open(handlers, won, level, score, stars, extra)
   end
   local hasNext = won and level < #levels
   ui.text(panel, "Primary/Label", won and (hasNext and "下一关 Next" or "关卡 Map") or "重试 Retry")
+  local leaving = false
   handlers:click(ui.find(panel, "Primary"), function()
+    -- A second press while the interstitial is asked for would start the level twice.
+    if leaving then return end
+    leaving = true
     if not won then game.show("Board", level)
-    elseif hasNext then startLevel(level + 1)
+    elseif hasNext then
+      -- An interstitial between levels; the next one starts when it closes or when none shows.
+      sdk.interstitial("level_" .. (level + 1), function() game.show("Board", level + 1) end)
     else game.show("Map") end
   end)
   local offer = ui.find(panel, "Extra")

@@ -42,7 +42,7 @@ function wallet.open(handlers)
       for i, option in ipairs(data.COIN or {}) do
         if i > 4 then break end
         local b = ui.load("WalletOption", root)
-        ui.place(b, (i % 2 == 1) and -155 or 155, i <= 2 and 60 or -60)
+        ui.place(b, (i % 2 == 1) and -155 or 155, i <= 2 and 40 or -80)
         ui.text(b, "Label", string.format("%d 金币 → %s", option.total, option.zhifufangshi))
         handlers:click(b, function()
           status("提交中… Sending…")

@@ -12,10 +12,18 @@ public sealed class SamplePackage : IDisposable
     public static string Source => SampleSource.Game;
     public static string LuaBase => Path.Combine(Repository.Root, "src", "Lua", "Scripts");
 
-    public SamplePackage()
+    /// <summary>Packs the sample; a <paramref name="gameServerPort"/> replaces the port its leaderboard connects to.</summary>
+    public SamplePackage(int? gameServerPort = null)
     {
         PackerDefaults.LoadComponentAssemblies();
-        ContentPacker.Pack(Source, Path.Combine(App, "StreamingAssets"), LuaBase);
+        var source = Source;
+        if (gameServerPort is { } port)
+        {
+            source = Directory.CreateDirectory(Path.Combine(Root, "source")).FullName;
+            SampleSource.CopyTree(Source, source);
+            File.WriteAllText(Path.Combine(source, "data", "gameserver.json"), $$"""{ "host": "127.0.0.1", "port": {{port}} }""");
+        }
+        ContentPacker.Pack(source, Path.Combine(App, "StreamingAssets"), LuaBase);
     }
 
     /// <summary>Packs the content update (samples/game-update laid over the sample) into <paramref name="output"/>.</summary>

@@ -12,8 +12,8 @@ function menu.open(handlers)
   ui.text(go, "Progress", string.format("星星 Stars %d / %d", progress.total(), #levels * 3))
   handlers:click(ui.find(go, "Play"), function() game.show("Map") end)
   handlers:click(ui.find(go, "Settings"), function() settings.open() end)
-  handlers:click(ui.find(go, "Wallet"), function() game.show("Wallet") end)
-  handlers:click(ui.find(go, "Leaderboard"), function() game.show("Leaderboard") end)
+  handlers:click(ui.find(go, "OpenWallet"), function() game.show("Wallet") end)
+  handlers:click(ui.find(go, "OpenRanks"), function() game.show("Leaderboard") end)
   local function coins(n) ui.text(go, "Coins", "金币 Coins " .. math.floor(n)) end
   if sdk.coins then coins(sdk.coins) end
   local view = { release = sdk.watchCoins(coins) }

@@ -13,8 +13,8 @@ public sealed class SampleGameTests : IDisposable
 
     public void Dispose() => _sample.Dispose();
 
-    // Plays level 1 with fixed swaps to a win and presses Next (an interstitial, but no ad facade here), then plays
-    // level 1 again until it is lost with one move left and presses the lose panel's extra-moves button (no video).
+    // Plays level 1 with fixed swaps to a win and presses Next (an interstitial, but no ad facade here), withdraws 10 of
+    // the 30 coins won in the wallet, then plays level 1 again until it is lost with one move left and presses the lose panel's extra-moves button (no video).
     private const string Player = """
         local sdk = require "game/sdk"
         local ui = require "game/ui"
@@ -46,6 +46,15 @@ public sealed class SampleGameTests : IDisposable
           ui.find(Engine.GameObject.Find("Result"), "Panel/Primary"):GetComponent(Engine.UI.Button):Press()
           waitFor(function() return require("game/play").current.id == 2 end, "level 2")
           say("next", require("game/play").current.id)
+          -- The wallet lists the coin options; the first (10 coins by PayPal) is asked for and shows in the history.
+          game.show("Wallet")
+          local wallet = Engine.GameObject.Find("Wallet")
+          local options = ui.find(wallet, "Options").transform
+          waitFor(function() return options.childCount == 3 end, "the withdrawal options")
+          options:GetChild(0).gameObject:GetComponent(Engine.UI.Button):Press()
+          local history = ui.find(wallet, "History/List"):GetComponent(Engine.UI.Text)
+          waitFor(function() return sdk.coins == 20 and history.text:find("PayPal 10", 1, true) end, "the withdrawal")
+          say("withdrew", sdk.coins, ui.find(wallet, "Status"):GetComponent(Engine.UI.Text).text, history.text:match("PayPal.*$"))
           game.show("Board", 1)
           v = require("game/play").current
           v.board.movesLeft = 1
@@ -76,7 +85,7 @@ public sealed class SampleGameTests : IDisposable
         var result = HostProcess.Run(["--headless", "--content", _sample.App, "--data", _sample.Data, "--exec", script, "--sandbox", "--frames", "100000000", "--timeout", "90"], runtime, timeoutMs: 120_000);
         Assert.True(result.Code == 7, result.ToString());
         var lines = result.Output.Split('\n').Where(l => l.StartsWith("play> ", StringComparison.Ordinal)).Select(l => l[6..].TrimEnd()).ToList();
-        Assert.Equal(["finished won 1910", "coins 30", "next 2", "lost lost offer true", "after press false 暂无视频 No video right now"], lines);
+        Assert.Equal(["finished won 1910", "coins 30", "next 2", "withdrew 20 已提交 Request sent PayPal 10  审核中 pending", "lost lost offer true", "after press false 暂无视频 No video right now"], lines);
 
         // The events wait in the backlog the run saved at its end; the next start uploads it at once.
         File.WriteAllText(script, Uploader);

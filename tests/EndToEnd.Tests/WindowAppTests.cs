@@ -92,7 +92,7 @@ public class WindowAppTests
 
     private static T OffThread<T>(Func<Task<T>> work) => Task.Run(work).GetAwaiter().GetResult();
 
-    private static void Click(VirtualScreen screen, string window, int x, int y)
+    internal static void Click(VirtualScreen screen, string window, int x, int y)
     {
         screen.Run("xdotool", $"mousemove --window {window} {x} {y}");
         Thread.Sleep(200);
@@ -100,7 +100,7 @@ public class WindowAppTests
         screen.Run("xdotool", "click 1");
     }
 
-    private static void Drag(VirtualScreen screen, string window, (int X, int Y) from, (int X, int Y) to)
+    internal static void Drag(VirtualScreen screen, string window, (int X, int Y) from, (int X, int Y) to)
     {
         screen.Run("xdotool", $"mousemove --window {window} {from.X} {from.Y}");
         Thread.Sleep(200);

@@ -26,6 +26,9 @@ public sealed class Server : IAsyncDisposable, IDisposable
 
     public int ClientCount => _clients.Count;
 
+    /// <summary>The scores players submitted.</summary>
+    public Leaderboard Scores { get; } = new();
+
     /// <summary>Listens on <paramref name="port"/> (0 picks a free one) and starts accepting.</summary>
     public static Server Start(int port = 0)
     {

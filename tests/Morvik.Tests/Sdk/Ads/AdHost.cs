@@ -1,0 +1,79 @@
+using System.Text.Json;
+using Engine;
+using Vorlane;
+
+namespace Morvik.Tests.Sdk.Ads;
+
+/// <summary>
+/// A headless host with fresh SDK state, ad units configured and a scripted mediation SDK; the tracked events stay in
+/// the analytics backlog (no device id is known), where the tests read them.
+/// </summary>
+public sealed class AdHost : IDisposable
+{
+    public const string VideoUnit = "rv-unit", InsUnit = "ins-unit", BannerUnit = "ban-unit";
+
+    private readonly string _folder;
+
+    public AdHost(PlatformKind kind = PlatformKind.LinuxDesktop, string? folder = null)
+    {
+        _folder = folder ?? Path.Combine(Path.GetTempPath(), "morvik-ads-" + Guid.NewGuid().ToString("N"));
+        Host = new HeadlessHost(_folder);
+        Log = CapturingLogSink.Install();
+        SdkState.Reset();
+        Platform.Kind = kind;
+        VLConfig.Instance = new VLConfig { videoUnitId = VideoUnit, insUnitId = InsUnit, bannerUnitId = BannerUnit, maxAppKey = "max-key" };
+        MediationSdk.Current = Sdk;
+        Analytics.AttributionEventSink = (name, _) => AttributionEvents.Add(name);
+    }
+
+    public HeadlessHost Host { get; }
+    public CapturingLogSink Log { get; }
+    public ScriptedMediation Sdk { get; } = new();
+    public List<string> AttributionEvents { get; } = [];
+    /// <summary>Callback calls in order, as "hide scene", "reward scene", "fail scene", "show scene".</summary>
+    public List<string> Outcomes { get; } = [];
+
+    public string Folder => _folder;
+
+    public void Init()
+    {
+        Ad.Init("");
+        Host.RunFrames(2);
+    }
+
+    public void ShowVideo(string scene) =>
+        Ad.RewardVideo!.Show(scene, s => Outcomes.Add("reward " + s), s => Outcomes.Add("fail " + s), s => Outcomes.Add("hide " + s));
+
+    public void ShowInterstitial(string scene) =>
+        Ad.Interstitial!.Show(scene, s => Outcomes.Add("fail " + s), s => Outcomes.Add("hide " + s));
+
+    /// <summary>The tracked events so far: name, value, status, error text and the info map.</summary>
+    public List<Tracked> Funnel => UploadDataManager.Inst.dataQue.Select(e => new Tracked(e.name, e.value, e.status, e.msg, e.info)).ToList();
+
+    public List<Tracked> FunnelOf(string adType) => Funnel.Where(e => e.Info.GetValueOrDefault("ad_type") == adType).ToList();
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        Log.Dispose();
+        SdkState.Reset();
+        Analytics.AttributionEventSink = null;
+    }
+
+    public void DeleteFolder()
+    {
+        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
+    }
+}
+
+public sealed record Tracked(string Name, string Value, int Status, string Error, string InfoJson)
+{
+    public Dictionary<string, string?> Info => InfoJson.StartsWith('{') && !InfoJson.Contains("\"Revenue\"", StringComparison.Ordinal)
+        ? JsonSerializer.Deserialize<Dictionary<string, string?>>(InfoJson)!
+        : [];
+
+    public string? Code => Info.GetValueOrDefault("requestCode");
+
+    /// <summary>The event as "name value status error".</summary>
+    public override string ToString() => $"{Name} {Value} {Status} {Error}".TrimEnd();
+}

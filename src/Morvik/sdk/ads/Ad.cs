@@ -76,6 +76,7 @@ public sealed class Ad : Component
             return;
         }
         Logger.Log("Init Max");
+        MediationSdk.Current ??= MediationSdk.ForDevice();
         if (AdEnvironment.Sdk is not { } sdk)
         {
             Logger.LogError("Init Max: no mediation SDK on this build");

@@ -48,7 +48,8 @@ public sealed class AdHost : IDisposable
         Ad.Interstitial!.Show(scene, s => Outcomes.Add("fail " + s), s => Outcomes.Add("hide " + s));
 
     /// <summary>The tracked events so far: name, value, status, error text and the info map.</summary>
-    public List<Tracked> Funnel => UploadDataManager.Inst.dataQue.Select(e => new Tracked(e.name, e.value, e.status, e.msg, e.info)).ToList();
+    public List<Tracked> Funnel => UploadDataManager.Inst.eventList.Select(e => Tracked.OfRecord(e.logs))
+        .Concat(UploadDataManager.Inst.dataQue.Select(e => new Tracked(e.name, e.value, e.status, e.msg, e.info))).ToList();
 
     public List<Tracked> FunnelOf(string adType) => Funnel.Where(e => e.Info.GetValueOrDefault("ad_type") == adType).ToList();
 
@@ -71,6 +72,13 @@ public sealed record Tracked(string Name, string Value, int Status, string Error
     public Dictionary<string, string?> Info => InfoJson.StartsWith('{') && !InfoJson.Contains("\"Revenue\"", StringComparison.Ordinal)
         ? JsonSerializer.Deserialize<Dictionary<string, string?>>(InfoJson)!
         : [];
+
+    /// <summary>The event of a flat record (a device id was known), its empty texts read back as empty.</summary>
+    public static Tracked OfRecord(string record)
+    {
+        var c = record.Split(FlatRecord.FieldSeparator).Select(v => v == "null" ? "" : v).ToArray();
+        return new Tracked(c[14], c[16], int.Parse(c[17], System.Globalization.CultureInfo.InvariantCulture), c[18], c[15]);
+    }
 
     public string? Code => Info.GetValueOrDefault("requestCode");
 

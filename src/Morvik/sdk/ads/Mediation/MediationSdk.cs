@@ -7,4 +7,12 @@ namespace Vorlane;
 public static class MediationSdk
 {
     public static IMediationSdk? Current { get; set; }
+
+    /// <summary>Our plug-in on this device, or null when the platform's call layer is not installed.</summary>
+    public static IMediationSdk? ForDevice() => Engine.Platform.Kind switch
+    {
+        Engine.PlatformKind.Android when AndroidPlugin.OpenClass != null => new AndroidMediation(),
+        Engine.PlatformKind.IOS when IosNative.Current != null => new IosMediation(),
+        _ => null,
+    };
 }

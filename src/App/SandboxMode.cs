@@ -22,8 +22,11 @@ internal sealed class SandboxMode : IDisposable
         _push = push;
     }
 
-    /// <summary>Starts the sandbox in the prepared data folder; the host takes updates from it unless <paramref name="settings"/> name another server.</summary>
-    public static SandboxMode Start(HostSettings settings)
+    /// <summary>
+    /// Starts the sandbox in the prepared data folder; the host takes updates from it unless <paramref name="settings"/> name
+    /// another server. Without a window (<paramref name="headless"/>) its full-screen ads close themselves when they end.
+    /// </summary>
+    public static SandboxMode Start(HostSettings settings, bool headless = false)
     {
         var config = VLConfig.Instance ?? new VLConfig();
         Directory.CreateDirectory(Platform.PersistentDataFolder);
@@ -43,6 +46,7 @@ internal sealed class SandboxMode : IDisposable
         OutsideSdks.Attribution = new SandboxAttribution(server.BaseUrl);
         var push = new SandboxPush(server.BaseUrl);
         OutsideSdks.Push = push;
+        MediationSdk.Current = new SandboxMediation(server.BaseUrl, autoClose: headless);
         Logger.Log("platform sandbox on " + server.BaseUrl);
         Logger.Log("sandbox console on " + server.ConsoleUrl);
         settings.UpdateUrl ??= server.ContentLink;

@@ -72,6 +72,8 @@ public sealed class Ad : Component
     {
         if (!Platform.IsMobile)
         {
+            // The desktop's stand-in network pays for its impressions too, so its revenue is reported as a device's is.
+            if (AdEnvironment.Sdk is { } standIn) Subscribe(standIn);
             CreateControllers();
             return;
         }
@@ -82,16 +84,19 @@ public sealed class Ad : Component
             Logger.LogError("Init Max: no mediation SDK on this build");
             return;
         }
-        _onSdkInitialized ??= CreateControllers;
-        _onInterstitialRevenuePaid ??= OnInterstitialRevenuePaid;
-        if (!ReferenceEquals(_subscribedSdk, sdk))
-        {
-            sdk.SdkInitialized += _onSdkInitialized;
-            sdk.Interstitial.RevenuePaid += _onInterstitialRevenuePaid;
-            _subscribedSdk = sdk;
-        }
+        Subscribe(sdk);
         sdk.SetSdkKey(AdEnvironment.Config.maxAppKey);
         sdk.InitializeSdk();
+    }
+
+    private static void Subscribe(IMediationSdk sdk)
+    {
+        if (ReferenceEquals(_subscribedSdk, sdk)) return;
+        _onSdkInitialized ??= CreateControllers;
+        _onInterstitialRevenuePaid ??= OnInterstitialRevenuePaid;
+        sdk.SdkInitialized += _onSdkInitialized;
+        sdk.Interstitial.RevenuePaid += _onInterstitialRevenuePaid;
+        _subscribedSdk = sdk;
     }
 
     public static void ShowMaxMediationDebugger() => AdEnvironment.Sdk?.ShowMediationDebugger();

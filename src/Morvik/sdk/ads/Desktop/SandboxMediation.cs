@@ -1,0 +1,227 @@
+using System.Net.Http.Json;
+using System.Text;
+using System.Text.Json;
+using Engine;
+
+namespace Vorlane;
+
+/// <summary>
+/// The desktop's mediation SDK: an ad network in miniature served by the platform sandbox over HTTP. Loads ask the
+/// sandbox for a fill; a shown ad is drawn above the game by <see cref="AdOverlay"/>, and its impression and clicks are
+/// reported back. Headless (<paramref name="autoClose"/>), a full-screen ad closes itself once its time has run on the
+/// engine's clock. Every notification is raised on the main thread.
+/// </summary>
+public sealed class SandboxMediation(string baseUrl, bool autoClose) : IMediationSdk
+{
+    private static readonly HttpClient Client = new() { Timeout = TimeSpan.FromSeconds(30) };
+    private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
+    private readonly Dictionary<string, Slot> _slots = new(StringComparer.Ordinal);
+
+    /// <summary>One ad unit on this device: loading, the ad it holds, whether it is on screen.</summary>
+    private sealed class Slot(string unit, AdFormat format)
+    {
+        public readonly string Unit = unit;
+        public readonly AdFormat Format = format;
+        /// <summary>The unit's name at the network; a build without unit ids gets one per format.</summary>
+        public readonly string NetworkUnit = unit.Length > 0 ? unit : "sandbox-" + FormatName(format);
+        public bool Loading, Showing, BannerWanted, BannerCreated;
+        public ServedAd? Ad;
+        public string State => Showing ? "showing" : Loading ? "loading" : Ad != null ? "ready" : "idle";
+    }
+
+    public event Action? SdkInitialized;
+
+    public MediationAdEvents Rewarded { get; } = new();
+    public MediationAdEvents Interstitial { get; } = new();
+    public MediationAdEvents Banner { get; } = new();
+
+    public void SetSdkKey(string sdkKey) { }
+
+    public void InitializeSdk() => MainThread.Post(() => SdkInitialized?.Invoke());
+
+    public void LoadRewardedAd(string adUnitId) => Load(SlotOf(adUnitId, AdFormat.Rewarded));
+    public bool IsRewardedAdReady(string adUnitId) => SlotOf(adUnitId, AdFormat.Rewarded) is { Ad: not null, Showing: false };
+    public void ShowRewardedAd(string adUnitId) => ShowFullScreen(SlotOf(adUnitId, AdFormat.Rewarded));
+
+    public void LoadInterstitial(string adUnitId) => Load(SlotOf(adUnitId, AdFormat.Interstitial));
+    public bool IsInterstitialReady(string adUnitId) => SlotOf(adUnitId, AdFormat.Interstitial) is { Ad: not null, Showing: false };
+    public void ShowInterstitial(string adUnitId) => ShowFullScreen(SlotOf(adUnitId, AdFormat.Interstitial));
+
+    public void CreateBanner(string adUnitId, BannerPosition position) => SlotOf(adUnitId, AdFormat.Banner).BannerCreated = true;
+
+    public void ShowBanner(string adUnitId)
+    {
+        var slot = SlotOf(adUnitId, AdFormat.Banner);
+        if (!slot.BannerCreated) return;
+        slot.BannerWanted = true;
+        if (slot.Ad is { } ad) PutBannerUp(slot, ad);
+        else Load(slot);
+    }
+
+    public void HideBanner(string adUnitId)
+    {
+        SlotOf(adUnitId, AdFormat.Banner).BannerWanted = false;
+        AdOverlay.HideBanner();
+    }
+
+    public void DestroyBanner(string adUnitId)
+    {
+        var slot = SlotOf(adUnitId, AdFormat.Banner);
+        (slot.BannerWanted, slot.BannerCreated, slot.Ad) = (false, false, null);
+        AdOverlay.HideBanner();
+    }
+
+    /// <summary>Lists the sandbox's units beside this device's slots and their states.</summary>
+    public void ShowMediationDebugger() => Request(Client.GetAsync(baseUrl + "/standin/ads/units"), text =>
+    {
+        var list = new StringBuilder("Mediation debugger (sandbox ad network)\n\n");
+        using (var doc = JsonDocument.Parse(text))
+            foreach (var unit in doc.RootElement.GetProperty("units").EnumerateArray())
+            {
+                var id = unit.GetProperty("id").GetString() ?? "";
+                var state = _slots.Values.FirstOrDefault(s => s.NetworkUnit == id)?.State ?? "not used";
+                list.Append(id).Append("  ").Append(unit.GetProperty("format").GetString()).Append("  fill ")
+                    .Append(unit.GetProperty("fillRate").GetDouble().ToString("0.##", System.Globalization.CultureInfo.InvariantCulture)).Append("  ").Append(state).Append('\n');
+            }
+        AdOverlay.ShowDebugger(list.ToString());
+    }, error => AdOverlay.ShowDebugger("Mediation debugger\n\nthe sandbox does not answer: " + error));
+
+    private Slot SlotOf(string unit, AdFormat format)
+    {
+        var key = FormatName(format) + "/" + unit;
+        if (!_slots.TryGetValue(key, out var slot)) _slots[key] = slot = new Slot(unit, format);
+        return slot;
+    }
+
+    private MediationAdEvents EventsOf(AdFormat format) => format switch
+    {
+        AdFormat.Rewarded => Rewarded,
+        AdFormat.Interstitial => Interstitial,
+        _ => Banner,
+    };
+
+    internal static string FormatName(AdFormat format) => format switch
+    {
+        AdFormat.Rewarded => "rewarded",
+        AdFormat.Interstitial => "interstitial",
+        _ => "banner",
+    };
+
+    private void Load(Slot slot)
+    {
+        if (slot.Loading) return;
+        if (slot.Ad != null && !slot.Showing)
+        {
+            // Already filled: the SDK tells again that the ad is there.
+            var ready = slot.Ad;
+            MainThread.Post(() => Loaded(slot, ready));
+            return;
+        }
+        slot.Loading = true;
+        var request = new { device = EngineDevice.UniqueIdentifier, unit = slot.NetworkUnit, format = FormatName(slot.Format) };
+        Request(Client.PostAsJsonAsync(baseUrl + "/standin/ads/load", request), text =>
+        {
+            slot.Loading = false;
+            using var doc = JsonDocument.Parse(text);
+            if (doc.RootElement.TryGetProperty("ad", out var served) && served.ValueKind == JsonValueKind.Object)
+            {
+                var ad = served.Deserialize<ServedAd>(Json)!;
+                slot.Ad = ad;
+                Loaded(slot, ad);
+            }
+            else
+            {
+                var error = doc.RootElement.GetProperty("error").Deserialize<SandboxAdError>(Json)!;
+                EventsOf(slot.Format).OnLoadFailed(slot.Unit, new MaxError(error.Code, error.Message));
+            }
+        }, error =>
+        {
+            slot.Loading = false;
+            EventsOf(slot.Format).OnLoadFailed(slot.Unit, new MaxError(MaxError.NetworkError, error));
+        });
+    }
+
+    private void Loaded(Slot slot, ServedAd ad)
+    {
+        if (slot.Format == AdFormat.Banner && slot.BannerWanted) PutBannerUp(slot, ad);
+        EventsOf(slot.Format).OnLoaded(slot.Unit, ad.Info());
+    }
+
+    private void PutBannerUp(Slot slot, ServedAd ad)
+    {
+        AdOverlay.ShowBanner(ad, () => Clicked(slot, ad));
+        Report("impression", ad, null);
+    }
+
+    private void ShowFullScreen(Slot slot)
+    {
+        var events = EventsOf(slot.Format);
+        if (slot.Ad is not { } ad || slot.Showing || AdOverlay.FullScreenUp)
+        {
+            var error = AdOverlay.FullScreenUp
+                ? new MaxError(MaxError.FullscreenAdAlreadyShowing, "another ad is on screen")
+                : new MaxError(MaxError.FullscreenAdNotReady, "no ad is ready");
+            MainThread.Post(() => events.OnDisplayFailed(slot.Unit, error, new MaxAdInfo { AdUnitIdentifier = slot.Unit }));
+            return;
+        }
+        slot.Ad = null;
+        if (ad.DisplayError is { } failure)
+        {
+            MainThread.Post(() => events.OnDisplayFailed(slot.Unit, new MaxError(failure.Code, failure.Message), ad.Info()));
+            return;
+        }
+        slot.Showing = true;
+        var rewarded = slot.Format == AdFormat.Rewarded;
+        MainThread.Post(() =>
+        {
+            AdOverlay.ShowFullScreen(ad, rewarded, autoClose, null, () => Clicked(slot, ad),
+                () => events.OnRewardReceived(slot.Unit, new MaxReward("reward", 1), ad.Info()),
+                () =>
+                {
+                    slot.Showing = false;
+                    events.OnHidden(slot.Unit, ad.Info());
+                });
+            events.OnDisplayed(slot.Unit, ad.Info());
+            Report("impression", ad, revenue => events.OnRevenuePaid(slot.Unit, ad.Info(revenue)));
+        });
+    }
+
+    private void Clicked(Slot slot, ServedAd ad)
+    {
+        Report("click", ad, null);
+        EventsOf(slot.Format).OnClicked(slot.Unit, ad.Info());
+    }
+
+    /// <summary>Tells the sandbox of an impression or a click; an impression's answer carries its revenue.</summary>
+    private void Report(string kind, ServedAd ad, Action<double>? paid) =>
+        Request(Client.PostAsJsonAsync(baseUrl + "/standin/ads/" + kind, new { device = EngineDevice.UniqueIdentifier, unit = ad.Unit, adId = ad.AdId }), text =>
+        {
+            if (paid == null) return;
+            using var doc = JsonDocument.Parse(text);
+            paid(doc.RootElement.GetProperty("revenue").GetDouble());
+        }, error => Logger.LogWarning("sandbox ads: " + kind + " not recorded: " + error));
+
+    /// <summary>Runs the request off the main thread and hands its answer (or why there is none) to the main thread.</summary>
+    private static void Request(Task<HttpResponseMessage> sending, Action<string> answered, Action<string> failed) =>
+        Task.Run(async () =>
+        {
+            string? text = null, error = null;
+            try
+            {
+                using var response = await sending.ConfigureAwait(false);
+                text = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
+                if (!response.IsSuccessStatusCode) error = ((int)response.StatusCode).ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + response.ReasonPhrase;
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException) { error = e.Message; }
+            MainThread.Post(() =>
+            {
+                if (error != null)
+                {
+                    failed(error);
+                    return;
+                }
+                try { answered(text!); }
+                catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException) { failed("unexpected answer: " + e.Message); }
+            });
+        });
+}

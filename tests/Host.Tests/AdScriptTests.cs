@@ -131,3 +131,31 @@ public sealed class AdScriptTests : IDisposable
         }
     }
 }
+
+/// <summary>The real host with --sandbox: a script's rewarded video is filled by the sandbox's network and plays out headless.</summary>
+public sealed class SandboxAdScriptTests : ScriptFolderFixture
+{
+    [Theory, MemberData(nameof(Runtimes))]
+    public void A_script_gets_close_then_reward_from_the_sandbox_network_headless(string runtime)
+    {
+        _game.Pack();
+        var script = Script("""
+            local sdk = morvik.LuaHelper.SdkMgr()
+            sdk:PreInit(function(code, text) if code <= 1 then print("ads> screen " .. code) end end)
+            sdk:Init(nil)
+            routine.start(function()
+              while not sdk:VideoAdIsAvailable() do routine.wait(0.1) end
+              local got = 0
+              sdk:ShowVideoAd("bonus", function(code, text)
+                print("ads> video " .. code .. " " .. text)
+                got = got + 1
+                if got == 2 then quit(5) end
+              end)
+            end)
+            """, "ads.lua");
+        var result = HostProcess.Run(["--headless", "--content", _game.App, "--data", _game.Data, "--exec", script, "--sandbox", "--frames", "100000", "--timeout", "40"], runtime);
+        Assert.True(result.Code == 5, result.ToString());
+        var lines = result.Output.Split('\n').Where(l => l.Contains("ads> ", StringComparison.Ordinal)).Select(l => l[(l.IndexOf("ads> ", StringComparison.Ordinal) + 5)..].TrimEnd()).ToList();
+        Assert.Equal(["screen 0", "video 1 视频关闭", "video 2 奖励用户", "screen 1"], lines);
+    }
+}

@@ -24,6 +24,7 @@ public sealed class AdOverlay : Component
     private Text _title = null!, _cta = null!, _countdown = null!, _bannerText = null!, _debuggerText = null!;
     private Button _close = null!, _ctaButton = null!;
     private FullScreenShow? _show;
+    private Canvas _canvas = null!;
 
     /// <summary>One full-screen ad on screen: its times and what to do at each step.</summary>
     private sealed class FullScreenShow(ServedAd ad, bool rewarded, bool autoClose, Action reward, Action close)
@@ -68,6 +69,7 @@ public sealed class AdOverlay : Component
         o._close.IsInteractable = false;
         o._fullScreen.SetActive(true);
         o.Tick(0);
+        o.Cover();
     }
 
     public static void ShowBanner(ServedAd ad, Action click)
@@ -90,6 +92,7 @@ public sealed class AdOverlay : Component
         var o = Current;
         o._debuggerText.Value = text;
         o._debugger.SetActive(true);
+        o.Cover();
     }
 
     /// <summary>Presses the close button, as a click on it does; nothing happens while it is not active yet.</summary>
@@ -107,7 +110,11 @@ public sealed class AdOverlay : Component
     protected override void OnUpdate()
     {
         if (_show != null) Tick(Time.UnscaledDeltaTime);
+        Cover();
     }
+
+    /// <summary>While the full-screen ad or the debugger is up the game is hidden, so it is not drawn.</summary>
+    private void Cover() => _canvas.HidesBelow = _fullScreen.ActiveSelf || _debugger.ActiveSelf;
 
     private void Tick(double delta)
     {
@@ -131,6 +138,7 @@ public sealed class AdOverlay : Component
         _show = null;
         _fullScreen.SetActive(false);
         _media.Sprite = null;
+        Cover();
         show.Close();
     }
 
@@ -139,11 +147,13 @@ public sealed class AdOverlay : Component
         var root = new GameObject(ObjectName);
         root.MarkPersistent();
         // Above the game, below the push toast.
-        root.AddComponent<Canvas>().SortOrder = short.MaxValue - 1;
+        var canvas = root.AddComponent<Canvas>();
+        canvas.SortOrder = short.MaxValue - 1;
         var o = root.AddComponent<AdOverlay>();
+        o._canvas = canvas;
 
         o._fullScreen = Child(root, "FullScreen", Vector2.Zero, Vector2.One);
-        o._fullScreen.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.92f);
+        o._fullScreen.AddComponent<Image>().Color = new Color(0f, 0f, 0f);
         o._media = Child(o._fullScreen, "Media", new Vector2(0.05f, 0.3f), new Vector2(0.95f, 0.8f)).AddComponent<Image>();
         o._media.PreserveAspect = true;
         o._title = Label(Child(o._fullScreen, "Title", new Vector2(0.05f, 0.18f), new Vector2(0.95f, 0.28f)), 28);
@@ -174,7 +184,7 @@ public sealed class AdOverlay : Component
         o._banner.SetActive(false);
 
         o._debugger = Child(root, "Debugger", Vector2.Zero, Vector2.One);
-        o._debugger.AddComponent<Image>().Color = new Color(0.05f, 0.05f, 0.08f, 0.95f);
+        o._debugger.AddComponent<Image>().Color = new Color(0.05f, 0.05f, 0.08f);
         o._debuggerText = Label(Child(o._debugger, "Text", new Vector2(0.04f, 0.1f), new Vector2(0.96f, 0.95f)), 16);
         o._debuggerText.Alignment = TextAlignment.TopLeft;
         o._debuggerText.RaycastTarget = false;

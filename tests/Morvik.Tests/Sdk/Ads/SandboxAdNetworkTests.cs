@@ -62,6 +62,9 @@ public sealed class SandboxAdNetworkTests : IDisposable
         Assert.Equal(0.02, records.Single(r => r is { Kind: "impression", Unit: "rv-1" }).Revenue);
         Assert.Single(records, r => r is { Kind: "click", Unit: "rv-1" });
         Assert.Single(records, r => r is { Kind: "impression", Unit: "ins-1" });
+        var served = PlatformSandbox.Console.AdReport.Network(records).Single(u => u.Unit == "rv-1");
+        Assert.Equal(("rewarded", 1, 1, 0.02), (served.Format, served.Impressions, served.Clicks, served.Revenue));
+        Assert.True(served.Fills >= 2);
     }
 
     [Fact]

@@ -17,7 +17,8 @@ public sealed class SandboxAdNetworkTests : IDisposable
         Platform.Kind = PlatformKind.LinuxDesktop;
         var config = VLConfig.Instance!;
         (config.videoUnitId, config.insUnitId, config.bannerUnitId) = ("rv-1", "ins-1", "ban-1");
-        _sdk.Server.Ads.Set(AdUnit.Default("rv-1", "rewarded") with { DurationSeconds = 2, Revenue = 0.02 });
+        _sdk.Server.Ads.MediaFolder = Path.Combine(Morvik.Testing.Repository.Root, "samples", "game", "art");
+        _sdk.Server.Ads.Set(AdUnit.Default("rv-1", "rewarded") with { DurationSeconds = 2, Revenue = 0.02, Media = "bg.png" });
         _sdk.Server.Ads.Set(AdUnit.Default("ins-1", "interstitial") with { DurationSeconds = 3, CloseAfterSeconds = 1, Revenue = 0.5 });
         MediationSdk.Current = new SandboxMediation(_sdk.Server.BaseUrl, autoClose: true);
     }
@@ -39,6 +40,7 @@ public sealed class SandboxAdNetworkTests : IDisposable
         _sdk.RunUntil(() => Ad.RewardVideo!.IsAvailable() && Ad.Interstitial!.IsAvailable());
         Ad.RewardVideo!.Show("bonus", s => _outcomes.Add("reward " + s), s => _outcomes.Add("fail " + s), s => _outcomes.Add("hide " + s));
         _sdk.RunUntil(() => AdOverlay.FullScreenUp);
+        Assert.Equal((90, 160), (AdOverlay.Media!.Texture.Width, AdOverlay.Media.Texture.Height));
         AdOverlay.PressCallToAction();
         // Two seconds of the engine's clock, then it closes itself.
         _sdk.Host.RunFrames(60);
@@ -51,9 +53,16 @@ public sealed class SandboxAdNetworkTests : IDisposable
         _sdk.RunUntil(() => _outcomes.Count == 3);
         _sdk.RunUntil(() => UploadDataManager.Inst.eventList.Any(e => e.logs.Contains("max_impression_revenue", StringComparison.Ordinal)));
 
-        _delays.Advance(30);
-        _sdk.RunUntil(() => UploadDataManager.Inst.eventList.Count == 0);
-        var received = AdEvents(_sdk.Server.Store.AnalyticsRecords(UploadDataManager.EventTable)).ToList();
+        // Upload cycles until the last of the funnel has arrived (the reload's fill may come after a cycle has left).
+        List<string> Received() => AdEvents(_sdk.Server.Store.AnalyticsRecords(UploadDataManager.EventTable)).ToList();
+        var frames = 0;
+        _sdk.RunUntil(() =>
+        {
+            if (++frames % 30 == 0) _delays.Advance(30);
+            var got = Received();
+            return got.Count(r => !r.StartsWith("max_", StringComparison.Ordinal)) >= 6 && got.Any(r => r.StartsWith("max_", StringComparison.Ordinal));
+        });
+        var received = Received();
         Assert.Equal(["fill_mediation2sdk 1", "show_cp2sdk_success 1", "showfinish_mediation2sdk 1", "click_finish 1", "reward_finish 1", "fill_mediation2sdk 1"],
             received.Where(r => !r.StartsWith("max_", StringComparison.Ordinal)));
         Assert.Contains(received, r => r.StartsWith("max_impression_revenue 1 {\"AdUnitIdentifier\":\"ins-1\",\"NetworkName\":\"SandboxNetwork\",", StringComparison.Ordinal) && r.EndsWith("\"Revenue\":0.5}", StringComparison.Ordinal));

@@ -44,6 +44,9 @@ public sealed class AdOverlay : Component
 
     public static bool DebuggerUp => _current is { IsDestroyed: false } o && o._debugger.ActiveSelf;
 
+    /// <summary>The picture of the full-screen ad's creative, if it has one.</summary>
+    public static Sprite? Media => FullScreenUp ? _current!._media.Sprite : null;
+
     /// <summary>Whether the close button of the full-screen ad takes clicks yet.</summary>
     public static bool CloseActive => FullScreenUp && _current!._close.IsInteractable;
 

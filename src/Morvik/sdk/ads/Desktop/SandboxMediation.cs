@@ -26,6 +26,8 @@ public sealed class SandboxMediation(string baseUrl, bool autoClose) : IMediatio
         public readonly string NetworkUnit = unit.Length > 0 ? unit : "sandbox-" + FormatName(format);
         public bool Loading, Showing, BannerWanted, BannerCreated;
         public ServedAd? Ad;
+        /// <summary>The image of the ad's creative, fetched with the fill; none for a plain card.</summary>
+        public Sprite? Media;
         public string State => Showing ? "showing" : Loading ? "loading" : Ad != null ? "ready" : "idle";
     }
 
@@ -67,7 +69,7 @@ public sealed class SandboxMediation(string baseUrl, bool autoClose) : IMediatio
     public void DestroyBanner(string adUnitId)
     {
         var slot = SlotOf(adUnitId, AdFormat.Banner);
-        (slot.BannerWanted, slot.BannerCreated, slot.Ad) = (false, false, null);
+        (slot.BannerWanted, slot.BannerCreated, slot.Ad, slot.Media) = (false, false, null, null);
         AdOverlay.HideBanner();
     }
 
@@ -126,8 +128,10 @@ public sealed class SandboxMediation(string baseUrl, bool autoClose) : IMediatio
             if (doc.RootElement.TryGetProperty("ad", out var served) && served.ValueKind == JsonValueKind.Object)
             {
                 var ad = served.Deserialize<ServedAd>(Json)!;
-                slot.Ad = ad;
-                Loaded(slot, ad);
+                // The creative comes with the fill, as a network's SDK preloads it; without it the ad is a plain card.
+                if (ad.MediaUrl is { } media)
+                    Request(Client.GetAsync(media), static c => c.ReadAsByteArrayAsync(), bytes => Filled(slot, ad, ImageOf(ad, bytes)), _ => Filled(slot, ad, null));
+                else Filled(slot, ad, null);
             }
             else
             {
@@ -139,6 +143,20 @@ public sealed class SandboxMediation(string baseUrl, bool autoClose) : IMediatio
             slot.Loading = false;
             EventsOf(slot.Format).OnLoadFailed(slot.Unit, new MaxError(MaxError.NetworkError, error));
         });
+    }
+
+    private void Filled(Slot slot, ServedAd ad, Sprite? media)
+    {
+        (slot.Ad, slot.Media) = (ad, media);
+        Loaded(slot, ad);
+    }
+
+    /// <summary>The creative's picture when the bytes are a PNG image (a clip shows as the plain card).</summary>
+    private static Sprite? ImageOf(ServedAd ad, byte[] bytes)
+    {
+        if (Texture2D.ReadPngSize(bytes) is not { } size) return null;
+        var texture = Texture2D.FromPng(ad.CreativeId, bytes);
+        return new Sprite(ad.CreativeId, texture, new SpriteRect(0, 0, size.Width, size.Height), new System.Numerics.Vector2(0.5f), default);
     }
 
     private void Loaded(Slot slot, ServedAd ad)
@@ -164,7 +182,8 @@ public sealed class SandboxMediation(string baseUrl, bool autoClose) : IMediatio
             MainThread.Post(() => events.OnDisplayFailed(slot.Unit, error, new MaxAdInfo { AdUnitIdentifier = slot.Unit }));
             return;
         }
-        slot.Ad = null;
+        var media = slot.Media;
+        (slot.Ad, slot.Media) = (null, null);
         if (ad.DisplayError is { } failure)
         {
             MainThread.Post(() => events.OnDisplayFailed(slot.Unit, new MaxError(failure.Code, failure.Message), ad.Info()));
@@ -174,7 +193,7 @@ public sealed class SandboxMediation(string baseUrl, bool autoClose) : IMediatio
         var rewarded = slot.Format == AdFormat.Rewarded;
         MainThread.Post(() =>
         {
-            AdOverlay.ShowFullScreen(ad, rewarded, autoClose, null, () => Clicked(slot, ad),
+            AdOverlay.ShowFullScreen(ad, rewarded, autoClose, media, () => Clicked(slot, ad),
                 () => events.OnRewardReceived(slot.Unit, new MaxReward("reward", 1), ad.Info()),
                 () =>
                 {
@@ -203,14 +222,18 @@ public sealed class SandboxMediation(string baseUrl, bool autoClose) : IMediatio
 
     /// <summary>Runs the request off the main thread and hands its answer (or why there is none) to the main thread.</summary>
     private static void Request(Task<HttpResponseMessage> sending, Action<string> answered, Action<string> failed) =>
+        Request(sending, static c => c.ReadAsStringAsync(), answered, failed);
+
+    private static void Request<T>(Task<HttpResponseMessage> sending, Func<HttpContent, Task<T>> read, Action<T> answered, Action<string> failed) =>
         Task.Run(async () =>
         {
-            string? text = null, error = null;
+            T? body = default;
+            string? error = null;
             try
             {
                 using var response = await sending.ConfigureAwait(false);
-                text = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
-                if (!response.IsSuccessStatusCode) error = ((int)response.StatusCode).ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + response.ReasonPhrase;
+                if (response.IsSuccessStatusCode) body = await read(response.Content).ConfigureAwait(false);
+                else error = ((int)response.StatusCode).ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + response.ReasonPhrase;
             }
             catch (Exception e) when (e is HttpRequestException or TaskCanceledException) { error = e.Message; }
             MainThread.Post(() =>
@@ -220,8 +243,8 @@ public sealed class SandboxMediation(string baseUrl, bool autoClose) : IMediatio
                     failed(error);
                     return;
                 }
-                try { answered(text!); }
-                catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException) { failed("unexpected answer: " + e.Message); }
+                try { answered(body!); }
+                catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or InvalidDataException) { failed("unexpected answer: " + e.Message); }
             });
         });
 }

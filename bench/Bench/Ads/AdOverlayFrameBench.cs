@@ -51,7 +51,7 @@ public class AdOverlayFrameBench
     {
         _state = state;
         if (state == "banner") AdOverlay.ShowBanner(Ad, static () => { });
-        if (state == "full") AdOverlay.ShowFullScreen(Ad, rewarded: true, autoClose: false, media: null, static () => { }, static () => { }, static () => { });
+        if (state == "full") AdOverlay.ShowFullScreen(Ad, rewarded: true, autoClose: false, media: null, clip: null, static () => { }, static () => { }, static () => { });
         // Lay the new screens out once before timing.
         FrameLoop.RunFrame(1f / 60f);
     }

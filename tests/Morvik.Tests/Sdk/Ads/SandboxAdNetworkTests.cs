@@ -17,9 +17,9 @@ public sealed class SandboxAdNetworkTests : IDisposable
         Platform.Kind = PlatformKind.LinuxDesktop;
         var config = VLConfig.Instance!;
         (config.videoUnitId, config.insUnitId, config.bannerUnitId) = ("rv-1", "ins-1", "ban-1");
-        _sdk.Server.Ads.MediaFolder = Path.Combine(Morvik.Testing.Repository.Root, "samples", "game", "art");
-        _sdk.Server.Ads.Set(AdUnit.Default("rv-1", "rewarded") with { DurationSeconds = 2, Revenue = 0.02, Media = "bg.png" });
-        _sdk.Server.Ads.Set(AdUnit.Default("ins-1", "interstitial") with { DurationSeconds = 3, CloseAfterSeconds = 1, Revenue = 0.5 });
+        _sdk.Server.Ads.MediaFolder = Path.Combine(Morvik.Testing.Repository.Root, "samples", "game");
+        _sdk.Server.Ads.Set(AdUnit.Default("rv-1", "rewarded") with { DurationSeconds = 2, Revenue = 0.02, Media = "art/bg.png" });
+        _sdk.Server.Ads.Set(AdUnit.Default("ins-1", "interstitial") with { DurationSeconds = 3, CloseAfterSeconds = 1, Revenue = 0.5, Media = "video/intro.mp4" });
         MediationSdk.Current = new SandboxMediation(_sdk.Server.BaseUrl, autoClose: true);
     }
 
@@ -50,6 +50,8 @@ public sealed class SandboxAdNetworkTests : IDisposable
 
         _sdk.RunUntil(() => Ad.Interstitial!.IsAvailable());
         Ad.Interstitial!.Show("pause", s => _outcomes.Add("fail " + s), s => _outcomes.Add("hide " + s));
+        _sdk.RunUntil(() => AdOverlay.FullScreenUp);
+        Assert.True(GameObject.Find("Clip")!.ActiveSelf, "the clip does not play");
         _sdk.RunUntil(() => _outcomes.Count == 3);
         _sdk.RunUntil(() => UploadDataManager.Inst.eventList.Any(e => e.logs.Contains("max_impression_revenue", StringComparison.Ordinal)));
 

@@ -63,12 +63,13 @@ public sealed class AdNetworkStandIn(SandboxStore store)
     public void Click(string device, string unitId, string adId) =>
         store.AddAdRecord("click", unitId, _units.GetValueOrDefault(unitId)?.Format ?? "", device, adId, 0);
 
-    /// <summary>The unit's media file; only a plain file name inside the media folder counts.</summary>
+    /// <summary>The unit's media file; only a file inside the media folder counts.</summary>
     public string? MediaPath(AdUnit unit)
     {
-        if (MediaFolder is not { } folder || string.IsNullOrEmpty(unit.Media) || Path.GetFileName(unit.Media) != unit.Media) return null;
-        var path = Path.Combine(folder, unit.Media);
-        return File.Exists(path) ? path : null;
+        if (MediaFolder is not { } folder || string.IsNullOrEmpty(unit.Media)) return null;
+        var root = Path.GetFullPath(folder) + Path.DirectorySeparatorChar;
+        var path = Path.GetFullPath(Path.Combine(root, unit.Media));
+        return path.StartsWith(root, StringComparison.Ordinal) && File.Exists(path) ? path : null;
     }
 
     private AdFault TakeFault(string unitId)

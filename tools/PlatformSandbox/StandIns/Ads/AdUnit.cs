@@ -28,7 +28,7 @@ public sealed record AdUnit
     public string Title { get; init; } = "Sandbox Adventures";
     public string CallToAction { get; init; } = "Install now";
     public string ClickUrl { get; init; } = "https://example.com/sandbox-ad";
-    /// <summary>A file of the network's media folder shown behind the card ("bg.png", "intro.mp4"); none for a plain card.</summary>
+    /// <summary>A file inside the network's media folder shown as the creative ("art/bg.png", "video/intro.mp4"); none for a plain card.</summary>
     public string? Media { get; init; }
 
     public double CloseAfter => CloseAfterSeconds ?? (Format == "interstitial" ? Math.Min(2, DurationSeconds) : DurationSeconds);

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Engine.Video;
 
 namespace Vorlane;
 
@@ -21,6 +22,8 @@ public sealed class AdOverlay : Component
 
     private GameObject _fullScreen = null!, _banner = null!, _debugger = null!;
     private Image _media = null!;
+    private AdClip _clip = null!;
+    private bool _clipPlaying;
     private Text _title = null!, _cta = null!, _countdown = null!, _bannerText = null!, _debuggerText = null!;
     private Button _close = null!, _ctaButton = null!;
     private FullScreenShow? _show;
@@ -58,8 +61,10 @@ public sealed class AdOverlay : Component
     /// <summary>
     /// Shows a full-screen ad. A rewarded ad earns its reward when its time has run; its close button wakes then
     /// (an interstitial's after its shorter close time). With <paramref name="autoClose"/> the ad closes itself at its end.
+    /// The creative is <paramref name="media"/>'s picture, the movie file <paramref name="clip"/> (unless a full-screen
+    /// movie is playing), or a plain card.
     /// </summary>
-    public static void ShowFullScreen(ServedAd ad, bool rewarded, bool autoClose, Sprite? media, Action click, Action reward, Action close)
+    public static void ShowFullScreen(ServedAd ad, bool rewarded, bool autoClose, Sprite? media, string? clip, Action click, Action reward, Action close)
     {
         var o = Current;
         o._show = new FullScreenShow(ad, rewarded, autoClose, reward, close);
@@ -68,7 +73,8 @@ public sealed class AdOverlay : Component
         o._ctaButton.OnClick.RemoveAllListeners();
         o._ctaButton.OnClick.AddListener(() => click());
         o._media.Sprite = media;
-        o._media.Color = media == null ? new Color(0.16f, 0.3f, 0.52f) : new Color(1f, 1f, 1f);
+        o._media.Color = media == null ? CardColour : new Color(1f, 1f, 1f);
+        o.PlayClip(clip);
         o._close.IsInteractable = false;
         o._fullScreen.SetActive(true);
         o.Tick(0);
@@ -110,10 +116,47 @@ public sealed class AdOverlay : Component
         if (FullScreenUp) _current!._ctaButton.Press();
     }
 
+    private static readonly Color CardColour = new(0.16f, 0.3f, 0.52f);
+
     protected override void OnUpdate()
     {
+        if (_clipPlaying)
+        {
+            // The movie player is ours while the ad plays; the frame loop steps it only for full-screen movies.
+            FullScreenMovie.Player.Update();
+            _clip.Color = FullScreenMovie.Player.Frame == null ? CardColour : new Color(1f, 1f, 1f);
+            _clip.Refresh();
+        }
         if (_show != null) Tick(Time.UnscaledDeltaTime);
         Cover();
+    }
+
+    private void PlayClip(string? clip)
+    {
+        _clipPlaying = false;
+        if (clip != null && !FullScreenMovie.IsPlaying)
+        {
+            try
+            {
+                FullScreenMovie.Player.Play(clip, _ => { });
+                _clipPlaying = true;
+            }
+            catch (Exception e) when (e is IOException or InvalidOperationException or MovieFormatException)
+            {
+                Logger.LogWarning("ad clip cannot play: " + e.Message);
+            }
+        }
+        _clip.Color = CardColour;
+        _clip.GameObject.SetActive(_clipPlaying);
+        _media.GameObject.SetActive(!_clipPlaying);
+    }
+
+    private void StopClip()
+    {
+        if (!_clipPlaying) return;
+        _clipPlaying = false;
+        try { FullScreenMovie.Player.Stop(); }
+        catch (Exception e) when (e is IOException or InvalidOperationException) { Logger.LogWarning("ad clip: " + e.Message); }
     }
 
     /// <summary>While the full-screen ad or the debugger is up the game is hidden, so it is not drawn.</summary>
@@ -141,6 +184,7 @@ public sealed class AdOverlay : Component
         _show = null;
         _fullScreen.SetActive(false);
         _media.Sprite = null;
+        StopClip();
         Cover();
         show.Close();
     }
@@ -159,6 +203,8 @@ public sealed class AdOverlay : Component
         o._fullScreen.AddComponent<Image>().Color = new Color(0f, 0f, 0f);
         o._media = Child(o._fullScreen, "Media", new Vector2(0.05f, 0.3f), new Vector2(0.95f, 0.8f)).AddComponent<Image>();
         o._media.PreserveAspect = true;
+        o._clip = Child(o._fullScreen, "Clip", new Vector2(0.05f, 0.3f), new Vector2(0.95f, 0.8f)).AddComponent<AdClip>();
+        o._clip.GameObject.SetActive(false);
         o._title = Label(Child(o._fullScreen, "Title", new Vector2(0.05f, 0.18f), new Vector2(0.95f, 0.28f)), 28);
         var cta = Child(o._fullScreen, "CallToAction", new Vector2(0.25f, 0.06f), new Vector2(0.75f, 0.15f));
         cta.AddComponent<Image>().Color = new Color(0.95f, 0.62f, 0.1f);

@@ -28,6 +28,8 @@ public sealed class SandboxMediation(string baseUrl, bool autoClose) : IMediatio
         public ServedAd? Ad;
         /// <summary>The image of the ad's creative, fetched with the fill; none for a plain card.</summary>
         public Sprite? Media;
+        /// <summary>The movie file of the ad's creative, when it is a clip.</summary>
+        public string? Clip;
         public string State => Showing ? "showing" : Loading ? "loading" : Ad != null ? "ready" : "idle";
     }
 
@@ -69,7 +71,7 @@ public sealed class SandboxMediation(string baseUrl, bool autoClose) : IMediatio
     public void DestroyBanner(string adUnitId)
     {
         var slot = SlotOf(adUnitId, AdFormat.Banner);
-        (slot.BannerWanted, slot.BannerCreated, slot.Ad, slot.Media) = (false, false, null, null);
+        (slot.BannerWanted, slot.BannerCreated, slot.Ad, slot.Media, slot.Clip) = (false, false, null, null, null);
         AdOverlay.HideBanner();
     }
 
@@ -130,7 +132,7 @@ public sealed class SandboxMediation(string baseUrl, bool autoClose) : IMediatio
                 var ad = served.Deserialize<ServedAd>(Json)!;
                 // The creative comes with the fill, as a network's SDK preloads it; without it the ad is a plain card.
                 if (ad.MediaUrl is { } media)
-                    Request(Client.GetAsync(media), static c => c.ReadAsByteArrayAsync(), bytes => Filled(slot, ad, ImageOf(ad, bytes)), _ => Filled(slot, ad, null));
+                    Request(Client.GetAsync(media), static c => c.ReadAsByteArrayAsync(), bytes => Filled(slot, ad, bytes), _ => Filled(slot, ad, null));
                 else Filled(slot, ad, null);
             }
             else
@@ -145,9 +147,24 @@ public sealed class SandboxMediation(string baseUrl, bool autoClose) : IMediatio
         });
     }
 
-    private void Filled(Slot slot, ServedAd ad, Sprite? media)
+    /// <summary>Keeps the fill with its creative: a PNG becomes the picture, a clip is written to a file for the movie player.</summary>
+    private void Filled(Slot slot, ServedAd ad, byte[]? media)
     {
-        (slot.Ad, slot.Media) = (ad, media);
+        (slot.Ad, slot.Media, slot.Clip) = (ad, media == null ? null : ImageOf(ad, media), null);
+        if (media != null && slot.Media == null)
+        {
+            try
+            {
+                var folder = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "morvik-ad-clips")).FullName;
+                slot.Clip = Path.Combine(folder, Guid.NewGuid().ToString("N") + ".mp4");
+                File.WriteAllBytes(slot.Clip, media);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Logger.LogWarning("sandbox ads: the clip cannot be kept: " + e.Message);
+                slot.Clip = null;
+            }
+        }
         Loaded(slot, ad);
     }
 
@@ -182,8 +199,8 @@ public sealed class SandboxMediation(string baseUrl, bool autoClose) : IMediatio
             MainThread.Post(() => events.OnDisplayFailed(slot.Unit, error, new MaxAdInfo { AdUnitIdentifier = slot.Unit }));
             return;
         }
-        var media = slot.Media;
-        (slot.Ad, slot.Media) = (null, null);
+        var (media, clip) = (slot.Media, slot.Clip);
+        (slot.Ad, slot.Media, slot.Clip) = (null, null, null);
         if (ad.DisplayError is { } failure)
         {
             MainThread.Post(() => events.OnDisplayFailed(slot.Unit, new MaxError(failure.Code, failure.Message), ad.Info()));
@@ -193,7 +210,7 @@ public sealed class SandboxMediation(string baseUrl, bool autoClose) : IMediatio
         var rewarded = slot.Format == AdFormat.Rewarded;
         MainThread.Post(() =>
         {
-            AdOverlay.ShowFullScreen(ad, rewarded, autoClose, media, () => Clicked(slot, ad),
+            AdOverlay.ShowFullScreen(ad, rewarded, autoClose, media, clip, () => Clicked(slot, ad),
                 () => events.OnRewardReceived(slot.Unit, new MaxReward("reward", 1), ad.Info()),
                 () =>
                 {

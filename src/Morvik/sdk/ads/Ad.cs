@@ -122,12 +122,21 @@ public sealed class Ad : Component
     private static void OnInterstitialRevenuePaid(string adUnitId, MaxAdInfo adInfo) =>
         Analytics.Track(MAX_REVENUE_EVENT_NAME, "", SdkJson.ToJson(adInfo));
 
-    /// <summary>Runs <paramref name="action"/> after <paramref name="seconds"/> (whole milliseconds) of the engine's clock, on the main thread.</summary>
+    /// <summary>
+    /// Runs <paramref name="action"/> after <paramref name="seconds"/> (whole milliseconds) of the engine's unscaled clock,
+    /// on the main thread: a game paused while an ad is up does not hold the ads' retries back.
+    /// </summary>
     internal static void Wait(float seconds, Action action)
     {
         var delay = (int)(seconds * 1000) / 1000f;
-        if (_instance is { IsDestroyed: false } ad) ad.Schedule(action, delay);
+        if (_instance is { IsDestroyed: false } ad) ad.StartRoutine(After(delay, action));
         else SdkDelay.Wait(delay, action);
+    }
+
+    private static System.Collections.IEnumerator After(float seconds, Action action)
+    {
+        yield return new WaitSecondsRealtime(seconds);
+        action();
     }
 
     protected override void OnCreate() => _instance = this;

@@ -69,9 +69,21 @@ public sealed class AdHost : IDisposable
 
 public sealed record Tracked(string Name, string Value, int Status, string Error, string InfoJson)
 {
-    public Dictionary<string, string?> Info => InfoJson.StartsWith('{') && !InfoJson.Contains("\"Revenue\"", StringComparison.Ordinal)
-        ? JsonSerializer.Deserialize<Dictionary<string, string?>>(InfoJson)!
-        : [];
+    /// <summary>The info JSON's members (texts as they are, other values as their JSON); empty when there is no object.</summary>
+    public Dictionary<string, string?> Info
+    {
+        get
+        {
+            if (!InfoJson.StartsWith('{')) return [];
+            using var doc = JsonDocument.Parse(InfoJson);
+            return doc.RootElement.EnumerateObject().ToDictionary(p => p.Name, p => p.Value.ValueKind switch
+            {
+                JsonValueKind.String => p.Value.GetString(),
+                JsonValueKind.Null => null,
+                _ => p.Value.GetRawText(),
+            });
+        }
+    }
 
     /// <summary>The event of a flat record (a device id was known), its empty texts read back as empty.</summary>
     public static Tracked OfRecord(string record)

@@ -69,20 +69,23 @@ public sealed class RewardedVideoTests : IDisposable
     }
 
     [Fact]
-    public void Failed_loads_are_retried_after_2_4_8_16_32_then_64_seconds_of_the_engine_clock()
+    public void Failed_loads_are_retried_after_2_4_8_16_32_then_64_seconds_of_the_engine_clock_even_while_the_game_is_paused()
     {
         // The first load of Init filled; the show's reload fails seven times.
         _ads.Sdk.FailNextLoads(AdFormat.Rewarded, Enumerable.Repeat(new MaxError(MaxError.NoFill, "no fill"), 7).ToArray());
         _ads.Sdk.NextShow = ScriptedShow.ClosedEarly;
         _ads.ShowVideo("x");
+        // The game pauses while the ad is up; the retries keep to unscaled time.
+        Time.TimeScale = 0;
         var loadTimes = new List<double>();
         var loads = LoadCount();
         for (var frame = 0; frame < 60 * 260 && loadTimes.Count < 8; frame++)
         {
             _ads.Host.Step(1f / 60);
-            if (LoadCount() > loads) { loads = LoadCount(); loadTimes.Add(Time.TimeSinceStartPrecise); }
+            if (LoadCount() > loads) { loads = LoadCount(); loadTimes.Add(Time.RealtimeSinceStartPrecise); }
         }
         _ads.Host.RunFrames(1);
+        Time.TimeScale = 1;
         var gaps = loadTimes.Zip(loadTimes.Skip(1), (a, b) => Math.Round(b - a)).ToList();
         Assert.Equal([2, 4, 8, 16, 32, 64, 64], gaps);
         // Load failures reach neither the caller nor the analytics.

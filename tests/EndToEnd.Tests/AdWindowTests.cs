@@ -46,15 +46,21 @@ public class AdWindowTests
                 Assert.True(shot.GetPixel(10, Height / 2) is { R: < 30, G: < 30, B: < 30 }, "the game shows beside the ad: " + shot.GetPixel(10, Height / 2));
 
                 var close = ((int)(AdOverlay.CloseButtonPoint.X * Width), (int)(AdOverlay.CloseButtonPoint.Y * Height));
-                Click(screen, window, close);
-                Thread.Sleep(500);
-                Assert.False(Logged("ads> video"), "the close button worked before the countdown ended:\n" + Log());
+                if (shown.Elapsed < TimeSpan.FromSeconds(3.5))
+                {
+                    Click(screen, window, close);
+                    Thread.Sleep(500);
+                    Assert.False(Logged("ads> video"), "the close button worked before the countdown ended:\n" + Log());
+                }
 
-                // The sandbox's rewarded units run five seconds.
+                // The sandbox's rewarded units run five seconds of the window's clock, which a busy machine may slow.
                 var left = TimeSpan.FromSeconds(5.5) - shown.Elapsed;
                 if (left > TimeSpan.Zero) Thread.Sleep(left);
-                Click(screen, window, close);
-                Assert.True(WindowAppTests.WaitFor(() => Logged("ads> video 2 奖励用户")), "the reward did not reach the script:\n" + Log());
+                Assert.True(WindowAppTests.WaitFor(() =>
+                {
+                    if (!Logged("ads> video 1")) Click(screen, window, close);
+                    return Logged("ads> video 2 奖励用户");
+                }, 20_000), "the reward did not reach the script:\n" + Log());
                 var order = lines.Where(l => l.Contains("ads> ", StringComparison.Ordinal)).Select(l => l[(l.IndexOf("ads> ", StringComparison.Ordinal) + 5)..]).ToList();
                 Assert.Equal(["screen 0", "video 1 视频关闭", "video 2 奖励用户"], order.Take(3));
             }

@@ -88,6 +88,16 @@ public sealed class SandboxAdNetworkTests : IDisposable
         Ad.RewardVideo!.Show("x", null, s => _outcomes.Add("fail " + s), null);
         _sdk.RunUntil(() => _outcomes.Count == 1);
         Assert.Contains(UploadDataManager.Inst.eventList, e => e.logs.Contains("code:  NoActivity, description: no activity", StringComparison.Ordinal));
+        var shown = new List<string>();
+        Ad.Banner!.Show("home", s => shown.Add(s), s => shown.Add("fail " + s));
+        _sdk.RunUntil(() => shown.Count == 1);
+        Ad.Banner.Show("home", s => shown.Add(s), s => shown.Add("fail " + s));
+        _sdk.RunUntil(() => shown.Count == 2);
+        Assert.True(AdOverlay.BannerUp);
+        Ad.Banner.HideBanner();
+        Assert.False(AdOverlay.BannerUp);
+        Assert.Equal(["home", "home"], shown);
+
         Ad.ShowMaxMediationDebugger();
         _sdk.RunUntil(() => AdOverlay.DebuggerUp);
         Assert.Matches("rv-1  rewarded  fill 1  (loading|ready)", AdOverlay.Describe());

@@ -58,8 +58,8 @@ public sealed class SandboxMediation(string baseUrl, bool autoClose) : IMediatio
         var slot = SlotOf(adUnitId, AdFormat.Banner);
         if (!slot.BannerCreated) return;
         slot.BannerWanted = true;
-        if (slot.Ad is { } ad) PutBannerUp(slot, ad);
-        else Load(slot);
+        // A banner already filled is told as loaded again, so each show reaches its caller.
+        Load(slot);
     }
 
     public void HideBanner(string adUnitId)

@@ -156,7 +156,8 @@ public sealed class SandboxMediation(string baseUrl, bool autoClose) : IMediatio
             try
             {
                 var folder = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "morvik-ad-clips")).FullName;
-                slot.Clip = Path.Combine(folder, Guid.NewGuid().ToString("N") + ".mp4");
+                // One file per creative, named from its letters and digits only: the name comes from the network.
+                slot.Clip = Path.Combine(folder, "clip-" + string.Concat(ad.CreativeId.Where(char.IsAsciiLetterOrDigit)) + ".mp4");
                 File.WriteAllBytes(slot.Clip, media);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -17,14 +17,18 @@ public static class AdEndpoints
     {
         app.MapPost(Prefix + "/load", async (HttpContext context, AdLoadRequest request) =>
         {
+            if (string.IsNullOrEmpty(request.Unit) || request.Format is not ("rewarded" or "interstitial" or "banner")) return Results.BadRequest();
             var (ad, error) = await ads.LoadAsync(request.Device ?? "", request.Unit, request.Format, $"{context.Request.Scheme}://{context.Request.Host}", context.RequestAborted);
             return ad != null ? Results.Json(new { ad }) : Results.Json(new { error });
         });
 
-        app.MapPost(Prefix + "/impression", (AdEventRequest request) => Results.Json(new { revenue = ads.Impression(request.Device ?? "", request.Unit, request.AdId) }));
+        app.MapPost(Prefix + "/impression", (AdEventRequest request) => string.IsNullOrEmpty(request.Unit)
+            ? Results.BadRequest()
+            : Results.Json(new { revenue = ads.Impression(request.Device ?? "", request.Unit, request.AdId) }));
 
         app.MapPost(Prefix + "/click", (AdEventRequest request) =>
         {
+            if (string.IsNullOrEmpty(request.Unit)) return Results.BadRequest();
             ads.Click(request.Device ?? "", request.Unit, request.AdId);
             return Results.Ok();
         });

@@ -29,8 +29,11 @@ internal sealed class SandboxMode : IDisposable
         _push = push;
     }
 
-    /// <summary>Starts the sandbox in the prepared data folder; the host takes updates from it unless <paramref name="settings"/> name another server.</summary>
-    public static SandboxMode Start(HostSettings settings)
+    /// <summary>
+    /// Starts the sandbox in the prepared data folder; the host takes updates from it unless <paramref name="settings"/> name
+    /// another server. Without a window (<paramref name="headless"/>) its full-screen ads close themselves when they end.
+    /// </summary>
+    public static SandboxMode Start(HostSettings settings, bool headless = false)
     {
         var config = VLConfig.Instance ?? new VLConfig();
         Directory.CreateDirectory(Platform.PersistentDataFolder);
@@ -51,6 +54,7 @@ internal sealed class SandboxMode : IDisposable
         OutsideSdks.Attribution = new SandboxAttribution(baseUrl);
         var push = new SandboxPush(baseUrl);
         OutsideSdks.Push = push;
+        MediationSdk.Current = new SandboxMediation(baseUrl, autoClose: headless);
         Logger.Log("platform sandbox on " + baseUrl);
         Logger.Log("sandbox console on " + consoleUrl);
         settings.UpdateUrl ??= baseUrl + "/content/";
@@ -79,7 +83,9 @@ internal sealed class SandboxMode : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var arg in new[] { sandbox, "--port", "0", "--db", database, "--content-root", contentRoot, "--until-input-closes" }) start.ArgumentList.Add(arg);
+        // Ad units may show the game's own packaged pictures and clips.
+        foreach (var arg in new[] { sandbox, "--port", "0", "--db", database, "--content-root", contentRoot, "--ad-media", Util.AppContentPath(), "--until-input-closes" })
+            start.ArgumentList.Add(arg);
         // Through the environment, so the secret stays out of the process list.
         start.Environment["PLATFORM_SANDBOX_APP_KEY"] = config.appKey;
         start.Environment["PLATFORM_SANDBOX_APP_SECRET"] = config.appSecret;

@@ -15,7 +15,7 @@ internal static class Program
         catch (Exception e) when (e is ArgumentException or FormatException)
         {
             System.Console.Error.WriteLine(e.Message);
-            System.Console.Error.WriteLine("usage: PlatformSandbox [--port N] [--db FILE] [--app-key KEY] [--app-secret SECRET] [--address URL] [--content-root DIR] [--log] [" + ParentOption + "]");
+            System.Console.Error.WriteLine("usage: PlatformSandbox [--port N] [--db FILE] [--app-key KEY] [--app-secret SECRET] [--address URL] [--content-root DIR] [--ad-media DIR] [--log] [" + ParentOption + "]");
             return 2;
         }
 

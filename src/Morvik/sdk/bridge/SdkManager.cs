@@ -61,12 +61,12 @@ public sealed class SdkManager : TesselSingleton<SdkManager>
     });
 
     public void ShowVideoAd(string sceneId, LuaFunction? func) =>
-        Ad.RewardVideo?.Show(sceneId, () => Reply(func, 2, "奖励用户"), () => Reply(func, 0, "视频展示失败"), () => Reply(func, 1, "视频关闭"));
+        Ad.RewardVideo?.Show(sceneId, _ => Reply(func, 2, "奖励用户"), _ => Reply(func, 0, "视频展示失败"), _ => Reply(func, 1, "视频关闭"));
 
     public bool VideoAdIsAvailable() => Ad.RewardVideo?.IsAvailable() ?? false;
 
     public void ShowInterstitialAd(string sceneId, LuaFunction? func) =>
-        Ad.Interstitial?.Show(sceneId, () => Reply(func, 0, "插屏失败"), () => Reply(func, 1, "插屏关闭"));
+        Ad.Interstitial?.Show(sceneId, _ => Reply(func, 0, "插屏失败"), _ => Reply(func, 1, "插屏关闭"));
 
     public void TrackSingle(string evtName) => Analytics.Track(evtName);
 

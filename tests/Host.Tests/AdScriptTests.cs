@@ -61,6 +61,8 @@ public sealed class AdScriptTests : IDisposable
     {
         using var host = Boot(runtime);
         Assert.Equal("false", host.Eval("ads_available()"));
+        // Before the ads are up, a show is refused rather than left unanswered.
+        Assert.Equal("early 0 视频展示失败|early 0 插屏失败", Run(host, "ads_video('early'); ads_interstitial('early')"));
         Assert.Equal("", Run(host, "ads_start()"));
         Assert.Equal("true", host.Eval("ads_available()"));
 

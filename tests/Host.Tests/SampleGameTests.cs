@@ -42,7 +42,7 @@ public sealed class SampleGameTests : IDisposable
           say("finished", v.finished, v.board.score)
           waitFor(function() return sdk.coins == 30 end, "the coins")
           say("coins", sdk.coins)
-          -- Next goes through an interstitial; with no ad to show, level 2 starts all the same.
+          -- Next goes through an interstitial, which the sandbox's ad network shows and closes; then level 2 starts.
           ui.find(Engine.GameObject.Find("Result"), "Panel/Primary"):GetComponent(Engine.UI.Button):Press()
           waitFor(function() return require("game/play").current.id == 2 end, "level 2")
           say("next", require("game/play").current.id)
@@ -62,8 +62,11 @@ public sealed class SampleGameTests : IDisposable
           local panel = ui.find(Engine.GameObject.Find("Result"), "Panel")
           local extra = ui.find(panel, "Extra")
           say("lost", v.finished, "offer", tostring(extra.activeSelf))
+          -- The sandbox's ad network plays the rewarded video; once it is watched the board goes on with five more moves.
           extra:GetComponent(Engine.UI.Button):Press()
-          say("after press", tostring(extra.activeSelf), ui.find(panel, "Info"):GetComponent(Engine.UI.Text).text)
+          say("after press", tostring(extra.activeSelf))
+          waitFor(function() return v.finished == nil end, "the extra moves")
+          say("extended", v.board.movesLeft)
           quit(7)
         end)
         """;
@@ -85,7 +88,7 @@ public sealed class SampleGameTests : IDisposable
         var result = HostProcess.Run(["--headless", "--content", _sample.App, "--data", _sample.Data, "--exec", script, "--sandbox", "--frames", "100000000", "--timeout", "90"], runtime, timeoutMs: 120_000);
         Assert.True(result.Code == 7, result.ToString());
         var lines = result.Output.Split('\n').Where(l => l.StartsWith("play> ", StringComparison.Ordinal)).Select(l => l[6..].TrimEnd()).ToList();
-        Assert.Equal(["finished won 1910", "coins 30", "next 2", "withdrew 20 已提交 Request sent PayPal 10  审核中 pending", "lost lost offer true", "after press false 暂无视频 No video right now"], lines);
+        Assert.Equal(["finished won 1910", "coins 30", "next 2", "withdrew 20 已提交 Request sent PayPal 10  审核中 pending", "lost lost offer true", "after press false", "extended 5"], lines);
 
         // The events wait in the backlog the run saved at its end; the next start uploads it at once.
         File.WriteAllText(script, Uploader);

@@ -5,14 +5,14 @@ local cjson = require "cjson.safe"
 local sdk = { rewardModel = false, coins = nil }
 
 local mgr
--- Set while an ad covers the game (the SDK's "ad screen shown" event).
-local adShowing = false
 local onCoins = {}
 
+-- Calls an SdkManager operation; false when there is no SDK or the call failed.
 local function call(name, ...)
-  if not mgr then return end
+  if not mgr then return false end
   local ok, err = pcall(mgr[name], mgr, ...)
   if not ok then print("sdk: " .. name .. " failed: " .. tostring(err)) end
+  return ok
 end
 
 -- The balances answer of a coin booking: { GOLD = n, USD = m }.
@@ -33,9 +33,6 @@ end
 
 function sdk.start()
   mgr = morvik.LuaHelper.SdkMgr()
-  call("PreInit", function(code)
-    if code == 0 then adShowing = true elseif code == 1 then adShowing = false end
-  end)
   call("Init", function(code, text)
     print("sdk: user ready, reward model " .. (code == 0 and "on" or "off"))
     -- The strategy switch decides the extra-moves offer; without an answer it stays off.
@@ -124,8 +121,7 @@ function sdk.showVideo(scene, done)
   end)
 end
 
--- Shows an interstitial between levels, then runs next. An ad that never starts (no fill, no ad facade) does not hold
--- the game: unless the SDK says an ad covers the screen soon, the game goes on.
+-- Shows an interstitial between levels, then runs next: once it is closed, or at once when none could be shown.
 function sdk.interstitial(scene, next)
   local done = false
   local function go()
@@ -133,12 +129,7 @@ function sdk.interstitial(scene, next)
     done = true
     next()
   end
-  call("ShowInterstitialAd", scene, function() go() end)
-  routine.start(function()
-    routine.wait(0.5)
-    while adShowing and not done do routine.wait(0.1) end
-    go()
-  end)
+  if not call("ShowInterstitialAd", scene, function() go() end) then go() end
 end
 
 return sdk

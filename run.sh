@@ -13,6 +13,14 @@ while [ $# -gt 0 ]; do
   esac
 done
 "$root/scripts/setup.sh"
+# The game server on the port the game's data/gameserver.json names (the sample's leaderboard), stopped with the host.
+port="$(sed -n 's/.*"port": *\([0-9]*\).*/\1/p' "$game/data/gameserver.json" 2>/dev/null | head -n 1 || true)"
+if [ -n "$port" ]; then
+  dotnet build "$root/tools/GameServer" -c Release -v q -nologo >/dev/null
+  dotnet "$root/tools/GameServer/bin/Release/net10.0/GameServer.dll" --port "$port" &
+  server_pid=$!
+  trap 'kill "$server_pid" 2>/dev/null || true' EXIT
+fi
 dotnet run --project "$root/tools/Packer" -c Release -- "$game" "$game/.packed/StreamingAssets" --lua-base "$root/src/Lua/Scripts" --quiet
 # The packer is named so that --watch-content can repack the game while it runs.
 dotnet run --project "$root/src/App" -c Release -- --content "$game/.packed" --sandbox --packer "$root/tools/Packer/bin/Release/net10.0/Packer.dll" "${host_args[@]}"

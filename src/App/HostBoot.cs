@@ -1,5 +1,6 @@
 using Engine;
 using morvik;
+using Vorlane;
 
 namespace App;
 
@@ -19,6 +20,7 @@ public static class HostBoot
     public static HostSettings Prepare(HostOptions options, bool gameDataFolder = true)
     {
         options.ApplyToPlatform();
+        OutsideSdks.UseDevicePlugins();
         if (options.Width is { } w) Screen.Width = w;
         if (options.Height is { } h) Screen.Height = h;
         var packaged = Util.AppContentPath();
@@ -50,7 +52,7 @@ public static class HostBoot
     }
 
     /// <summary>Starts the platform sandbox when the command line asks for it (after <see cref="Prepare"/>, so it lives in the game's data folder).</summary>
-    public static IDisposable? StartSandbox(HostOptions options, HostSettings settings) => options.Sandbox ? SandboxMode.Start(settings) : null;
+    public static IDisposable? StartSandbox(HostOptions options, HostSettings settings) => options.Sandbox ? SandboxMode.Start(settings, options.Headless) : null;
 
     /// <summary>
     /// <see cref="Prepare"/> unless done, then builds the first scene: the game's boot scene, or the boot scene in code when

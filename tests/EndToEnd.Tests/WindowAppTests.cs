@@ -93,7 +93,7 @@ public class WindowAppTests
 
     private static T OffThread<T>(Func<Task<T>> work) => Task.Run(work).GetAwaiter().GetResult();
 
-    private static void Click(VirtualScreen screen, string window, int x, int y)
+    internal static void Click(VirtualScreen screen, string window, int x, int y)
     {
         screen.Run("xdotool", $"mousemove --window {window} {x} {y}");
         Thread.Sleep(200);
@@ -101,7 +101,7 @@ public class WindowAppTests
         screen.Run("xdotool", "click 1");
     }
 
-    private static void Drag(VirtualScreen screen, string window, (int X, int Y) from, (int X, int Y) to)
+    internal static void Drag(VirtualScreen screen, string window, (int X, int Y) from, (int X, int Y) to)
     {
         screen.Run("xdotool", $"mousemove --window {window} {from.X} {from.Y}");
         Thread.Sleep(200);
@@ -120,7 +120,7 @@ public class WindowAppTests
         Assert.True(expected(c), $"{what} at ({x}, {y}) is {c}");
     }
 
-    private static int LightPixels(PixelTexture shot, int x0, int y0, int width, int height)
+    internal static int LightPixels(PixelTexture shot, int x0, int y0, int width, int height)
     {
         var n = 0;
         for (var y = y0; y < y0 + height; y++)

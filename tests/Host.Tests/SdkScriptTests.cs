@@ -40,7 +40,9 @@ public sealed class SdkScriptTests : ScriptFolderFixture
         Assert.True(result.Code == 7, result.ToString());
         var lines = result.Output.Split('\n').Where(l => l.Contains("sdk> ", StringComparison.Ordinal)).Select(l => l[(l.IndexOf("sdk> ", StringComparison.Ordinal) + 5)..].TrimEnd()).ToList();
         Assert.Equal("video available false", lines[0]);
-        Assert.Equal("equal keys refused true", lines[1]);
+        // Asked for before the SDK has started, a video is refused at once rather than left unanswered.
+        Assert.Equal("video 0 视频展示失败", lines[1]);
+        Assert.Equal("equal keys refused true", lines[2]);
         Assert.Contains("init 0 true true", lines);
         Assert.Contains("fetch 1 [{ \"vid\":\"v1\",\"biz\":\"RewardModel\",\"fields\":[{ \"fkey\":\"RewardModel\",\"fvalue\":1}]}]", lines);
         Assert.Contains("withdraw list true string", lines);
@@ -51,7 +53,7 @@ public sealed class SdkScriptTests : ScriptFolderFixture
         // Two PreInits: the attribution event reaches the script twice.
         Assert.Contains("attribution first Organic", lines);
         Assert.Contains("attribution second", lines);
-        Assert.DoesNotContain(lines, l => l.StartsWith("video ", StringComparison.Ordinal) && !l.StartsWith("video available", StringComparison.Ordinal));
+        Assert.Single(lines, l => l.StartsWith("video ", StringComparison.Ordinal) && !l.StartsWith("video available", StringComparison.Ordinal));
         Assert.Contains("Ad 未初始化，RewardVideo = null", result.ToString());
     }
 }

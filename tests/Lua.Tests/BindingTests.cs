@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine;
 
 namespace Lua.Tests.Fixtures
 {
@@ -36,7 +35,7 @@ namespace Lua.Tests.Fixtures
         public Counter Self() => this;
     }
 
-    public class Probe : Component
+    public class Probe
     {
         public int Hits;
         public void Hit() => Hits++;
@@ -49,14 +48,13 @@ namespace Lua.Tests
 
     public class BindingTests
     {
-        private static LuaState NewState(LuaRuntimeKind kind)
+        private static LuaState NewState(LuaRuntimeKind kind, ILuaHost? host = null)
         {
-            var lua = new LuaState(kind);
+            var lua = new LuaState(kind, host);
             lua.Bind(typeof(Calc));
             lua.Bind<Counter>();
             lua.Bind<Suit>();
             lua.Bind<Probe>();
-            lua.Bind<GameObject>();
             return lua;
         }
 
@@ -135,13 +133,12 @@ namespace Lua.Tests
         [Theory, MemberData(nameof(Runtimes.Both), MemberType = typeof(Runtimes))]
         public void Bad_calls_give_clear_errors_and_the_state_goes_on(LuaRuntimeKind kind)
         {
-            using var lua = NewState(kind);
-            using var host = new HeadlessHost();
-            var go = new GameObject("Dead");
-            var probe = go.AddComponent<Probe>();
+            var host = new RecordingHost();
+            using var lua = NewState(kind, host);
+            var probe = new Probe();
             lua.DoString("function keep(p) held = p end");
             lua.CallFunction("keep", probe);
-            EngineObject.DestroyImmediate(go);
+            host.Destroy(probe, "Dead");
             var cases = new (string Script, string Expected)[]
             {
                 ("Lua.Tests.Fixtures.Calc.Add(1, 'x')", "bad argument #2 to 'Calc.Add' (number expected, got string)"),

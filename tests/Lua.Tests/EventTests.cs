@@ -96,7 +96,7 @@ public class EventTests
     {
         new LuaFileLoader().AddSearchPath(LuaFileLoader.BaseScriptFolder);
         var lua = new LuaState(kind);
-        LuaModules.OpenAll(lua);
+        LuaModules.OpenAll(lua, LuaModules.Native);
         lua.Start();
         return lua;
     }

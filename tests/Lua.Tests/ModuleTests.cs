@@ -6,7 +6,7 @@ public class ModuleTests
     public void Every_native_module_loads_and_works_from_a_script(LuaRuntimeKind kind)
     {
         using var lua = new LuaState(kind);
-        LuaModules.OpenAll(lua);
+        LuaModules.OpenAll(lua, LuaModules.Native);
         var r = lua.DoString("""
             local cjson = require "cjson"
             local safe = require "cjson.safe"
@@ -25,18 +25,12 @@ public class ModuleTests
     [Fact]
     public void A_missing_opener_is_skipped_with_a_warning()
     {
-        var log = new Engine.CapturingLogSink();
-        Engine.Logger.SetSinks(log);
-        try
-        {
-            using var lua = new LuaState();
-            LuaModules.OpenAll(lua);
-            Assert.True(log.Contains("Lua module pb is not available; skipped") || LuaModules.All[0].IsAvailable(lua.Kind));
-            Assert.Equal(1.0, lua.DoString("return 1")[0]);
-        }
-        finally
-        {
-            Engine.Logger.SetSinks(new Engine.ConsoleLogSink());
-        }
+        var host = new RecordingHost();
+        using var lua = new LuaState(LuaState.DefaultKind, host);
+        var absent = new LuaModule("absent", LuaModuleOpening.Open, "absent.so", "luaopen_absent");
+        Assert.False(absent.IsAvailable(lua.Kind));
+        LuaModules.OpenAll(lua, [absent, .. LuaModules.Native]);
+        Assert.Contains("Lua module absent is not available; skipped", host.Messages(LuaLogLevel.Warning));
+        Assert.Equal("table", lua.DoString("return type(require 'lpeg')")[0]);
     }
 }

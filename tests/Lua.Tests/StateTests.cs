@@ -5,12 +5,12 @@ public class StateTests
     [Theory, MemberData(nameof(Runtimes.Both), MemberType = typeof(Runtimes))]
     public void Numbers_format_and_parse_on_a_thread_started_after_the_runtime_loaded(LuaRuntimeKind kind)
     {
-        using (var warm = new LuaState(kind)) LuaModules.OpenAll(warm);
+        using (var warm = new LuaState(kind)) LuaModules.OpenAll(warm, LuaModules.Native);
         object? result = null;
         var thread = new Thread(() =>
         {
             using var lua = new LuaState(kind);
-            LuaModules.OpenAll(lua);
+            LuaModules.OpenAll(lua, LuaModules.Native);
             result = lua.DoString("return tostring(1.5) .. string.format('%g', 0.25) .. require('cjson').encode({ 1.25 }) .. tonumber('2.5')")[0];
         });
         thread.Start();

@@ -18,6 +18,9 @@ internal sealed class ClientConnection(Server server, Socket socket) : IDisposab
 
     public string? Room { get; private set; }
 
+    /// <summary>The name of the last login on this connection; scores are kept under it.</summary>
+    private string? _player;
+
     public async Task Run()
     {
         var buffer = new byte[ReadSize + MaxFrame];
@@ -74,7 +77,8 @@ internal sealed class ClientConnection(Server server, Socket socket) : IDisposab
                 ReplyFrame.Write(_replies, cmd, payload);
                 break;
             case GameCommands.Login:
-                _replies.Write(LoginReply.For(ReadString(payload), server.NextPlayerId()));
+                _player = ReadString(payload);
+                _replies.Write(LoginReply.For(_player, server.NextPlayerId()));
                 break;
             case GameCommands.JoinRoom:
                 Room = ReadString(payload);
@@ -82,6 +86,18 @@ internal sealed class ClientConnection(Server server, Socket socket) : IDisposab
                 break;
             case GameCommands.Broadcast:
                 if (Room is not null) server.SendToRoom(Room, new ReplyFrame(cmd).Bytes(payload).ToArray());
+                break;
+            case GameCommands.SubmitScore:
+                var level = BinaryPrimitives.ReadInt32BigEndian(payload);
+                var score = BinaryPrimitives.ReadInt32BigEndian(payload[4..]);
+                var (result, total) = _player is null ? ((short)1, 0) : level < 0 || score < 0 ? ((short)2, 0) : ((short)0, server.Scores.Submit(_player, level, score));
+                _replies.Write(new ReplyFrame(cmd).Int16(result).Int32(total).ToArray());
+                break;
+            case GameCommands.TopScores:
+                var top = server.Scores.Top();
+                var frame = new ReplyFrame(cmd).Int16((short)top.Count);
+                foreach (var (player, sum) in top) frame.String(player).Int32(sum);
+                _replies.Write(frame.ToArray());
                 break;
             case GameCommands.Fault:
                 return ((FaultMode)BinaryPrimitives.ReadInt16BigEndian(payload), BinaryPrimitives.ReadInt32BigEndian(payload[2..]));

@@ -26,6 +26,9 @@ public sealed class Server : IAsyncDisposable, IDisposable
 
     public int ClientCount => _clients.Count;
 
+    /// <summary>The scores players submitted.</summary>
+    public Leaderboard Scores { get; } = new();
+
     /// <summary>Listens on <paramref name="port"/> (0 picks a free one) and starts accepting.</summary>
     public static Server Start(int port = 0)
     {
@@ -86,7 +89,9 @@ public sealed class Server : IAsyncDisposable, IDisposable
         _stop.Dispose();
     }
 
+#pragma warning disable RS0030 // callers that dispose synchronously expect the server stopped when this returns
     public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
+#pragma warning restore RS0030
 
     private static Socket Listen(IPAddress address, int port)
     {

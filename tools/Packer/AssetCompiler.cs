@@ -74,7 +74,7 @@ public static class AssetCompiler
     }
 
     /// <summary>{"texture": "ui.png", "pixelsPerUnit": 100, "sprites": [{"name", "rect": [x, y, w, h], "pivot": [x, y], "border": [l, b, r, t]}]}</summary>
-    private static IEnumerable<PackedEntry> SpriteSheet(string contentFolder, string file)
+    private static List<PackedEntry> SpriteSheet(string contentFolder, string file)
     {
         using var json = JsonSource.Load(Path.Combine(contentFolder, file), file);
         var root = json.Root;

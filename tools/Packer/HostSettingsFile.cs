@@ -9,6 +9,8 @@ namespace Packer;
 /// </summary>
 public static class HostSettingsFile
 {
+    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+
     private static readonly string[] Known = ["identifier", "bootScene", "updateUrl", "server", "contentKey"];
     private static readonly string[] ServerFields = ["plat", "channel", "ver", "check", "update", "status", "link"];
 
@@ -40,6 +42,6 @@ public static class HostSettingsFile
             foreach (var (key, _) in record)
                 if (!ServerFields.Contains(key)) throw new PackError(BundleLayout.FileName, 0, $"unknown version record field \"{key}\"; known are {string.Join(", ", ServerFields)}");
         }
-        return JsonSerializer.SerializeToUtf8Bytes(host, new JsonSerializerOptions { WriteIndented = true });
+        return JsonSerializer.SerializeToUtf8Bytes(host, Indented);
     }
 }

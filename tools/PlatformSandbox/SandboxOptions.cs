@@ -20,11 +20,14 @@ public sealed class SandboxOptions
     /// <summary>Write the server's own request log to the console.</summary>
     public bool ConsoleLog { get; set; }
 
+    /// <summary>The folder ad units' media (pictures, clips) are read from; none when null.</summary>
+    public string? AdMediaFolder { get; set; }
+
     /// <summary>Environment settings read before the command line (a secret there stays out of the process list).</summary>
     public const string AppKeyVariable = "PLATFORM_SANDBOX_APP_KEY";
     public const string AppSecretVariable = "PLATFORM_SANDBOX_APP_SECRET";
 
-    /// <summary>Reads "--port N", "--db FILE", "--app-key K", "--app-secret S", "--address URL", "--content-root DIR", "--log" over the environment settings.</summary>
+    /// <summary>Reads "--port N", "--db FILE", "--app-key K", "--app-secret S", "--address URL", "--content-root DIR", "--ad-media DIR", "--log" over the environment settings.</summary>
     public static SandboxOptions Parse(string[] args)
     {
         var options = new SandboxOptions
@@ -43,6 +46,7 @@ public sealed class SandboxOptions
                 case "--app-secret": options.AppSecret = Next(); break;
                 case "--address": options.PublicAddress = Next(); break;
                 case "--content-root": options.ContentRoot = Next(); break;
+                case "--ad-media": options.AdMediaFolder = Next(); break;
                 case "--log": options.ConsoleLog = true; break;
                 default: throw new ArgumentException($"unknown option {args[i]}");
             }

@@ -8,6 +8,7 @@ using PlatformSandbox.Api;
 using PlatformSandbox.Console;
 using PlatformSandbox.Content;
 using PlatformSandbox.StandIns;
+using PlatformSandbox.StandIns.Ads;
 using PlatformSandbox.Storage;
 
 namespace PlatformSandbox;
@@ -39,6 +40,8 @@ public sealed class SandboxServer : IAsyncDisposable
     public AttributionStandIn Attribution { get; } = new();
     /// <summary>The desktop stand-in for the push service; the console's push messages go through it.</summary>
     public PushRelay Push { get; } = new();
+    /// <summary>The desktop stand-in for the ad networks behind the mediation SDK.</summary>
+    public AdNetworkStandIn Ads { get; }
     /// <summary>Raised when the console sends a push message to a registered device.</summary>
     public event Action<PushMessage>? PushSent;
 
@@ -52,6 +55,7 @@ public sealed class SandboxServer : IAsyncDisposable
         builder.Services.Configure<Microsoft.Extensions.Hosting.HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));
         _app = builder.Build();
         Store = new SandboxStore(options.DatabasePath);
+        Ads = new AdNetworkStandIn(Store) { MediaFolder = options.AdMediaFolder };
         Content = new ContentVersions(new ContentUpdateOptions { Root = options.ContentRoot ?? DefaultContentRoot(options.DatabasePath) }, Store);
 
         var events = new ConsoleEvents();
@@ -70,6 +74,7 @@ public sealed class SandboxServer : IAsyncDisposable
         _app.MapGet(Content.Options.PathPrefix + ContentVersions.RecordName, () => Results.Json(Content.Record(ContentLink)));
         _app.MapContentUpdates(Content.Options);
         _app.MapStandIns(Attribution, Push);
+        _app.MapAdNetwork(Ads);
         extend?.Invoke(_app);
     }
 

@@ -27,7 +27,7 @@ public class PbCodecBench
         _player = GamePlayer.Sample();
         _bytes = _player.ToByteArray();
         _lua = new LuaState();
-        LuaModules.OpenAll(_lua);
+        LuaModules.OpenAll(_lua, morvik.LuaManager.Modules);
         var protoc = File.ReadAllText(Path.Combine(LuaFileLoader.BaseScriptFolder, "protobuf", "protoc.lua"));
         _lua.DoString($$"""
             package.preload['protobuf.protoc'] = loadstring([==[{{protoc}}]==])

@@ -23,7 +23,7 @@ public class BoardCascadeBench
     public void Setup()
     {
         _host = new HeadlessHost();
-        _lua = new LuaState(LuaRuntimeKind.LuaJit);
+        _lua = new LuaState(LuaRuntimeKind.LuaJit, EngineLuaHost.Instance);
         ScriptSurface.Bind(_lua);
         _lua.Start();
         var board = File.ReadAllText(RepoFile("samples/game/lua/game/board.lua"));

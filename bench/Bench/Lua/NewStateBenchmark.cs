@@ -21,7 +21,7 @@ public class NewStateBenchmark
     private static void Open(LuaRuntimeKind kind)
     {
         using var lua = new LuaState(kind);
-        LuaModules.OpenAll(lua);
+        LuaModules.OpenAll(lua, morvik.LuaManager.Modules);
     }
 
     [Benchmark(Baseline = true)]

@@ -22,7 +22,7 @@ public class ScriptMovesObjectsBenchmark
     public void Setup()
     {
         _host = new HeadlessHost();
-        _lua = new LuaState(LuaRuntimeKind.LuaJit);
+        _lua = new LuaState(LuaRuntimeKind.LuaJit, EngineLuaHost.Instance);
         ScriptSurface.Bind(_lua);
         _lua.DoString($$"""
             objects, plain = {}, {}

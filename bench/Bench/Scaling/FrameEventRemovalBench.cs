@@ -20,7 +20,7 @@ public class FrameEventRemovalBench
     public void Setup()
     {
         _lua = new LuaState(LuaRuntimeKind.LuaJit);
-        LuaModules.OpenAll(_lua);
+        LuaModules.OpenAll(_lua, morvik.LuaManager.Modules);
         _lua.Start();
         _lua.DoString("""
             local function owners(n)

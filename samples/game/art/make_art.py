@@ -1,7 +1,8 @@
 #!/usr/bin/env python3
 """Draws the sample game's sprite sheet and background into PNGs (standard library only).
 
-Run from anywhere: python3 samples/game/art/make_art.py. Writes tiles.png and bg.png next to this script.
+Run from anywhere: python3 samples/game/art/make_art.py. Writes tiles.png and bg.png next to this script, and the
+content update's gem skin into samples/game-update/art/tiles.png.
 """
 import math
 import os
@@ -12,6 +13,8 @@ HERE = os.path.dirname(os.path.abspath(__file__))
 
 # The palette: night-purple backdrop, warm gold buttons, six candy tile colours.
 TILE_COLOURS = [(232, 74, 95), (255, 159, 67), (254, 202, 87), (29, 209, 161), (84, 160, 255), (165, 94, 234)]
+# The update's skin: deeper jewel tones, each tile a cut gem in the same shape order.
+GEM_COLOURS = [(200, 30, 70), (230, 110, 20), (240, 200, 40), (20, 170, 110), (40, 110, 230), (140, 50, 200)]
 GOLD, GOLD_DARK = (255, 190, 70), (200, 120, 30)
 PANEL, PANEL_EDGE = (58, 40, 104), (120, 92, 190)
 
@@ -46,7 +49,7 @@ class Canvas:
                     c = colour(u, v) if callable(colour) else colour
                     self.blend(x0 + x, y0 + y, c, alpha * hits / 16)
 
-    def png(self, name):
+    def png(self, name, folder=HERE):
         raw = b"".join(b"\0" + bytes(self.px[y * self.w * 4:(y + 1) * self.w * 4]) for y in range(self.h))
 
         def chunk(kind, data):
@@ -54,7 +57,7 @@ class Canvas:
 
         data = b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", self.w, self.h, 8, 6, 0, 0, 0))
         data += chunk(b"IDAT", zlib.compress(raw, 9)) + chunk(b"IEND", b"")
-        with open(os.path.join(HERE, name), "wb") as f:
+        with open(os.path.join(folder, name), "wb") as f:
             f.write(data)
 
 
@@ -108,11 +111,18 @@ def star(points=5, outer=0.5, inner=0.21):
     return f
 
 
-def sheet():
+def sheet(colours=TILE_COLOURS, gems=False, folder=HERE):
     c = Canvas(512, 256)
     shapes = [circle, rounded(0.22), diamond, triangle, ring, cross]
-    for i, (s, col) in enumerate(zip(shapes, TILE_COLOURS)):
-        c.shape(i * 64 + 6, 6, 52, 52, s, shade(col))
+    for i, (s, col) in enumerate(zip(shapes, colours)):
+        if gems:
+            # A faceted stone behind the shape: dark rim, lighter table.
+            c.shape(i * 64 + 2, 2, 60, 60, rounded(0.3), mix(col, (0, 0, 0), 0.45))
+            c.shape(i * 64 + 5, 5, 54, 54, rounded(0.28), lambda u, v, col=col: mix(mix(col, (255, 255, 255), 0.35), col, (u + v) / 2))
+            c.shape(i * 64 + 12, 12, 40, 40, s, mix(col, (255, 255, 255), 0.55))
+            c.shape(i * 64 + 16, 16, 32, 32, s, shade(col))
+        else:
+            c.shape(i * 64 + 6, 6, 52, 52, s, shade(col))
         c.shape(i * 64 + 14, 12, 16, 10, lambda u, v: (u - 0.5) ** 2 + (v - 0.5) ** 2 <= 0.25, (255, 255, 255), 0.45)
     # The colour bomb: a dark sphere with sparks of every colour.
     c.shape(384 + 4, 4, 56, 56, circle, shade((50, 40, 70)))
@@ -143,6 +153,7 @@ def sheet():
     button(0, 128, GOLD, GOLD_DARK, False)
     button(128, 128, mix(GOLD, (0, 0, 0), 0.15), GOLD_DARK, True)
     button(256, 128, (96, 200, 255), (40, 110, 190), False)
+    button(384, 192, mix((96, 200, 255), (0, 0, 0), 0.15), (40, 110, 190), True)
     # Panel.
     c.shape(0, 192, 64, 64, rounded(0.3), PANEL_EDGE)
     c.shape(4, 196, 56, 56, rounded(0.28), lambda u, v: mix(mix(PANEL, (255, 255, 255), 0.12), PANEL, v))
@@ -151,7 +162,11 @@ def sheet():
     c.shape(64 + 2, 192, 60, 60, circle, shade(GOLD))
     c.shape(128, 192, 64, 64, circle, (60, 50, 90))
     c.shape(128 + 2, 192, 60, 60, circle, shade((110, 100, 140)))
-    c.png("tiles.png")
+    # Coin: a gold disc with a raised rim and a star stamped in it.
+    c.shape(192 + 2, 192 + 2, 60, 60, circle, GOLD_DARK)
+    c.shape(192 + 6, 192 + 5, 52, 52, circle, shade(GOLD))
+    c.shape(192 + 16, 192 + 15, 32, 32, star(), mix(GOLD_DARK, GOLD, 0.4))
+    c.png("tiles.png", folder)
 
 
 def background():
@@ -168,3 +183,4 @@ def background():
 if __name__ == "__main__":
     sheet()
     background()
+    sheet(GEM_COLOURS, gems=True, folder=os.path.join(HERE, "..", "..", "game-update", "art"))

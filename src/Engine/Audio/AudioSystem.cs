@@ -10,7 +10,7 @@ public static class AudioSystem
         public void Dispose() => Device.Dispose();
     }
 
-    private static ref IAudioDevice _device => ref EngineContext.Current.Get<State>().Device;
+    private static IAudioDevice _device { get => EngineContext.Current.Get<State>().Device; set => EngineContext.Current.Get<State>().Device = value; }
 
     public static IAudioDevice Device
     {

@@ -8,7 +8,9 @@ public static class ContentLocation
     {
         if (!location.Contains("://", StringComparison.Ordinal)) return File.ReadAllBytes(location);
         if (ContentUrl.TryParseFile(location, out var path)) return File.ReadAllBytes(path);
+#pragma warning disable RS0030 // a synchronous load is asked for: over http it has to wait for the answer
         if (ContentUrl.IsHttp(location)) return ReadAllBytesAsync(location).GetAwaiter().GetResult();
+#pragma warning restore RS0030
         using var stream = ContentUrl.Open(location);
         using var copy = new MemoryStream();
         stream.CopyTo(copy);

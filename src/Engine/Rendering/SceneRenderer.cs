@@ -19,9 +19,11 @@ public static class SceneRenderer
             return;
         }
         renderer.BeginFrame(Screen.Width, Screen.Height, ClearColor);
-        if (Camera.Main is { } camera) SpriteRenderer.DrawAll(renderer, camera);
         var canvases = Canvas.All;
-        for (var i = 0; i < canvases.Count; i++)
+        var first = canvases.Count - 1;
+        while (first >= 0 && !canvases[first].HidesBelow) first--;
+        if (first < 0 && Camera.Main is { } camera) SpriteRenderer.DrawAll(renderer, camera);
+        for (var i = Math.Max(0, first); i < canvases.Count; i++)
         {
             var canvas = canvases[i];
             canvas.EnsureLayout();

@@ -169,13 +169,13 @@ public sealed class GameObject : EngineObject
     public static GameObject? Find(string name)
     {
         MainThread.Assert();
-        var slash = name.IndexOf('/');
+        var isPath = name.Contains('/', StringComparison.Ordinal);
         foreach (var scene in SceneManager.LoadedScenes)
         {
             foreach (var root in scene.Roots)
             {
                 if (!root.ActiveInHierarchy) continue;
-                if (slash >= 0)
+                if (isPath)
                 {
                     var path = name.TrimStart('/');
                     var first = path.IndexOf('/');

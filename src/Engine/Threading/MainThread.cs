@@ -9,13 +9,14 @@ namespace Engine;
 /// </summary>
 public static class MainThread
 {
-    private sealed class State
+    private sealed class State : IDisposable
     {
         public readonly ConcurrentQueue<Action> Queue = new();
         public int OwnerId = Environment.CurrentManagedThreadId;
         public readonly ManualResetEventSlim Queued = new(false);
         public readonly SynchronizationContext Context;
         public State() => Context = new MainThreadSynchronizationContext(this);
+        public void Dispose() => Queued.Dispose();
     }
 
     private static State S => EngineContext.Current.Get<State>();
@@ -43,7 +44,9 @@ public static class MainThread
     private static void Post(State state, Action work)
     {
         state.Queue.Enqueue(work);
-        state.Queued.Set();
+        // Work that arrives after its engine ended is dropped with it.
+        try { state.Queued.Set(); }
+        catch (ObjectDisposedException) { }
     }
 
     /// <summary>Posts to the main thread of the engine current now, from wherever the returned action is later called (a finalizer, a native callback).</summary>

@@ -20,6 +20,9 @@ public sealed class Canvas : Component
 
     public float ScaleFactor { get; private set; } = 1f;
 
+    /// <summary>The canvas covers the whole screen opaquely: the scene and the canvases below it are not drawn.</summary>
+    public bool HidesBelow { get; set; }
+
     /// <summary>Enabled canvases in drawing order.</summary>
     public static IReadOnlyList<Canvas> All
     {

@@ -19,7 +19,7 @@ public static class FullScreenMovie
     }
 
     private static State S => EngineContext.Current.Get<State>();
-    private static ref IMoviePlayer _player => ref S.Player;
+    private static IMoviePlayer _player { get => S.Player; set => S.Player = value; }
 
     public static IMoviePlayer Player
     {

@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using Engine;
 
 namespace Lua.Binding;
 
@@ -90,8 +89,8 @@ internal static class Args
         if (typeof(T) == typeof(byte[]) && type == LuaType.String) return (T)(object)lua.ToBytes(index).ToArray();
         if (typeof(T).IsArray && type == LuaType.Table) return (T)(object)ReadArray(lua, index, typeof(T).GetElementType()!, argNumber, member);
         var value = lua.ToObject(index);
-        if (value is EngineObject { IsDestroyed: true } dead)
-            throw new LuaException($"bad argument #{argNumber} to '{member}' (the {dead.GetType().Name} '{dead.Name}' has been destroyed)");
+        if (value is not null && lua.State.Host.IsDestroyed(value, out var name))
+            throw new LuaException($"bad argument #{argNumber} to '{member}' (the {value.GetType().Name} '{name}' has been destroyed)");
         if (value is T t) return t;
         (value as IDisposable)?.Dispose();
         throw Bad(lua, index, argNumber, member, Describe(typeof(T)));
@@ -139,7 +138,7 @@ internal static class Args
             lua.RawGet(index, i + 1);
             var item = lua.ToObject(-1);
             lua.Pop();
-            array.SetValue(item is null || element.IsInstanceOfType(item) ? item : Convert.ChangeType(item, element), i);
+            array.SetValue(item is null || element.IsInstanceOfType(item) ? item : Convert.ChangeType(item, element, System.Globalization.CultureInfo.InvariantCulture), i);
         }
         return array;
     }
@@ -150,7 +149,8 @@ internal static class Args
         var value = lua.State.Objects.Get(lua, 1);
         if (value is T t)
         {
-            if (Destructible<T>.Value && value is EngineObject { IsDestroyed: true } destroyed) throw Destroyed(destroyed, member);
+            // A value type is a copy, never a destroyed host object.
+            if (!typeof(T).IsValueType && lua.State.Host.IsDestroyed(value, out var name)) throw Destroyed(value, name, member);
             return t;
         }
         return SelfFromTable<T>(lua, member);
@@ -161,18 +161,6 @@ internal static class Args
     {
         if (lua.TypeOf(1) == LuaType.Table && ValueTypes.TryRead(lua, 1, typeof(T), out var v)) return (T)v;
         throw new LuaException($"calling '{member}' on bad self ({Describe(typeof(T))} expected, got {TypeName(lua, 1)}); use ':' to call methods");
-    }
-
-    /// <summary>Whether a <typeparamref name="T"/> can be an engine object, which can be destroyed while Lua holds it.</summary>
-    private static class Destructible<T>
-    {
-        // Constant-folded by the JIT for an exact T, also inside the compiled dispatchers, which never reach a tier
-        // where a static readonly field would fold.
-        public static bool Value
-        {
-            [MethodImpl(MethodImplOptions.AggressiveInlining)]
-            get => typeof(T).IsAssignableFrom(typeof(EngineObject)) || typeof(EngineObject).IsAssignableFrom(typeof(T));
-        }
     }
 
     /// <summary>A non-nil argument: for a parameter the host declares as never null.</summary>
@@ -201,8 +189,8 @@ internal static class Args
         _ => new($"'{member}': {e.Message}", cause: e),
     };
 
-    public static LuaException Destroyed(EngineObject obj, string member) =>
-        new($"'{member}': the {obj.GetType().Name} '{obj.Name}' has been destroyed but is still used from Lua");
+    public static LuaException Destroyed(object obj, string name, string member) =>
+        new($"'{member}': the {obj.GetType().Name} '{name}' has been destroyed but is still used from Lua");
 
     public static LuaException Bad(LuaStack lua, int index, int argNumber, string member, string expected) =>
         new($"bad argument #{argNumber} to '{member}' ({expected} expected, got {TypeName(lua, index)})");

@@ -39,8 +39,8 @@ internal static class DelegateFactory
         if (results.Length == 0 || results[0] is null) return default!;
         var first = results[0]!;
         if (first is T t) return t;
-        if (typeof(T).IsEnum) return (T)Enum.ToObject(typeof(T), Convert.ToInt64(first));
-        return (T)Convert.ChangeType(first, Nullable.GetUnderlyingType(typeof(T)) ?? typeof(T));
+        if (typeof(T).IsEnum) return (T)Enum.ToObject(typeof(T), Convert.ToInt64(first, System.Globalization.CultureInfo.InvariantCulture));
+        return (T)Convert.ChangeType(first, Nullable.GetUnderlyingType(typeof(T)) ?? typeof(T), System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>Pushes a host delegate as a Lua function that converts its arguments and results like a bound method.</summary>

@@ -2,7 +2,6 @@ using System.Linq.Expressions;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using Engine;
 using E = System.Linq.Expressions.Expression;
 
 namespace Lua.Binding;
@@ -71,7 +70,7 @@ internal static unsafe class FastMembers
 
     /// <summary>The live host object behind a userdata payload, or null.</summary>
     private static object? Target(Member member, nint payload) =>
-        member.Objects.FromPayload(payload) is { } obj and not EngineObject { IsDestroyed: true } ? obj : null;
+        member.Objects.FromPayload(payload) is { } obj && !member.Objects.State.Host.IsDestroyed(obj, out _) ? obj : null;
 
     [UnmanagedCallersOnly]
     private static double Get(int id, nint payload, int* status)

@@ -84,7 +84,7 @@ internal static class MemberCompiler
     private static LuaException WrongCount(int n, int required, int total, string member, Type[] parameters, int offset)
     {
         if (n < 0) return NoSelf(member);
-        var expected = required == total ? required.ToString() : total == int.MaxValue ? $"at least {required}" : $"{required} to {total}";
+        var expected = required == total ? required.ToString(System.Globalization.CultureInfo.InvariantCulture) : total == int.MaxValue ? $"at least {required}" : $"{required} to {total}";
         // One short on a method: most likely called with '.' where ':' was meant.
         var hint = offset == 1 && n == required - 1 ? "; use ':' to call methods" : "";
         return new LuaException($"wrong number of arguments to '{member}' (expected {expected}: ({string.Join(", ", parameters.Select(Args.Describe))}), got {n}){hint}");
@@ -118,7 +118,7 @@ internal static class MemberCompiler
             call = E.Call(self, m, args);
             result = m.ReturnType;
         }
-        var body = Guard(Finish(lua, call, result), member);
+        Expression body = Guard(Finish(lua, call, result), member);
         if (checkCount)
         {
             var (required, total) = Arity(parameters);
@@ -133,7 +133,7 @@ internal static class MemberCompiler
     /// Turns a host exception inside <paramref name="body"/> into the Lua error scripts see, naming the member; a Lua
     /// error passes unchanged.
     /// </summary>
-    private static Expression Guard(Expression body, string member)
+    private static TryExpression Guard(Expression body, string member)
     {
         var e = E.Parameter(typeof(Exception), "e");
         return E.TryCatch(body,
@@ -170,7 +170,7 @@ internal static class MemberCompiler
 
     private static readonly MethodInfo CharText = typeof(char).GetMethod(nameof(char.ToString), [typeof(char)])!;
 
-    private static Expression Finish(ParameterExpression lua, Expression call, Type result)
+    private static BlockExpression Finish(ParameterExpression lua, Expression call, Type result)
     {
         if (result == typeof(void)) return E.Block(call, E.Constant(0));
         // A character reaches scripts as a one-character string.

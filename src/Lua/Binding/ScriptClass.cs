@@ -133,7 +133,7 @@ public sealed class ScriptClass
         if (!type.IsAbstract && (type.IsValueType || type.GetConstructors().Length > 0) && !typeof(Delegate).IsAssignableFrom(type)) c.Constructible = true;
         var seen = new HashSet<string>(StringComparer.Ordinal) { "New", "IntToEnum" };
         foreach (var m in type.GetMethods(Public))
-            if ((!m.IsSpecialName || m.Name.StartsWith("add_") || m.Name.StartsWith("remove_")) && !m.ContainsGenericParameters && m.DeclaringType != typeof(object) && seen.Add(m.Name)) c.Call(m.Name, m.Name);
+            if ((!m.IsSpecialName || m.Name.StartsWith("add_", StringComparison.Ordinal) || m.Name.StartsWith("remove_", StringComparison.Ordinal)) && !m.ContainsGenericParameters && m.DeclaringType != typeof(object) && seen.Add(m.Name)) c.Call(m.Name, m.Name);
         foreach (var p in type.GetProperties(Public))
             if (p.GetIndexParameters().Length == 0 && p.GetMethod is { IsPublic: true } && seen.Add(p.Name))
                 c.Data(p.Name, p.Name, DataShape(type, p.Name)!.Value.CanWrite);

@@ -23,7 +23,7 @@ public sealed class ScriptModule(string name)
     /// <summary>Declares an enumeration: its members read-only, and IntToEnum.</summary>
     public ScriptModule Enum<T>(string? name = null) where T : struct, System.Enum
     {
-        Class(typeof(T), name);
+        Class<T>(name);
         return this;
     }
 }

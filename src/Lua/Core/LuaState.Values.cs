@@ -22,7 +22,7 @@ public sealed unsafe partial class LuaState
             case byte[] bytes: s.PushBytes(bytes); break;
             case LuaReference reference: reference.Push(s); break;
             case LuaHostFunction function: PushFunction(s, function); break;
-            case Enum e: s.PushNumber(Convert.ToDouble(e)); break;
+            case Enum e: s.PushNumber(Convert.ToDouble(e, System.Globalization.CultureInfo.InvariantCulture)); break;
             case IConvertible c when IsNumeric(c.GetTypeCode()): s.PushNumber(c.ToDouble(null)); break;
             default: PushHostValue(s, value); break;
         }

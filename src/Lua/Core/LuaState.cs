@@ -2,7 +2,6 @@ using System.Collections.Concurrent;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Text;
-using Engine;
 using Lua.Native;
 
 namespace Lua;
@@ -35,6 +34,10 @@ public sealed unsafe partial class LuaState : IDisposable
         string.Equals(Environment.GetEnvironmentVariable("MORVIK_LUA_RUNTIME"), "puc", StringComparison.OrdinalIgnoreCase) ? LuaRuntimeKind.Puc : LuaRuntimeKind.LuaJit;
 
     public LuaRuntimeKind Kind { get; }
+
+    /// <summary>Where the state's log lines go, and which host objects are destroyed.</summary>
+    public ILuaHost Host { get; }
+
     public nint Handle { get; private set; }
     public bool IsClosed => Handle == 0;
 
@@ -54,15 +57,17 @@ public sealed unsafe partial class LuaState : IDisposable
 
     public LuaState() : this(DefaultKind) { }
 
-    public LuaState(LuaRuntimeKind kind)
+    /// <summary>A new state; <paramref name="host"/> gets its log lines and says which host objects are destroyed (none without one).</summary>
+    public LuaState(LuaRuntimeKind kind, ILuaHost? host = null)
     {
         Kind = kind;
-        _runtime = LuaRuntime.Get(kind);
+        Host = host ?? StandardErrorHost.Instance;
+        _runtime = LuaRuntime.Get(kind, Host);
         _runtime.PrepareThread();
         Api = _runtime.Api;
         _shim = _runtime.Shim;
         Handle = Api.luaL_newstate();
-        if (Handle == 0) throw new OutOfMemoryException("cannot create a Lua state");
+        if (Handle == 0) throw new InsufficientMemoryException("cannot create a Lua state");
         AttachLimits();
         Api.luaL_openlibs(Handle);
         Boot();
@@ -97,7 +102,7 @@ public sealed unsafe partial class LuaState : IDisposable
         _slotOwnerMetaRef = Api.luaL_ref(Handle, LuaApi.RegistryIndex);
     }
 
-    /// <summary>print goes to the engine log: the runtime's own stdout lives in its link namespace and is not the host's.</summary>
+    /// <summary>print goes to the host's log: the runtime's own stdout lives in its link namespace and is not the host's.</summary>
     private void InstallPrint()
     {
         var s = Stack;
@@ -105,7 +110,7 @@ public sealed unsafe partial class LuaState : IDisposable
         Load("local write, tostring, select, concat = ...\n"u8
             + "print = function(...) local t = {} for i = 1, select('#', ...) do t[i] = tostring((select(i, ...))) end write(concat(t, '\\t')) end"u8,
             "=print");
-        PushFunction(s, lua => { Logger.Log(lua.ToString(1) ?? ""); return 0; }, 0);
+        PushFunction(s, lua => { Host.Log(LuaLogLevel.Info, lua.ToString(1) ?? ""); return 0; }, 0);
         PushGlobalPath(s, "tostring");
         PushGlobalPath(s, "select");
         PushGlobalPath(s, "table.concat");
@@ -368,7 +373,7 @@ public sealed unsafe partial class LuaState : IDisposable
         if (!PushLookup(s, path) || s.TypeOf(-1) != LuaType.Function)
         {
             s.Top = top;
-            if (logMissing) Logger.LogWarning($"Lua function {path} does not exist");
+            if (logMissing) Host.Log(LuaLogLevel.Warning, $"Lua function {path} does not exist");
             return null;
         }
         if (_functionCache.TryGetValue(path, out var cached))

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Engine;
 using Lua.Native;
 
 namespace Lua;
@@ -73,12 +72,12 @@ internal sealed unsafe class LuaWatchdog : IDisposable
                 _interrupted = call;
                 Volatile.Write(ref _limits->Interrupt, call);
                 if (!_permanent) _state.Shim.WatchdogHook(_state.Handle, 1);
-                Logger.LogWarning($"Lua call has run for {elapsed.TotalSeconds:0.0} s, past its limit of {Timeout.TotalSeconds:0.###} s: interrupting it");
+                _state.Host.Log(LuaLogLevel.Warning, $"Lua call has run for {elapsed.TotalSeconds:0.0} s, past its limit of {Timeout.TotalSeconds:0.###} s: interrupting it");
             }
             else if (_stalled != call && elapsed >= 2 * Timeout)
             {
                 _stalled = call;
-                Logger.LogError($"Lua call is stalled: {elapsed.TotalSeconds:0.0} s and still running compiled code, which the runtime cannot interrupt; "
+                _state.Host.Log(LuaLogLevel.Error, $"Lua call is stalled: {elapsed.TotalSeconds:0.0} s and still running compiled code, which the runtime cannot interrupt; "
                     + "it fails with a traceback once it leaves that code");
                 _state.RaiseStalled(elapsed);
             }

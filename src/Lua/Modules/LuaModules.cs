@@ -1,22 +1,13 @@
-using Engine;
-using Lua.Modules.Pb;
-using Lua.Modules.Pbc;
-using Lua.Modules.Sproto;
 using Lua.Native;
 
 namespace Lua;
 
-/// <summary>The modules every game state gets, and the three steps that make them available.</summary>
+/// <summary>The Debian native modules, and the three steps that make a list of modules available.</summary>
 public static unsafe class LuaModules
 {
-    /// <summary>Every module, in the order they are set up.</summary>
-    public static readonly IReadOnlyList<LuaModule> All =
+    /// <summary>The Debian native modules, in the order they are set up.</summary>
+    public static readonly IReadOnlyList<LuaModule> Native =
     [
-        // Host-written codec modules.
-        new("pb", LuaModuleOpening.Open, HostOpener: PbModule.Open),
-        new("sproto.core", LuaModuleOpening.Open, HostOpener: SprotoModule.Open),
-        new("protobuf.c", LuaModuleOpening.Open, HostOpener: PbcModule.Open),
-        // Debian native modules.
         new("lpeg", LuaModuleOpening.Open, "lpeg.so", "luaopen_lpeg"),
         new("bit", LuaModuleOpening.Open, "bit.so", "luaopen_bit") { BuiltIntoLuaJit = true },
         new("socket.core", LuaModuleOpening.OpenAndPreload, "socket/core.so", "luaopen_socket_core"),
@@ -26,32 +17,32 @@ public static unsafe class LuaModules
     ];
 
     /// <summary>Calls the opener of every module that is opened at set-up, in order.</summary>
-    public static void OpenLibs(LuaState state)
+    public static void OpenLibs(LuaState state, IEnumerable<LuaModule> modules)
     {
-        foreach (var module in All)
+        foreach (var module in modules)
             if (module.Opening is LuaModuleOpening.Open or LuaModuleOpening.OpenAndPreload) Open(state, module);
     }
 
     /// <summary>Registers the socket and MIME core modules as preloaded modules.</summary>
-    public static void OpenLuaSocket(LuaState state)
+    public static void OpenLuaSocket(LuaState state, IEnumerable<LuaModule> modules)
     {
-        foreach (var module in All)
+        foreach (var module in modules)
             if (module.Opening is LuaModuleOpening.OpenAndPreload or LuaModuleOpening.Preload) Preload(state, module);
     }
 
     /// <summary>Files cjson and cjson.safe in the loaded-modules table.</summary>
-    public static void OpenCJson(LuaState state)
+    public static void OpenCJson(LuaState state, IEnumerable<LuaModule> modules)
     {
-        foreach (var module in All)
+        foreach (var module in modules)
             if (module.Opening is LuaModuleOpening.Loaded) FileAsLoaded(state, module);
     }
 
     /// <summary>All three steps, as a game state gets them.</summary>
-    public static void OpenAll(LuaState state)
+    public static void OpenAll(LuaState state, IReadOnlyList<LuaModule> modules)
     {
-        OpenLibs(state);
-        OpenLuaSocket(state);
-        OpenCJson(state);
+        OpenLibs(state, modules);
+        OpenLuaSocket(state, modules);
+        OpenCJson(state, modules);
         var s = state.Stack;
         s.Top = 0;
     }
@@ -59,7 +50,7 @@ public static unsafe class LuaModules
     /// <summary>Calls a native module's opener on a raw state in protected mode; on failure leaves nothing and returns 0.</summary>
     public static int CallNativeOpener(LuaRuntimeKind kind, nint L, string moduleName)
     {
-        var opener = All.First(m => m.Name == moduleName).NativeOpener(kind);
+        var opener = Native.First(m => m.Name == moduleName).NativeOpener(kind);
         if (opener == 0) return 0;
         var runtime = LuaRuntime.Get(kind);
         runtime.PrepareThread();
@@ -82,7 +73,7 @@ public static unsafe class LuaModules
         var native = module.NativeOpener(state.Kind);
         if (native == 0)
         {
-            Logger.LogWarning($"Lua module {module.Name} is not available; skipped");
+            state.Host.Log(LuaLogLevel.Warning, $"Lua module {module.Name} is not available; skipped");
             return false;
         }
         state.Api.lua_pushcclosure(s.Handle, native, 0);

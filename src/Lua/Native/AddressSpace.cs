@@ -59,7 +59,7 @@ internal static partial class AddressSpace
         }
         finally
         {
-            foreach (var range in held) MUnmap((nint)range.Start, (nuint)range.Size);
+            foreach (var range in held) _ = MUnmap((nint)range.Start, (nuint)range.Size);
         }
     }
 
@@ -103,7 +103,7 @@ internal static partial class AddressSpace
         // A kernel that does not know the no-replace flag takes the address as a hint only.
         if ((ulong)p != range.Start)
         {
-            MUnmap(p, (nuint)range.Size);
+            _ = MUnmap(p, (nuint)range.Size);
             return;
         }
         held.Add(range);

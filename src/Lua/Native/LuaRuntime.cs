@@ -1,5 +1,3 @@
-using Engine;
-
 namespace Lua.Native;
 
 /// <summary>
@@ -57,7 +55,8 @@ internal sealed class LuaRuntime
 
     public static string LibraryFile(LuaRuntimeKind kind) => kind == LuaRuntimeKind.LuaJit ? "libluajit-5.1.so.2" : "liblua5.1.so.0";
 
-    public static LuaRuntime Get(LuaRuntimeKind kind)
+    /// <summary>The runtime of <paramref name="kind"/>, loaded on first use; a warning of that load goes to <paramref name="log"/>.</summary>
+    public static LuaRuntime Get(LuaRuntimeKind kind, ILuaHost? log = null)
     {
         lock (Loaded)
         {
@@ -67,7 +66,7 @@ internal sealed class LuaRuntime
                 ? AddressSpace.LoadWithRoom(() => DynamicLinker.LoadRuntime(file))
                 : DynamicLinker.LoadRuntime(file);
             runtime = new LuaRuntime(kind, library);
-            if (kind == LuaRuntimeKind.LuaJit) runtime.CheckCodeRoom();
+            if (kind == LuaRuntimeKind.LuaJit) runtime.CheckCodeRoom(log ?? StandardErrorHost.Instance);
             Loaded[kind] = runtime;
             return runtime;
         }
@@ -75,11 +74,11 @@ internal sealed class LuaRuntime
 
     // Without free pages near its code LuaJIT throws its compiled code away over and over: say so, since calls then
     // run many times slower with nothing else to show why.
-    private unsafe void CheckCodeRoom()
+    private unsafe void CheckCodeRoom(ILuaHost log)
     {
         var free = AddressSpace.FreeNear((nint)Api.luaL_newstate);
         if (free < AddressSpace.CodeReach)
-            Logger.LogWarning($"LuaJIT has only {free >> 20} MB free within reach of its code; compiled code may not fit and calls may run slowly");
+            log.Log(LuaLogLevel.Warning, $"LuaJIT has only {free >> 20} MB free within reach of its code; compiled code may not fit and calls may run slowly");
     }
 
     /// <summary>The address of <paramref name="symbol"/> in the module file <paramref name="relativePath"/> (such as socket/core.so), or 0 when the module is not installed.</summary>

@@ -1,4 +1,3 @@
-using Engine;
 
 namespace Lua;
 
@@ -53,7 +52,7 @@ public sealed class ScriptSandbox
     public void Lift()
     {
         if (_lift == null) return;
-        Logger.LogWarning("Lua sandbox lifted: scripts have the full standard library, processes, native libraries and every file (development switch)");
+        _state.Host.Log(LuaLogLevel.Warning, "Lua sandbox lifted: scripts have the full standard library, processes, native libraries and every file (development switch)");
         using var lift = _lift;
         _lift = null;
         lift.Call();

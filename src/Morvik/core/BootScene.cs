@@ -18,7 +18,7 @@ public static class BootScene
         camera.IsMain = true;
         camera.Transform.LocalPosition = new System.Numerics.Vector3(0, 0, -10);
         new GameObject("EventSystem").AddComponent<UIInputDispatcher>();
-        new GameObject("AppGenerator");
+        _ = new GameObject("AppGenerator");
         var boot = new GameObject("Boot").AddComponent<Boot>();
         boot.IsDebug = isDebug;
         return boot;

@@ -7,8 +7,8 @@ public static class Cfg
 {
     private sealed class State
     {
-        public bool DebugMode = false;
-        public bool LuaByteMode = false;
+        public bool DebugMode;
+        public bool LuaByteMode;
         public bool LuaBundleMode = true;
         public int TimerInterval = 1;
         public int GameFrameRate = 30;

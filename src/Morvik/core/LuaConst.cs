@@ -19,7 +19,7 @@ public static class LuaConst
         public string luaResDir = "";
         public string debuggerDir = "";
         public bool openLuaSocket = true;
-        public bool openLuaDebugger = false;
+        public bool openLuaDebugger;
         public bool Started;
     }
 

@@ -9,6 +9,7 @@ namespace morvik;
 /// script-visible classes; <see cref="InitStart"/> later sets the search paths, registers the base Lua bundles, runs
 /// the binding's base scripts and attaches the per-frame looper. Main thread only.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA1001", Justification = "a component: its state is closed in OnDestroy")]
 public class LuaManager : TesselSingleton<LuaManager>
 {
     /// <summary>The base Lua bundles, in registration order; the fifth carries the scripts for the engine's own types.</summary>
@@ -20,6 +21,9 @@ public class LuaManager : TesselSingleton<LuaManager>
         "lua/lua_3rd_pblua", "lua/lua_3rd_sproto",
     ];
 
+    /// <summary>The modules a game state gets, in set-up order: the codecs, then the native modules.</summary>
+    public static readonly IReadOnlyList<LuaModule> Modules = [.. CodecModules.All, .. LuaModules.Native];
+
     public LuaState? lua;
     public LuaLoader? loader;
     public LuaLooper? loop;
@@ -27,7 +31,7 @@ public class LuaManager : TesselSingleton<LuaManager>
     protected override void OnCreate()
     {
         loader = new LuaLoader();
-        lua = new LuaState();
+        lua = new LuaState(LuaState.DefaultKind, EngineLuaHost.Instance);
         ApplyLimits(lua, HostSettings.Current);
         OpenLibs();
         var stack = lua.Stack;
@@ -61,16 +65,15 @@ public class LuaManager : TesselSingleton<LuaManager>
     /// <summary>Starts the state: routine host, search paths, base bundles, base scripts, looper.</summary>
     public void InitStart()
     {
-        State.RoutineHost = this;
         InitLuaPath();
         InitLuaBundle();
-        State.Start();
+        State.Start(routineHost: this);
         StartLooper();
     }
 
     public void OpenLibs()
     {
-        LuaModules.OpenLibs(State);
+        LuaModules.OpenLibs(State, Modules);
         OpenLuaSocket();
         OpenCJson();
     }
@@ -78,10 +81,10 @@ public class LuaManager : TesselSingleton<LuaManager>
     public void OpenLuaSocket()
     {
         LuaConst.openLuaSocket = true;
-        LuaModules.OpenLuaSocket(State);
+        LuaModules.OpenLuaSocket(State, Modules);
     }
 
-    public void OpenCJson() => LuaModules.OpenCJson(State);
+    public void OpenCJson() => LuaModules.OpenCJson(State, Modules);
 
     public void InitLuaPath()
     {

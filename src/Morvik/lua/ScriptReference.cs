@@ -112,7 +112,7 @@ public static class ScriptReference
     private static string ValueOf(Type type, string name)
     {
         var value = type.GetField(name, Public)!.GetValue(null);
-        return value is Enum e ? Convert.ToInt64(e).ToString(System.Globalization.CultureInfo.InvariantCulture) : Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture) ?? "";
+        return value is Enum e ? Convert.ToInt64(e, System.Globalization.CultureInfo.InvariantCulture).ToString(System.Globalization.CultureInfo.InvariantCulture) : Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture) ?? "";
     }
 
     private static string Parameters(MethodBase method, Dictionary<Type, ScriptClass> byType) =>
@@ -158,10 +158,10 @@ public static class ScriptReference
     {
         text.Append("\n## Calls the host makes into the game\n\n| when | call | arguments | the host relies on |\n|---|---|---|---|\n");
         foreach (var call in ScriptContract.HostCalls)
-            text.Append($"| {call.When} | `{call.Call}` | {call.Arguments} | {call.ReliesOn} |\n");
+            text.Append(System.Globalization.CultureInfo.InvariantCulture, $"| {call.When} | `{call.Call}` | {call.Arguments} | {call.ReliesOn} |\n");
         text.Append("\nA missing function is logged and skipped; an error raised inside one reaches the host caller as an error.\n");
         text.Append("\n## Events a `LuaComponent` forwards to its module\n\nEach is called as `module:fn(object, ...)`, that is with the module table and the scene object first.\n\n| function | when | further arguments |\n|---|---|---|\n");
         foreach (var (function, when, args) in ScriptContract.ComponentEvents)
-            text.Append($"| `{function}` | {when} | {(args.Length == 0 ? "none" : args)} |\n");
+            text.Append(System.Globalization.CultureInfo.InvariantCulture, $"| `{function}` | {when} | {(args.Length == 0 ? "none" : args)} |\n");
     }
 }

@@ -126,7 +126,7 @@ public sealed class DataStream
     private void TakeFailed(int count)
     {
         if (_message is not null) throw new InvalidOperationException("cannot read from a stream opened for writing");
-        if (_buffer is null) throw new ObjectDisposedException(nameof(DataStream));
+        ObjectDisposedException.ThrowIf(_buffer is null, this);
         throw new EndOfStreamException($"need {count} bytes, {_end - _position} left");
     }
 }

@@ -24,76 +24,59 @@ public partial class GameManager
 
     // Local paths whose download failed for good; the update stops at the first one.
     private readonly HashSet<string> failedFiles = [];
-    // Set by a copy step that could not read its source.
-    private string? copyError;
 
     /// <summary>Seconds the update waits for its manifest or version file before it counts as failed.</summary>
     public static int UpdateRequestTimeoutSeconds { get => EngineContext.Current.Get<Timeouts>().Update; set => EngineContext.Current.Get<Timeouts>().Update = value; }
-
-    private static bool PackageIsArchive => Platform.Kind == PlatformKind.Android;
 
     /// <summary>Extracts the packaged resources on a first start or after an upgrade, otherwise goes on to the version decision.</summary>
     public IEnumerator DecompresstResource()
     {
         var data = Util.DataPath;
         var res = Util.AppContentPath();
-        if (!Directory.Exists(data) || !File.Exists(data + VerFileName()))
-        {
-            StartRoutine(OnExtractResource());
-            yield break;
-        }
+        var hasLocalCopy = Directory.Exists(data) && File.Exists(data + VerFileName());
+        var packaged = ReadVersionFile(res + VerFileName());
+        if (hasLocalCopy) LocalItem = ReadVersionFile(data + VerFileName());
 
-        ChannelItem? packaged = null;
-        var read = ReadPackagedVersion(res + VerFileName(), item => packaged = item);
-        while (read.MoveNext()) yield return read.Current;
-        if (packaged == null || !TryGetVersion(packaged, "packaged", out var packagedVersion))
-        {
-            HaltDamagedPackage(res + VerFileName());
-            yield break;
-        }
-
-        LocalItem = ReadVersionFile(data + VerFileName());
-        if (LocalItem == null || !TryGetVersion(LocalItem, "local", out var localVersion))
-        {
-            // A damaged working copy is repaired from the package rather than stopping every start.
-            StartRoutine(OnExtractResource());
-            yield break;
-        }
-        if (localVersion < packagedVersion) StartRoutine(OnExtractResource());
-        else if (localVersion == packagedVersion && PackageChanged(res, data))
-        {
-            // A package rebuilt under the same version (a developer repacking) would otherwise keep the old files.
+        var plan = PatchPlanner.Decide(new PatchFacts(packaged, hasLocalCopy, LocalItem, hasLocalCopy && PackageChanged(res, data), ServerItem, res + VerFileName()));
+        if (plan.Problem != null) Util.LogError(plan.Problem);
+        if (plan.ExtractReason == PatchPlanner.PackageRebuilt)
             Util.Log("the packaged game changed since it was extracted: extracting it again");
-            StartRoutine(OnExtractResource());
-        }
-        else CheckNetVersion();
+        if (plan.Extract) StartRoutine(OnExtractResource());
+        else CarryOut(plan);
+        yield break;
     }
 
     // Where the resource folder records which packaged manifest it was extracted from.
     private const string ExtractedFromName = ".extracted-from";
 
-    /// <summary>Whether the packaged manifest differs from the one the resource folder was extracted from (desktop and iOS, where the package is a folder).</summary>
+    /// <summary>Whether the packaged manifest differs from the one the resource folder was extracted from.</summary>
     private static bool PackageChanged(string res, string data)
     {
-        if (PackageIsArchive) return false;
-        try { return File.ReadAllText(data + ExtractedFromName).Trim() != Util.md5file(res + ManifestName); }
-        catch (IOException) { return true; }
+        try { return File.ReadAllText(data + ExtractedFromName).Trim() != PackagedDigest(res + ManifestName); }
+        catch (Exception e) when (e is IOException or InvalidDataException) { return true; }
     }
 
     private static void RecordPackage(string res, string data)
     {
-        if (PackageIsArchive) return;
-        try { AtomicFile.WriteAllText(data + ExtractedFromName, Util.md5file(res + ManifestName)); }
-        catch (IOException e) { Util.LogWarning($"cannot record which package {data} was extracted from: {e.Message}"); }
+        try { AtomicFile.WriteAllText(data + ExtractedFromName, PackagedDigest(res + ManifestName)); }
+        catch (Exception e) when (e is IOException or InvalidDataException) { Util.LogWarning($"cannot record which package {data} was extracted from: {e.Message}"); }
+    }
+
+    private static string PackagedDigest(string location)
+    {
+        using var stream = PackagedCopier.Open(location);
+        return Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(stream));
     }
 
     /// <summary>Publishes the local version to scripts and applies the version decision.</summary>
-    public void CheckNetVersion()
+    public void CheckNetVersion() => CarryOut(PatchPlanner.Decide(LocalItem, ServerItem));
+
+    private void CarryOut(PatchPlan plan)
     {
         Util.mVersion = LocalItem?.ver!;
-        Util.mIsCheck = LocalItem != null && string.Equals(LocalItem.ver, ServerItem?.check, StringComparison.Ordinal);
-        if (!IsDownNewVersion()) StartRoutine(OnUpdateResource());
-        else Halt($"version {ServerItem!.ver} of the application is required, this is {LocalItem!.ver}", "install the new version of the application");
+        Util.mIsCheck = PatchPlanner.UnderReview(LocalItem, ServerItem);
+        if (plan.Then == PatchStep.Halt) Halt(plan.Reason!, plan.Remedy!);
+        else StartRoutine(OnUpdateResource());
     }
 
     // The worker copying the packaged files, while it runs.
@@ -108,9 +91,7 @@ public partial class GameManager
         Directory.CreateDirectory(data);
 
         // The version file goes in last, so an extraction cut short is redone on the next start.
-        ChannelItem? packaged = null;
-        var read = ReadPackagedVersion(res + VerFileName(), item => packaged = item);
-        while (read.MoveNext()) yield return read.Current;
+        var packaged = ReadVersionFile(res + VerFileName());
         if (packaged == null || !TryGetVersion(packaged, "packaged", out _))
         {
             HaltDamagedPackage(res + VerFileName());
@@ -119,9 +100,7 @@ public partial class GameManager
         LocalItem = packaged;
         yield return WaitEndOfFrame.Instance;
 
-        var copy = CopyStep(res + ManifestName, data + ManifestName, null);
-        while (copy.MoveNext()) yield return copy.Current;
-        if (copyError != null)
+        if (!CopyPackaged(res + ManifestName, data + ManifestName, null))
         {
             HaltDamagedPackage(res + ManifestName);
             yield break;
@@ -136,60 +115,30 @@ public partial class GameManager
             yield break;
         }
         var total = lines.Length;
-        var count = 0;
-        if (!PackageIsArchive)
+        var jobs = lines.Where(l => !string.IsNullOrWhiteSpace(l)).Select(ManifestEntry.Parse)
+            .Select(e => new PackagedCopier.Job(res + e.Name, ResourceName.Resolve(data, e.Name)!, e.Digest!.Trim())).ToList();
+        copier = PackagedCopier.Start(jobs);
+        // The copies run on a worker; each frame shows how far they got.
+        int count;
+        while (true)
         {
-            var jobs = lines.Where(l => !string.IsNullOrWhiteSpace(l)).Select(ManifestEntry.Parse)
-                .Select(e => new PackagedCopier.Job(res + e.Name, ResourceName.Resolve(data, e.Name)!, e.Digest!.Trim())).ToList();
-            copier = PackagedCopier.Start(jobs);
-            // The copies run on a worker; each frame shows how far they got.
-            while (true)
-            {
-                var finished = copier.IsDone;
-                count = copier.Copied;
-                mPercent = (float)count / total * 0.5f;
-                mWord = ExtractingText;
-                if (finished) break;
-                yield return WaitEndOfFrame.Instance;
-            }
-            var failure = copier.Failure;
-            copier = null;
-            if (failure is { } failed)
-            {
-                FailCopy(failed.File, failed.Reason);
-                HaltDamagedPackage(failed.File);
-                yield break;
-            }
+            var finished = copier.IsDone;
+            count = copier.Copied;
+            mPercent = (float)count / total * 0.5f;
+            mWord = ExtractingText;
+            if (finished) break;
+            yield return WaitEndOfFrame.Instance;
         }
-        else
+        var failure = copier.Failure;
+        copier = null;
+        if (failure is { } failed)
         {
-            foreach (var line in lines)
-            {
-                if (string.IsNullOrWhiteSpace(line)) continue;
-                count++;
-                mPercent = (float)count / total * 0.5f;
-                mWord = ExtractingText;
-                var entry = ManifestEntry.Parse(line);
-                var target = ResourceName.Resolve(data, entry.Name)!;
-                if (!TryCreateFolderOf(target))
-                {
-                    HaltDamagedPackage(res + entry.Name);
-                    yield break;
-                }
-                copy = CopyStep(res + entry.Name, target, entry.Digest!.Trim());
-                while (copy.MoveNext()) yield return copy.Current;
-                if (copyError != null)
-                {
-                    HaltDamagedPackage(res + entry.Name);
-                    yield break;
-                }
-                yield return WaitEndOfFrame.Instance;
-            }
+            FailCopy(failed.File, failed.Reason);
+            HaltDamagedPackage(failed.File);
+            yield break;
         }
 
-        copy = CopyStep(res + VerFileName(), data + VerFileName(), null);
-        while (copy.MoveNext()) yield return copy.Current;
-        if (copyError != null)
+        if (!CopyPackaged(res + VerFileName(), data + VerFileName(), null))
         {
             HaltDamagedPackage(res + VerFileName());
             yield break;
@@ -216,16 +165,15 @@ public partial class GameManager
         return any ? null : "lists no file";
     }
 
-    private void HaltDamagedPackage(string file) =>
-        Halt($"the packaged resources are damaged at {file}", "reinstall the game");
+    private void HaltDamagedPackage(string file) => Halt(PatchPlanner.DamagedPackage(file), PatchPlanner.ReinstallGame);
 
     /// <summary>Downloads every file whose digest differs from the update manifest when an update is due, then continues startup.</summary>
     public IEnumerator OnUpdateResource()
     {
         Util.Log($"content version {LocalItem?.ver}");
-        if (!UpdateDue(out var due))
+        if (PatchPlanner.UpdateDue(LocalItem, ServerItem) is not { } due)
         {
-            Halt($"the version records cannot be compared (local {LocalItem?.ver}, server {ServerItem?.ver})", "reinstall the game");
+            Halt(PatchPlanner.Incomparable(LocalItem, ServerItem), PatchPlanner.ReinstallGame);
             yield break;
         }
         if (!due)
@@ -267,36 +215,29 @@ public partial class GameManager
         AtomicFile.WriteAllBytes(data + ManifestName, request.Bytes);
         Util.Log($"updating to content version {server.ver} from {baseUrl}");
 
-        for (var i = 0; i < entries.Length; i++)
+        var refused = new List<string>();
+        var downloads = PatchPlanner.Downloads(entries, data, local => File.Exists(local) ? LocalDigest(local) : null, refused);
+        foreach (var name in refused)
+            Util.LogError($"update refused manifest entry \"{name}\": it does not name a file inside the resource folder");
+        foreach (var file in downloads)
         {
-            if (string.IsNullOrWhiteSpace(entries[i])) continue;
-            var entry = ManifestEntry.Parse(entries[i]);
-            var local = ResourceName.Resolve(data, entry.Name.TrimEnd());
-            if (local == null)
-            {
-                Util.LogError($"update refused manifest entry \"{entry.Name}\": it does not name a file inside the resource folder");
-                continue;
-            }
-            var url = baseUrl + entry.Name + "?v=" + stamp;
-            if (!TryCreateFolderOf(local))
+            var url = baseUrl + file.Name + "?v=" + stamp;
+            if (!TryCreateFolderOf(file.LocalPath))
             {
                 OnUpdateFailed(url);
                 yield break;
             }
-            var digest = entry.Digest!.Trim();
-            if (File.Exists(local) && digest == LocalDigest(local)) continue;
-
-            BeginDownload(url, local, digest);
-            var word = "版本更新中...(" + i + "/" + entries.Length + ")";
-            while (!IsDownOK(local))
+            BeginDownload(url, file.LocalPath, file.Digest);
+            var word = "版本更新中...(" + file.Index + "/" + entries.Length + ")";
+            while (!IsDownOK(file.LocalPath))
             {
-                if (failedFiles.Contains(local))
+                if (failedFiles.Contains(file.LocalPath))
                 {
                     OnUpdateFailed(url);
                     yield break;
                 }
                 mWord = word;
-                mPercent = (float)i / entries.Length;
+                mPercent = (float)file.Index / entries.Length;
                 yield return WaitEndOfFrame.Instance;
             }
         }
@@ -385,77 +326,31 @@ public partial class GameManager
         else done(true);
     }
 
-    /// <summary>Whether the content of ServerItem.ver is to be downloaded; false when a version is malformed (logged).</summary>
-    private bool UpdateDue(out bool due)
-    {
-        due = false;
-        if (ServerItem is not { update: true } server || LocalItem == null) return true;
-        if (string.Equals(LocalItem.ver, server.check, StringComparison.Ordinal)) return true;
-        try
-        {
-            due = LocalItem.GetSmallVersionStr() != server.GetSmallVersionStr();
-            return true;
-        }
-        catch (FormatException e)
-        {
-            Util.LogError("version decision failed: " + e.Message);
-            return false;
-        }
-    }
-
-    /// <summary>Reads the packaged "v.ini", through a web request where the package is an archive; hands over null after logging a failure.</summary>
-    private IEnumerator ReadPackagedVersion(string path, Action<ChannelItem?> done)
-    {
-        if (!PackageIsArchive)
-        {
-            done(ReadVersionFile(path));
-            yield break;
-        }
-        var request = WebRequest.Get(path).Send();
-        yield return request;
-        if (Failed(request))
-        {
-            Util.LogError($"cannot read packaged version file {path}: {request.Error ?? "status " + request.StatusCode}");
-            done(null);
-            yield break;
-        }
-        done(ItemByText(request.Text));
-    }
-
+    /// <summary>The record in a version file of the resource folder or the package (folder or archive); null (logged) when it cannot be read.</summary>
     private ChannelItem? ReadVersionFile(string path)
     {
-        try { return ItemByPath(path); }
-        catch (IOException e)
+        try
+        {
+            using var stream = PackagedCopier.Open(path);
+            return ItemByStream(stream);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
             Util.LogError($"cannot read version file {path}: {e.Message}");
             return null;
         }
     }
 
-    /// <summary>Copies one packaged file into the resource folder, hashing it on the way when <paramref name="md5"/> is given; sets <see cref="copyError"/> on failure.</summary>
-    private IEnumerator CopyStep(string source, string target, string? md5)
+    /// <summary>Copies one packaged file into the resource folder, checked against <paramref name="md5"/> when given; false (logged) when it cannot.</summary>
+    private bool CopyPackaged(string source, string target, string? md5)
     {
-        copyError = null;
-        if (!PackageIsArchive)
-        {
-            if (PackagedCopier.Copy(source, target, md5) is { } reason) FailCopy(source, reason);
-            yield break;
-        }
-        var request = WebRequest.Get(source).Send();
-        yield return request;
-        if (Failed(request))
-        {
-            FailCopy(source, request.Error ?? "status " + request.StatusCode);
-            yield break;
-        }
-        File.WriteAllBytes(target, request.Bytes);
-        if (PackagedCopier.DigestProblem(md5, System.Security.Cryptography.MD5.HashData(request.Bytes)) is { } problem) FailCopy(source, problem);
-        yield return null;
+        if (PackagedCopier.Copy(source, target, md5) is not { } reason) return true;
+        FailCopy(source, reason);
+        return false;
     }
 
-    private void FailCopy(string source, string reason)
+    private static void FailCopy(string source, string reason)
     {
-        copyError = reason;
         Util.LogError($"extraction stopped: cannot copy {source}: {reason}");
     }
 

@@ -35,7 +35,14 @@ public partial class GameManager : TesselSingleton<GameManager>
     /// <summary><see cref="ItemByString"/> of the first line of the file at <paramref name="path"/>.</summary>
     public ChannelItem ItemByPath(string path)
     {
-        using var reader = new StreamReader(path);
+        using var stream = File.OpenRead(path);
+        return ItemByStream(stream);
+    }
+
+    /// <summary><see cref="ItemByString"/> of the first line read from <paramref name="stream"/>.</summary>
+    private ChannelItem ItemByStream(Stream stream)
+    {
+        using var reader = new StreamReader(stream);
         var buffer = new char[MaxVersionLine];
         var length = reader.ReadBlock(buffer, 0, buffer.Length);
         var line = new ReadOnlySpan<char>(buffer, 0, length);
@@ -44,10 +51,5 @@ public partial class GameManager : TesselSingleton<GameManager>
     }
 
     /// <summary>Whether a new application version must be installed: updates on, local not under review, major parts differ.</summary>
-    public bool IsDownNewVersion()
-    {
-        if (ServerItem is not { update: true } server || LocalItem == null) return false;
-        if (string.Equals(LocalItem.ver, server.check, StringComparison.Ordinal)) return false;
-        return LocalItem.GetBigVersionStr() != server.GetBigVersionStr();
-    }
+    public bool IsDownNewVersion() => PatchPlanner.NeedsNewApplication(LocalItem, ServerItem);
 }

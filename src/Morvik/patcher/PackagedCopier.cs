@@ -1,12 +1,15 @@
 using System.Buffers;
 using System.Security.Cryptography;
+using Engine;
 
 namespace morvik;
 
 /// <summary>
-/// Copies packaged files into the resource folder on a worker thread, one after another, each checked against its MD5
+/// Copies packaged files (from the package folder, or from the package archive through jar:file:// entries) into the
+/// resource folder on a worker thread, one after another, each checked against its MD5
 /// while it is copied, so the frames that show the progress never wait for the disk. Stops at the first failure.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA1001", Justification = "the source is only cancelled, never waited on, so it holds nothing to release")]
 internal sealed class PackagedCopier
 {
     /// <summary>One file to copy; <see cref="Md5"/> null copies without a check.</summary>
@@ -33,7 +36,9 @@ internal sealed class PackagedCopier
     public void Stop()
     {
         _stop.Cancel();
+#pragma warning disable RS0030 // a host shutting down must not leave a worker writing into its folder
         try { _work.Wait(TimeSpan.FromSeconds(10)); }
+#pragma warning restore RS0030
         catch (AggregateException) { }
     }
 
@@ -60,12 +65,16 @@ internal sealed class PackagedCopier
         }
     }
 
+    /// <summary>Opens packaged content: a path in the packaged folder, or a jar:file:// entry of the packaged archive.</summary>
+    public static Stream Open(string location) =>
+        location.Contains("://", StringComparison.Ordinal) ? ContentUrl.Open(location) : File.OpenRead(location);
+
     /// <summary>Copies <paramref name="source"/> over <paramref name="target"/>, hashing the bytes on the way; the reason it failed, or null.</summary>
     public static string? Copy(string source, string target, string? md5)
     {
         try
         {
-            using var from = File.OpenRead(source);
+            using var from = Open(source);
             using var to = File.Create(target);
             using var hash = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
             var buffer = ArrayPool<byte>.Shared.Rent(81920);
@@ -81,8 +90,7 @@ internal sealed class PackagedCopier
             finally { ArrayPool<byte>.Shared.Return(buffer); }
             return DigestProblem(md5, hash.GetHashAndReset());
         }
-        catch (IOException e) { return e.Message; }
-        catch (UnauthorizedAccessException e) { return e.Message; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException) { return e.Message; }
     }
 
     /// <summary>Why bytes of digest <paramref name="actual"/> are not the expected ones, or null when they are (or nothing is expected).</summary>

@@ -8,6 +8,7 @@ namespace morvik;
 /// Owns the worker thread that runs downloads one at a time and hands every notification to the main thread,
 /// in the order raised, before any listener sees it.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA1001", Justification = "the source is only cancelled, never waited on, so it holds nothing to release")]
 public class ThreadManager : TesselSingleton<ThreadManager>
 {
     /// <summary>Seconds a download may go without receiving a byte before it counts as failed.</summary>
@@ -113,7 +114,9 @@ public class ThreadManager : TesselSingleton<ThreadManager>
                 }
             }
             // Waited for outside the lock, so queuing never waits for a download.
+#pragma warning disable RS0030 // the worker thread takes one download at a time, so it waits for each
             try { inFlight?.Wait(); }
+#pragma warning restore RS0030
             catch (AggregateException e) { Util.LogError(e.InnerException?.Message ?? e.Message); }
         }
     }

@@ -76,10 +76,13 @@ public sealed class AssetReloader : IDisposable
         try
         {
             using var process = Process.Start(info)!;
-            var output = process.StandardOutput.ReadToEndAsync();
+            // Both streams drain at once, so a packer filling one of them cannot stall.
+            var output = new System.Text.StringBuilder();
+            process.OutputDataReceived += (_, e) => { if (e.Data != null) output.AppendLine(e.Data); };
+            process.BeginOutputReadLine();
             var error = process.StandardError.ReadToEnd();
             process.WaitForExit();
-            failure = process.ExitCode == 0 ? null : (error + output.Result).Trim();
+            failure = process.ExitCode == 0 ? null : (error + output).Trim();
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException) { failure = e.Message; }
         MainThread.Post(() => Apply(packaged, failure));

@@ -46,7 +46,7 @@ public sealed class GameObjectPool
 
     public void ReturnObjectToPool(string pool, GameObject po)
     {
-        if (poolName.Equals(pool)) AddObjectToPool(po);
-        else Logger.LogError(string.Format("Trying to add object to incorrect pool {0} ", poolName));
+        if (string.Equals(poolName, pool, StringComparison.Ordinal)) AddObjectToPool(po);
+        else Logger.LogError($"Trying to add object to incorrect pool {poolName} ");
     }
 }

@@ -24,7 +24,7 @@ public sealed partial class ResourceManager
         var url = Util.GetRelativePath() + "scene/" + sceneName + Cfg.ExtName;
         var download = BundleCache.Download(url);
         yield return download;
-        if (download.Error != null) Logger.LogError(string.Format("LoadScenePlayer Error:{0} {1}", download.Error, url));
+        if (download.Error != null) Logger.LogError($"LoadScenePlayer Error:{download.Error} {url}");
         callBack(download.Bundle);
         yield return null;
     }

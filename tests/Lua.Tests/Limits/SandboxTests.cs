@@ -1,5 +1,3 @@
-using Engine;
-
 namespace Lua.Tests;
 
 public sealed class SandboxTests : IDisposable
@@ -21,10 +19,10 @@ public sealed class SandboxTests : IDisposable
 
     public void Dispose() => Directory.Delete(_root, true);
 
-    private LuaState NewState(LuaRuntimeKind kind)
+    private LuaState NewState(LuaRuntimeKind kind, ILuaHost? host = null)
     {
-        var lua = new LuaState(kind);
-        LuaModules.OpenAll(lua);
+        var lua = new LuaState(kind, host);
+        LuaModules.OpenAll(lua, LuaModules.Native);
         lua.Sandbox.AllowFolder(Resources);
         lua.Sandbox.AllowFolder(Packaged, writable: false);
         lua.Sandbox.AllowFolder(Temporary);
@@ -62,7 +60,7 @@ public sealed class SandboxTests : IDisposable
     {
         using var lua = NewState(kind);
         var r = lua.DoString("""
-            for _, name in ipairs({ "cjson", "cjson.safe", "lpeg", "socket.core", "mime.core", "bit", "pb", "protobuf.c", "sproto.core" }) do
+            for _, name in ipairs({ "cjson", "cjson.safe", "lpeg", "socket.core", "mime.core", "bit" }) do
               assert(require(name), name)
             end
             return loadstring("return 2")() + assert(load("return 3"))()
@@ -105,12 +103,12 @@ public sealed class SandboxTests : IDisposable
     [Theory, MemberData(nameof(Runtimes.Both), MemberType = typeof(Runtimes))]
     public void The_development_switch_gives_everything_back_and_says_so(LuaRuntimeKind kind)
     {
-        using var log = CapturingLogSink.Install();
-        using var lua = NewState(kind);
+        var host = new RecordingHost();
+        using var lua = NewState(kind, host);
         Assert.True(lua.Sandbox.IsActive);
         lua.Sandbox.Lift();
         Assert.False(lua.Sandbox.IsActive);
-        Assert.Contains(log.Messages(LogLevel.Warning), m => m.Contains("Lua sandbox lifted"));
+        Assert.Contains(host.Messages(LuaLogLevel.Warning), m => m.Contains("Lua sandbox lifted"));
         var r = lua.DoString($"return type(io.popen), type(debug.sethook), io.open({Quote(Outside + "/secret.txt")}):read('*a'), kind");
         Assert.Equal(new object?[] { "function", "function", "secret", null }, r);
     }

@@ -1,5 +1,3 @@
-using Engine;
-
 namespace Lua.Tests;
 
 public class WatchdogTests
@@ -33,15 +31,15 @@ public class WatchdogTests
     [Fact]
     public void Compiled_LuaJIT_code_that_cannot_be_interrupted_is_reported_as_a_stall_and_fails_once_it_leaves()
     {
-        using var log = CapturingLogSink.Install();
-        using var lua = new LuaState(LuaRuntimeKind.LuaJit);
+        var host = new RecordingHost();
+        using var lua = new LuaState(LuaRuntimeKind.LuaJit, host);
         lua.CallTimeout = Limit;
         TimeSpan? stalled = null;
         lua.Stalled += elapsed => stalled = elapsed;
         var e = Assert.Throws<LuaException>(() => lua.DoString("local x = 0\nfor i = 1, 1.5e9 do x = x + i end\nreturn x", "@game/long.lua"));
         Assert.Contains("script interrupted", e.Message);
         Assert.True(stalled >= 2 * Limit);
-        Assert.Contains(log.Messages(LogLevel.Error), m => m.StartsWith("Lua call is stalled", StringComparison.Ordinal));
+        Assert.Contains(host.Messages(LuaLogLevel.Error), m => m.StartsWith("Lua call is stalled", StringComparison.Ordinal));
     }
 
     [Theory, MemberData(nameof(Runtimes.Both), MemberType = typeof(Runtimes))]

@@ -237,7 +237,7 @@ public sealed class ExtractionTests : IDisposable
         using var run = new PatcherRun(_folders).Start();
         Assert.True(run.RunUntilLogged("packaged version unreadable"));
         Assert.False(run.Ready);
-        Assert.Empty(Directory.GetFiles(run.Data));
+        Assert.False(Directory.Exists(run.Data) && Directory.EnumerateFileSystemEntries(run.Data).Any());
     }
 
     [Fact]

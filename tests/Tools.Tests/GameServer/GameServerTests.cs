@@ -44,6 +44,46 @@ public class GameServerTests
         Assert.Equal(0, client.Receive(new byte[1]));
     }
 
+    [Fact]
+    public void Scores_keep_each_players_best_per_level_and_the_top_list_ranks_their_totals()
+    {
+        using var server = Server.Start();
+        using var alice = Connect(server, IPAddress.Loopback);
+        using var bob = Connect(server, IPAddress.Loopback);
+        Send(alice, GameCommands.SubmitScore, Ints(1, 500));
+        Assert.Equal([0, 1, 0, 0, 0, 0], Receive(alice).Payload); // not logged in: refused, nothing kept
+        Login(alice, "小红");
+        Login(bob, "Bob");
+        foreach (var (client, level, score, total) in new[] { (alice, 1, 900, 900), (alice, 1, 400, 900), (alice, 2, 300, 1200), (bob, 1, 1000, 1000) })
+        {
+            Send(client, GameCommands.SubmitScore, Ints(level, score));
+            var (cmd, payload) = Receive(client);
+            Assert.Equal(GameCommands.SubmitScore, cmd);
+            Assert.Equal((0, total), (BinaryPrimitives.ReadInt16BigEndian(payload), BinaryPrimitives.ReadInt32BigEndian(payload.AsSpan(2))));
+        }
+        Send(bob, GameCommands.SubmitScore, Ints(3, -5));
+        Assert.Equal(2, BinaryPrimitives.ReadInt16BigEndian(Receive(bob).Payload));
+
+        Send(bob, GameCommands.TopScores, []);
+        var (topCmd, top) = Receive(bob);
+        Assert.Equal(GameCommands.TopScores, topCmd);
+        Assert.Equal([.. Str("小红"), .. Ints(1200), .. Str("Bob"), .. Ints(1000)], top.AsSpan(2).ToArray());
+        Assert.Equal(2, BinaryPrimitives.ReadInt16BigEndian(top));
+    }
+
+    private static void Login(Socket client, string name)
+    {
+        Send(client, GameCommands.Login, Str(name));
+        Assert.Equal(GameCommands.Login, Receive(client).Cmd);
+    }
+
+    private static byte[] Ints(params int[] values)
+    {
+        var bytes = new byte[values.Length * 4];
+        for (var i = 0; i < values.Length; i++) BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(i * 4), values[i]);
+        return bytes;
+    }
+
     private static Socket Connect(Server server, IPAddress address)
     {
         var socket = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { ReceiveTimeout = 5000 };

@@ -6,6 +6,9 @@ namespace PlatformSandbox.Api;
 /// <summary>Login, coin transactions, withdrawals and push registrations.</summary>
 public static class AccountEndpoints
 {
+    // The identifiers a login may name its device by, most specific first.
+    private static readonly string[] DeviceFields = ["google_id", "bid", "android_id", "idfa", "idfv"];
+
     public static void Map(PlatformRoutes routes, SandboxStore store)
     {
         routes.Post("/user/login", call => Login(store, call), requiresUser: false);
@@ -40,7 +43,7 @@ public static class AccountEndpoints
 
     private static PlatformAnswer Login(SandboxStore store, PlatformCall call)
     {
-        var device = new[] { "google_id", "bid", "android_id", "idfa", "idfv" }.Select(name => call.Text(name)).FirstOrDefault(s => !string.IsNullOrEmpty(s));
+        var device = DeviceFields.Select(name => call.Text(name)).FirstOrDefault(s => !string.IsNullOrEmpty(s));
         if (device == null) return PlatformAnswer.Fail(1000, "no device identifier");
         var user = store.Login(device, call.Platform);
         var now = DateTime.UtcNow;

@@ -11,7 +11,7 @@ namespace PlatformSandbox.Api;
 /// The platform's side of the wire: checks the Basic authorisation, the request id against replays and the signature,
 /// deciphers the payload, runs the endpoint and answers with the enciphered envelope {"code","msg","data"}.
 /// </summary>
-public sealed class PlatformPipeline
+public sealed partial class PlatformPipeline
 {
     /// <summary>The largest request body read: platform calls are small JSON, analytics batches the largest of them.</summary>
     public const int MaxBodyBytes = 1 << 20;
@@ -57,18 +57,24 @@ public sealed class PlatformPipeline
         }
         catch (PlatformException e)
         {
-            _log.LogWarning("refused {Method} {Path}: {Status} {Message}", context.Request.Method, path, e.Status, e.Message);
+            LogRefused(_log, context.Request.Method, path, e.Status, e.Message);
             (status, answer, refusal) = (e.Status, PlatformAnswer.Fail(e.Status, e.Message), e.Message);
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
-            _log.LogError(e, "failed {Method} {Path}", context.Request.Method, path);
+            LogFailed(_log, e, context.Request.Method, path);
             (status, answer, refusal) = (500, PlatformAnswer.Fail(500, "internal error"), "internal error");
         }
         await Write(context, path, status, answer, trace, refusal);
     };
 
     /// <summary>What the pipeline learnt of a request on its way in, for the request log.</summary>
+    [LoggerMessage(Level = LogLevel.Warning, Message = "refused {Method} {Path}: {Status} {Message}")]
+    private static partial void LogRefused(ILogger log, string method, string path, int status, string message);
+
+    [LoggerMessage(Level = LogLevel.Error, Message = "failed {Method} {Path}")]
+    private static partial void LogFailed(ILogger log, Exception exception, string method, string path);
+
     private sealed class CallTrace
     {
         public string? CipherText;

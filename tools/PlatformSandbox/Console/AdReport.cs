@@ -13,9 +13,19 @@ public sealed record AdFormatStats(string Format, int Requests, int Fills, int L
 /// <summary>Impression revenue of one ad unit.</summary>
 public sealed record AdUnitRevenue(string Unit, string? Network, int Impressions, double Revenue);
 
+/// <summary>What the desktop's stand-in ad network served on one unit.</summary>
+public sealed record AdUnitServed(string Unit, string Format, int Fills, int Impressions, int Clicks, double Revenue);
+
 /// <summary>Ad statistics from the ad events the devices tracked (request, fill, show and revenue events).</summary>
 public static class AdReport
 {
+    /// <summary>The stand-in network's own records per unit: fills, impressions, clicks and the revenue it paid.</summary>
+    public static IReadOnlyList<AdUnitServed> Network(IEnumerable<AdRecord> records) => records
+        .GroupBy(r => r.Unit, StringComparer.Ordinal).OrderBy(g => g.Key, StringComparer.Ordinal)
+        .Select(g => new AdUnitServed(g.Key, g.First().Format, g.Count(r => r.Kind == "request"), g.Count(r => r.Kind == "impression"),
+            g.Count(r => r.Kind == "click"), Math.Round(g.Sum(r => r.Revenue), 6)))
+        .ToList();
+
     public static (IReadOnlyList<AdFormatStats> Formats, IReadOnlyList<AdUnitRevenue> Revenue) Build(IEnumerable<AnalyticsRow> eventRows)
     {
         var formats = new Dictionary<string, int[]>();

@@ -9,6 +9,8 @@ public sealed record DeviceAttribution(string Device, string Kind, string? Chann
 /// <summary>Attribution per device, read from the base-information records the devices uploaded.</summary>
 public static class AttributionReport
 {
+    private static readonly string[] DeviceFields = ["google_id", "android_id", "idfa", "idfv"];
+
     private const string InviteChannel = "af_app_invites";
 
     public static IReadOnlyList<DeviceAttribution> Build(IEnumerable<AnalyticsRow> baseInfoRows)
@@ -17,7 +19,7 @@ public static class AttributionReport
         foreach (var row in baseInfoRows.OrderBy(r => r.Id))
         {
             var columns = AnalyticsColumns.Decode(row);
-            var device = new[] { "google_id", "android_id", "idfa", "idfv" }.Select(columns.GetValueOrDefault).FirstOrDefault(v => v != null);
+            var device = DeviceFields.Select(columns.GetValueOrDefault).FirstOrDefault(v => v != null);
             if (device == null) continue;
             var conversion = Parse(columns.GetValueOrDefault("extend_data"));
             var channel = columns.GetValueOrDefault("channel_code");

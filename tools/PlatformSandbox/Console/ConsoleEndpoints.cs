@@ -69,7 +69,7 @@ public static class ConsoleEndpoints
         api.MapGet("/ads", () =>
         {
             var (formats, revenue) = AdReport.Build(console.Store.LatestAnalytics(AnalyticsColumns.EventTable, int.MaxValue));
-            return new { formats, revenue };
+            return new { formats, revenue, network = AdReport.Network(console.Store.AdRecords()) };
         });
     }
 

@@ -26,6 +26,7 @@ public sealed partial class SandboxStore : IDisposable
         _writer = Open();
         Execute(_writer, "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL;");
         Execute(_writer, Schema);
+        Execute(_writer, AdSchema);
         SeedDefaults();
     }
 

@@ -18,7 +18,10 @@ function game.start()
     Menu = require "game/menu",
     Map = require "game/map",
     Board = require "game/play",
+    Wallet = require "game/wallet",
+    Leaderboard = require "game/leaderboard",
   }
+  require("game/sdk").start()
   morvik.SoundManager.Ins:PlayMusic("snd/music", "music")
   game.show("Menu")
 end
@@ -27,7 +30,10 @@ end
 function game.show(name, arg)
   if current then
     current.handlers:release()
-    if current.view then current.view.closed = true end
+    if current.view then
+      current.view.closed = true
+      if current.view.release then current.view.release() end
+    end
     for _, o in ipairs(current.overlays) do Engine.Object.Destroy(o) end
     Engine.Object.Destroy(current.go)
   end
@@ -42,4 +48,5 @@ function game.overlay(go)
 end
 
 function game.onNetMsg(sessionType, status, data)
+  require("game/net").onMessage(sessionType, status, data)
 end

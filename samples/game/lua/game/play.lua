@@ -5,12 +5,15 @@ local levels = require "game/levels"
 local progress = require "game/progress"
 local settings = require "game/settings"
 local result = require "game/result"
+local sdk = require "game/sdk"
+local net = require "game/net"
 
 local play = {}
 
 local SWAP, POP, FALL = 0.14, 0.16, 0.22
 -- Seconds without a move before the board shows one.
 local HINT_AFTER = 6
+local EXTRA_MOVES = 5
 local CENTRE_Y = -40
 
 local View = {}
@@ -49,6 +52,7 @@ function play.open(handlers, id, screen)
   handlers:click(ui.find(v.go, "Menu"), function() game.show("Map") end)
   handlers:click(ui.find(v.go, "Settings"), function() settings.open() end)
   play.current = v
+  sdk.track("level_start", id)
   v.lastAction = Engine.Time.time
   routine.start(function() v:hints() end)
   return v.go, v
@@ -301,10 +305,30 @@ function View:finish(status)
   self.finished = status
   local won = status == "won"
   local stars = self.board:stars()
-  if won then progress.record(self.id, stars) end
+  if won then
+    progress.record(self.id, stars)
+    sdk.reward(stars)
+    net.submit(self.id, self.board.score)
+  end
+  sdk.track(won and "level_win" or "level_lose", self.id, self.board.score)
   ui.sound(won and "win" or "lose")
   print(won and ("level won " .. self.id .. " score " .. self.board.score .. " stars " .. stars) or ("level lost " .. self.id .. " score " .. self.board.score))
-  game.overlay(result.open(self.handlers, won, self.id, self.board.score, stars))
+  -- Five more moves are offered once per try.
+  local extra = not won and not self.extended and function(panel) self:extend(panel, EXTRA_MOVES) end or nil
+  game.overlay(result.open(self.handlers, won, self.id, self.board.score, stars, extra))
+end
+
+-- Goes on after a loss with more moves: the result panel goes, the board takes input again.
+function View:extend(panel, moves)
+  Engine.Object.Destroy(panel)
+  self.extended = true
+  self.board.movesLeft = self.board.movesLeft + moves
+  self.movesLeft = self.board.movesLeft
+  self.finished = nil
+  self.busy = false
+  self.lastAction = Engine.Time.time
+  self:hud()
+  self:flash("+" .. moves .. " 步 moves")
 end
 
 return play

@@ -3,41 +3,25 @@ using Engine;
 namespace Vorlane;
 
 /// <summary>
-/// The ad facade on its persistent "Ad" object. The mediation controllers are attached by the ad subsystem; until
-/// they are, the properties log their error and yield null.
+/// The ad facade on its persistent "Ad" object: starts the mediation SDK, creates the three controllers and hands
+/// them out. Until the controllers exist the properties log their error and yield null.
 /// </summary>
 public sealed class Ad : Component
 {
-    private static Ad? _instance;
-    private static bool _isInitialized;
+    public const string MAX_REVENUE_EVENT_NAME = "max_impression_revenue";
+
     private static iInterstitialAd? _interstitialAd;
     private static iRewarVideoAd? _rewardVideoAd;
+    private static iBannerAds? _bannerAd;
+    private static bool _isInitialized;
+    private static Ad? _instance;
 
-    /// <summary>Opens the mediation debugger; the host sets how.</summary>
-    public static Action? MediationDebugger { get; set; }
+    // Made once and subscribed once to each SDK: a second Init must not deliver a notification twice.
+    private static Action? _onSdkInitialized;
+    private static Action<string, MaxAdInfo>? _onInterstitialRevenuePaid;
+    private static IMediationSdk? _subscribedSdk;
 
     public static bool isInitialized => _isInitialized;
-
-    public static void Init(string? adKey)
-    {
-        if (!_isInitialized)
-        {
-            if (GameObject.Find(nameof(Ad)) == null)
-            {
-                var host = new GameObject(nameof(Ad));
-                _instance = host.AddComponent<Ad>();
-                host.MarkPersistent();
-            }
-            _isInitialized = true;
-        }
-    }
-
-    /// <summary>Attaches the controllers once the mediation is up.</summary>
-    public static void SetControllers(iInterstitialAd? interstitial, iRewarVideoAd? rewardVideo)
-    {
-        _interstitialAd = interstitial;
-        _rewardVideoAd = rewardVideo;
-    }
 
     public static iInterstitialAd? Interstitial
     {
@@ -57,7 +41,105 @@ public sealed class Ad : Component
         }
     }
 
-    public static void ShowMaxMediationDebugger() => MediationDebugger?.Invoke();
+    public static iBannerAds? Banner
+    {
+        get
+        {
+            if (_bannerAd == null) Logger.LogError("Ad 未初始化，Banner = null");
+            return _bannerAd;
+        }
+    }
+
+    /// <summary>Starts the ads; the key is not used (the mediation SDK's key comes from the settings).</summary>
+    public static void Init(string? adKey)
+    {
+        if (!_isInitialized)
+        {
+            var found = GameObject.Find(nameof(Ad));
+            if (found == null)
+            {
+                var host = new GameObject(nameof(Ad));
+                host.AddComponent<Ad>();
+                host.MarkPersistent();
+            }
+            else _instance ??= found.GetComponent<Ad>();
+            _isInitialized = true;
+        }
+        _instance?.InitMax();
+    }
+
+    public void InitMax()
+    {
+        if (!Platform.IsMobile)
+        {
+            // The desktop's stand-in network pays for its impressions too, so its revenue is reported as a device's is.
+            if (AdEnvironment.Sdk is { } standIn) Subscribe(standIn);
+            CreateControllers();
+            return;
+        }
+        Logger.Log("Init Max");
+        MediationSdk.Current ??= MediationSdk.ForDevice();
+        if (AdEnvironment.Sdk is not { } sdk)
+        {
+            Logger.LogError("Init Max: no mediation SDK on this build");
+            return;
+        }
+        Subscribe(sdk);
+        sdk.SetSdkKey(AdEnvironment.Config.maxAppKey);
+        sdk.InitializeSdk();
+    }
+
+    private static void Subscribe(IMediationSdk sdk)
+    {
+        if (ReferenceEquals(_subscribedSdk, sdk)) return;
+        _onSdkInitialized ??= CreateControllers;
+        _onInterstitialRevenuePaid ??= OnInterstitialRevenuePaid;
+        sdk.SdkInitialized += _onSdkInitialized;
+        sdk.Interstitial.RevenuePaid += _onInterstitialRevenuePaid;
+        _subscribedSdk = sdk;
+    }
+
+    public static void ShowMaxMediationDebugger() => AdEnvironment.Sdk?.ShowMediationDebugger();
+
+    /// <summary>
+    /// The controllers are made once: a second start keeps them, so an ad on screen keeps its caller and every
+    /// notification reaches one controller.
+    /// </summary>
+    private static void CreateControllers()
+    {
+        if (_interstitialAd != null) return;
+        var interstitial = new MaxInterstitialAd();
+        _interstitialAd = interstitial;
+        interstitial.Init();
+        var rewardVideo = new MaxRewardVideoAd();
+        _rewardVideoAd = rewardVideo;
+        rewardVideo.Init();
+        var banner = new MaxBannerAd();
+        _bannerAd = banner;
+        banner.Init();
+    }
+
+    private static void OnInterstitialRevenuePaid(string adUnitId, MaxAdInfo adInfo) =>
+        Analytics.Track(MAX_REVENUE_EVENT_NAME, "", SdkJson.ToJson(adInfo));
+
+    /// <summary>
+    /// Runs <paramref name="action"/> after <paramref name="seconds"/> (whole milliseconds) of the engine's unscaled clock,
+    /// on the main thread: a game paused while an ad is up does not hold the ads' retries back.
+    /// </summary>
+    internal static void Wait(float seconds, Action action)
+    {
+        var delay = (int)(seconds * 1000) / 1000f;
+        if (_instance is { IsDestroyed: false } ad) ad.StartRoutine(After(delay, action));
+        else SdkDelay.Wait(delay, action);
+    }
+
+    private static System.Collections.IEnumerator After(float seconds, Action action)
+    {
+        yield return new WaitSecondsRealtime(seconds);
+        action();
+    }
+
+    protected override void OnCreate() => _instance = this;
 
     protected override void OnDestroy()
     {
@@ -70,6 +152,9 @@ public sealed class Ad : Component
         _isInitialized = false;
         _interstitialAd = null;
         _rewardVideoAd = null;
-        MediationDebugger = null;
+        _bannerAd = null;
+        _subscribedSdk = null;
+        FullScreenAdGate.Reset();
+        MediationSdk.Current = null;
     }
 }

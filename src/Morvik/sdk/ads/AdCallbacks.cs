@@ -1,24 +1,26 @@
 namespace Vorlane;
 
-public delegate void DidShow();
-public delegate void DidFail();
-public delegate void DidHide();
-public delegate void DidReward();
-
-/// <summary>An ad format's controller.</summary>
-public interface iAd
+/// <summary>
+/// The ad API's result callbacks. Each receives the scene type the caller gave to the current Show, so a caller can
+/// tell which of its placements the result belongs to.
+/// </summary>
+public class ADDelegate
 {
-    void Init();
+    /// <summary>The banner is on screen.</summary>
+    public delegate void DidShow(string adUnitId);
 
-    bool IsAvailable();
-}
+    /// <summary>The ad was not shown.</summary>
+    public delegate void DidFail(string adUnitId);
 
-public interface iInterstitialAd : iAd
-{
-    void Show(string sceneType, DidFail didFail, DidHide didHide);
-}
+    /// <summary>A full-screen ad was closed.</summary>
+    public delegate void DidHide(string adUnitId);
 
-public interface iRewarVideoAd : iAd
-{
-    void Show(string sceneType, DidReward didReward, DidFail didFail, DidHide didHide);
+    /// <summary>The user earned the reward.</summary>
+    public delegate void DidReward(string adUnitId);
+
+    public delegate void DidClick(string adUnitId);
+
+    public delegate void DidExit(string adUnitId);
+
+    public delegate void DidReceive(string adUnitId);
 }

@@ -5,9 +5,6 @@ namespace Vorlane;
 /// <summary>The tracking facade: every user event goes to the upload queue; in-app attribution events to the attribution SDK.</summary>
 public static class Analytics
 {
-    /// <summary>The attribution SDK's in-app event call; installed by the attribution layer, absent on this machine.</summary>
-    public static Action<string, Dictionary<string, string>?>? AttributionEventSink { get; set; }
-
     public static void Track(string eventName, int eventID, string eventValue, int eventStatus, string errorMsg, Dictionary<string, string>? dicMap) =>
         Track(eventName, eventID, eventValue, eventStatus, errorMsg, dicMap == null ? "" : SdkJson.ToJson(dicMap));
 
@@ -22,7 +19,7 @@ public static class Analytics
 
     public static void Track(string eventName, Dictionary<string, string>? dicMap) => Track(eventName, 0, "", 1, "", dicMap);
 
-    public static void AFTrack(string eventName, Dictionary<string, string>? eventMap) => AttributionEventSink?.Invoke(eventName, eventMap);
+    public static void AFTrack(string eventName, Dictionary<string, string>? eventMap) => OutsideSdks.Attribution?.SendEvent(eventName, eventMap);
 
     public static void SendAppOpen() => Track("app_open", 4, "4", 1, "", new Dictionary<string, string> { ["request_id"] = Utils.getuuId() });
 

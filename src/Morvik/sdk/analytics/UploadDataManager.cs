@@ -60,7 +60,7 @@ public sealed class UploadDataManager : Singletion<UploadDataManager>
     /// <summary>Builds the record; lifecycle events go up at once (joining the list only when that fails), others join the list.</summary>
     public void PackageUserEvent(string eName, string eValue, int eId, int eStatus, string eMsg, string eInfo)
     {
-        var record = ODS_User_Event.Create(eName, eValue, eId, eStatus, eMsg, eInfo);
+        var record = AnalyticsRecords.UserEvent(eName, eValue, eId, eStatus, eMsg, eInfo);
         var logs = record.ToFlat();
         Logger.Log(SdkJson.ToJson(record));
         if (!LifecycleEvents.Contains(eName))
@@ -116,7 +116,7 @@ public sealed class UploadDataManager : Singletion<UploadDataManager>
     public void SendBaseEvent(string userid)
     {
         if (string.IsNullOrEmpty(PhoneInfoWrapper.gaid) && string.IsNullOrEmpty(PhoneInfoWrapper.batid)) return;
-        var body = new Send_BI_Data { tb = BaseInfoTable, version = 14, logs = ODS_User_Info.Create().ToFlat() };
+        var body = new Send_BI_Data { tb = BaseInfoTable, version = 14, logs = AnalyticsRecords.BaseInfo().ToFlat() };
         Send(body, success =>
         {
             if (success) Logger.Log("用户打点成功:" + SdkJson.ToJson(body));

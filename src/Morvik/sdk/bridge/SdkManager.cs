@@ -60,13 +60,20 @@ public sealed class SdkManager : TesselSingleton<SdkManager>
         Logger.Log("用户信息：" + SecretRedactor.Redact(json));
     });
 
-    public void ShowVideoAd(string sceneId, LuaFunction? func) =>
-        Ad.RewardVideo?.Show(sceneId, () => Reply(func, 2, "奖励用户"), () => Reply(func, 0, "视频展示失败"), () => Reply(func, 1, "视频关闭"));
+    // Before the ads are up there is no controller: the caller hears that nothing was shown instead of waiting forever.
+    public void ShowVideoAd(string sceneId, LuaFunction? func)
+    {
+        if (Ad.RewardVideo is { } ad) ad.Show(sceneId, _ => Reply(func, 2, "奖励用户"), _ => Reply(func, 0, "视频展示失败"), _ => Reply(func, 1, "视频关闭"));
+        else Reply(func, 0, "视频展示失败");
+    }
 
     public bool VideoAdIsAvailable() => Ad.RewardVideo?.IsAvailable() ?? false;
 
-    public void ShowInterstitialAd(string sceneId, LuaFunction? func) =>
-        Ad.Interstitial?.Show(sceneId, () => Reply(func, 0, "插屏失败"), () => Reply(func, 1, "插屏关闭"));
+    public void ShowInterstitialAd(string sceneId, LuaFunction? func)
+    {
+        if (Ad.Interstitial is { } ad) ad.Show(sceneId, _ => Reply(func, 0, "插屏失败"), _ => Reply(func, 1, "插屏关闭"));
+        else Reply(func, 0, "插屏失败");
+    }
 
     public void TrackSingle(string evtName) => Analytics.Track(evtName);
 

@@ -100,6 +100,21 @@ public sealed class AppsFlyerTrackerCallbacks : Component
         Preferences.Save();
     }
 
+    /// <summary>A device plug-in's answer naming its request: a JSON object with "requestKey" and "link".</summary>
+    public void onInviteLinkGeneratedForRequest(string? answer)
+    {
+        try
+        {
+            if (JsonNode.Parse(answer ?? "") is JsonObject obj && obj["requestKey"]?.GetValue<string>() is { } key)
+            {
+                onInviteLinkGenerated(key, obj["link"]?.GetValue<string>());
+                return;
+            }
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException) { }
+        Logger.LogWarning("invite link answer without its request: " + answer);
+    }
+
     public void onInviteLinkGeneratedFailure(string? error) => Logger.Log("onInviteLinkGeneratedFailure: " + error);
 
     public void onOpenStoreLinkGenerated(string? link) { }

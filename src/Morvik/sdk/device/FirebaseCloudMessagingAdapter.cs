@@ -30,7 +30,9 @@ public sealed class FirebaseCloudMessagingAdapter : Component
         var check = service.CheckAndFixDependenciesAsync();
         OnMain(check, _ =>
         {
+#pragma warning disable RS0030 // the check has completed when this runs
             dependencyStatus = check.IsCompletedSuccessfully ? check.Result : PushDependencyStatus.UnavailableOther;
+#pragma warning restore RS0030
             if (dependencyStatus == PushDependencyStatus.Available) InitializeFirebase();
             else Logger.LogError("Could not resolve all Firebase dependencies: " + dependencyStatus);
         });

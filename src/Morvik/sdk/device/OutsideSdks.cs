@@ -12,6 +12,15 @@ public static class OutsideSdks
 
     public static IUserProperties? UserProperties { get; set; }
 
+    /// <summary>On a device whose plug-in layer is installed, the adapters over it; elsewhere nothing changes.</summary>
+    public static void UseDevicePlugins()
+    {
+        if (PluginAttribution.Open() is not { } attribution) return;
+        Attribution = attribution;
+        Push = PluginPush.Open();
+        UserProperties = PluginUserProperties.Open();
+    }
+
     internal static void Reset()
     {
         Attribution = null;

@@ -67,7 +67,7 @@ public sealed class SandboxPush(string baseUrl) : IPushService, IDisposable
         while (await reader.ReadLineAsync(stop).ConfigureAwait(false) is { } line)
         {
             if (!line.StartsWith("data: ", StringComparison.Ordinal)) continue;
-            var message = Parse(line["data: ".Length..]);
+            var message = RemoteMessageText.Parse(line["data: ".Length..]);
             MainThread.Post(() =>
             {
                 // The desktop has no system notification; the window shows it instead.
@@ -75,20 +75,6 @@ public sealed class SandboxPush(string baseUrl) : IPushService, IDisposable
                 MessageReceived?.Invoke(message.From, message);
             });
         }
-    }
-
-    private static RemoteMessage Parse(string json)
-    {
-        using var doc = JsonDocument.Parse(json);
-        var root = doc.RootElement;
-        string? Text(string name) => root.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
-        var data = new List<KeyValuePair<string, string>>();
-        if (root.TryGetProperty("data", out var map) && map.ValueKind == JsonValueKind.Object)
-            foreach (var entry in map.EnumerateObject()) data.Add(new(entry.Name, entry.Value.GetString() ?? ""));
-        var title = Text("title");
-        var body = Text("body");
-        var notification = title != null || body != null ? new RemoteNotification(title ?? "", body ?? "") : null;
-        return new RemoteMessage(Text("from"), null, notification, data, NotificationOpened: false);
     }
 
     public void Dispose()

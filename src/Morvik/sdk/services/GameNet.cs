@@ -8,6 +8,7 @@ public sealed class GameNet : VLRequestBase<GameNet>
     public const string API_BEGIN = "/game/event/begin";
     public const string API_END = "/game/event/end";
     public const string API_DOUBLE = "/game/{0}/doubled";
+    private static readonly System.Text.CompositeFormat DoubleFormat = System.Text.CompositeFormat.Parse(API_DOUBLE);
     public const string API_GAME_CONFIG = "/game/config";
 
     public delegate void OnGameRequestComplete(bool success, string? errorMsg, ExcitationRewardData? responseBean);
@@ -25,7 +26,7 @@ public sealed class GameNet : VLRequestBase<GameNet>
     public void End(string gameCode, OnGameRequestComplete? requestComplete, Dictionary<string, string>? exts) => GameEvent(API_END, gameCode, requestComplete, exts);
 
     public void Double(string gameCode, OnGameDoubleComplete? doubleComplete) =>
-        StartRequest<DoubledRes>(CreateGameRequestBean(gameCode, null), string.Format(System.Globalization.CultureInfo.InvariantCulture, API_DOUBLE, gameCode),
+        StartRequest<DoubledRes>(CreateGameRequestBean(gameCode, null), string.Format(System.Globalization.CultureInfo.InvariantCulture, DoubleFormat, gameCode),
             (success, response) => doubleComplete?.Invoke(success, response.msg, response.data), "POST", RequestTimeout);
 
     public void FetchConfig(string bizCodes, Action<bool, List<GameConfig>?>? completeAction)

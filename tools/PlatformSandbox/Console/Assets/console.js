@@ -240,6 +240,9 @@ const pages = {
         h('h2', {}, 'Impression revenue per unit'),
         table([['unit', u => u.unit], ['network', u => u.network], ['impressions', u => u.impressions], ['revenue', u => u.revenue]],
           result.revenue, { id: 'ad-revenue', empty: 'No impression revenue reported yet.' }),
+        h('h2', {}, 'Served by the desktop ad network'),
+        table([['unit', u => u.unit], ['format', u => u.format], ['fills', u => u.fills], ['impressions', u => u.impressions], ['clicks', u => u.clicks], ['revenue', u => u.revenue]],
+          result.network, { id: 'ad-network', empty: 'The desktop ad network has served nothing yet.' }),
       ];
     },
   },

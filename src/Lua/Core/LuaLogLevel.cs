@@ -1,0 +1,8 @@
+namespace Lua;
+
+public enum LuaLogLevel
+{
+    Info,
+    Warning,
+    Error,
+}

@@ -8,8 +8,9 @@ namespace EndToEnd.Tests;
 
 /// <summary>
 /// The packed sample in a window on a fresh data folder, against the platform sandbox and a game server on 127.0.0.1:
-/// level 1 is won with drags, the coins reach the wallet and the score the leaderboard, and the menu, map, board, win
-/// panel, wallet and leaderboard are compared with stored images. Set MORVIK_UPDATE_GOLDEN=1 to store new ones.
+/// level 1 is won with drags, the coins reach the wallet and the score the leaderboard, then lost and continued after a
+/// rewarded video closed with a click; the menu, map, board, win panel, wallet, leaderboard, lose panel and the video
+/// are compared with stored images. Set MORVIK_UPDATE_GOLDEN=1 to store new ones.
 /// </summary>
 [Collection(OneDisplay.Name)]
 public class SampleGameWindowTests
@@ -92,6 +93,34 @@ public class SampleGameWindowTests
             Click(screen, window, 345, 592);
             Await("net: top 1");
             Compare(window, "sample-leaderboard", 500);
+
+            // Level 1 again with one move left (set through the dev console): the swap loses, and the lose panel offers
+            // five more moves for a rewarded video, which the sandbox's ad network shows until it is closed.
+            Click(screen, window, 90, 72);
+            Click(screen, window, 270, 472);
+            Click(screen, window, 112, 367);
+            Await("scene Board 1");
+            Thread.Sleep(800);
+            Key(screen, window, "F3");
+            Key(screen, window, "F3");
+            screen.Run("xdotool", $"type --window {window} --delay 20 \"require('game/play').current.board.movesLeft = 1\"");
+            Key(screen, window, "Return");
+            Key(screen, window, "F3");
+            Drag(screen, window, At(1, 1), At(2, 1));
+            Await("level lost 1");
+            Compare(window, "sample-lose", 1200);
+            Click(screen, window, 270, 536);
+            Await("OnRewardedAdDisplayedEvent");
+            var shown = System.Diagnostics.Stopwatch.StartNew();
+            Compare(window, "sample-rewarded-video", 300);
+            var close = ((int)(Vorlane.AdOverlay.CloseButtonPoint.X * 540), (int)(Vorlane.AdOverlay.CloseButtonPoint.Y * 960));
+            var left = TimeSpan.FromSeconds(5.5) - shown.Elapsed;
+            if (left > TimeSpan.Zero) Thread.Sleep(left);
+            Assert.True(WaitFor(() =>
+            {
+                if (!Logged("reward extra moves")) Click(screen, window, close.Item1, close.Item2);
+                return Logged("reward extra moves");
+            }, 20_000), "the extra moves were not given:\n" + string.Join('\n', lines.TakeLast(60)));
         }
         finally
         {
@@ -99,6 +128,12 @@ public class SampleGameWindowTests
             app.Dispose();
             Directory.Delete(root, true);
         }
+    }
+
+    private static void Key(VirtualScreen screen, string window, string key)
+    {
+        screen.Run("xdotool", $"key --window {window} {key}");
+        Thread.Sleep(250);
     }
 
     // Level 1 is 7 x 7; its top-left tile is drawn at (81, 321) in the 540 x 960 window.

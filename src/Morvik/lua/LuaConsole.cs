@@ -8,7 +8,8 @@ public static class LuaConsole
     // An expression shows its values; anything else runs as a statement. Errors come back as text, never raised.
     private const string Runner = """
         local function show(ok, ...)
-          if not ok then return "error: " .. tostring((...)) end
+          -- The console is one line: its position says nothing (and the runtimes differ on a tail-called error).
+          if not ok then return "error: " .. (tostring((...)):gsub("^console:%d+: ", "")) end
           local n = select("#", ...)
           if n == 0 then return "ok" end
           local shown = {}

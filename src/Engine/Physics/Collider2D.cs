@@ -11,6 +11,8 @@ namespace Engine;
 public abstract class Collider2D : Component
 {
     private bool _isTrigger;
+    private Component[] _receivers = [];
+    private int _receiversVersion = -1;
 
     internal Fixture? Fixture { get; set; }
 
@@ -37,6 +39,19 @@ public abstract class Collider2D : Component
     public float Restitution { get; set; }
 
     public Rigidbody2D? AttachedRigidbody => GetComponent<Rigidbody2D>();
+
+    /// <summary>The object's components that take trigger or collision events, drawn again when its components change.</summary>
+    internal Component[] Receivers
+    {
+        get
+        {
+            var go = GameObject;
+            if (_receiversVersion == go.ComponentsVersion) return _receivers;
+            _receivers = [.. go.Components.Where(c => c is ITriggerEvents or ICollisionEvents)];
+            _receiversVersion = go.ComponentsVersion;
+            return _receivers;
+        }
+    }
 
     /// <summary>Whether the world point lies inside the shape.</summary>
     public bool OverlapPoint(Vector2 point)

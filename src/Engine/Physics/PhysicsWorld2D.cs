@@ -330,11 +330,11 @@ public sealed class PhysicsWorld2D : Component
         var receivers = self.Receivers;
         for (var i = 0; i < receivers.Length; i++)
         {
-            var c = receivers[i];
-            if (!c.IsActiveAndEnabled) continue;
+            var r = receivers[i];
+            if (!r.Component.IsActiveAndEnabled) continue;
             try
             {
-                if (c is IQueuedTriggerEvents queued)
+                if (r.Queued is { } queued)
                 {
                     var queue = queued.Queue(phase, other);
                     if (queue is null || queue == _queued) continue;
@@ -342,7 +342,7 @@ public sealed class PhysicsWorld2D : Component
                     _queued = queue;
                     continue;
                 }
-                if (c is not ITriggerEvents handler) continue;
+                if (r.Trigger is not { } handler) continue;
                 // What was queued so far goes first.
                 FlushQueued();
                 if (phase == ContactPhase.Enter) handler.OnTriggerEnter(other);
@@ -363,8 +363,8 @@ public sealed class PhysicsWorld2D : Component
         var receivers = self.Receivers;
         for (var i = 0; i < receivers.Length; i++)
         {
-            var c = receivers[i];
-            if (c is not ICollisionEvents handler || !c.IsActiveAndEnabled) continue;
+            var r = receivers[i];
+            if (r.Collision is not { } handler || !r.Component.IsActiveAndEnabled) continue;
             record ??= Record(self, other, normal, points, count, sign);
             try
             {

@@ -114,6 +114,9 @@ public sealed class LuaComponent : Component, IQueuedTriggerEvents, ICollisionEv
 
     ITriggerEventQueue? IQueuedTriggerEvents.Queue(ContactPhase phase, Component other)
     {
+        // Bound already to an open queue: the common case, without looking up the manager.
+        if (EventQueue is { IsOpen: true } bound && ReferenceEquals(EventModule, LuaModule) && bound.Add(this, EventModule!, phase, other) is { } queued)
+            return queued;
         if (LuaModule is { IsAlive: true } module && !LuaManager.IsEmpty() && LuaManager.Ins.TriggerEvents.Add(this, module, phase, other) is { } queue)
             return queue;
         ITriggerEvents self = this;

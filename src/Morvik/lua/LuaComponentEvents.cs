@@ -21,6 +21,7 @@ internal sealed class LuaComponentEvents : ITriggerEventQueue, IDisposable
     private int[] _written = [];
     private int _count;
     private bool _flushing;
+    private bool _disposed;
     private int _flushes;
 
     private readonly Stack<int> _freeComponents = new();
@@ -66,6 +67,9 @@ internal sealed class LuaComponentEvents : ITriggerEventQueue, IDisposable
         _events = (LuaTable)parts[3]!;
         _at = (LuaTable)parts[4]!;
     }
+
+    /// <summary>Whether its state still runs: a closed manager disposes its queue.</summary>
+    public bool IsOpen => !_disposed && !_lua.IsClosed;
 
     /// <summary>Queues one event of <paramref name="self"/>; null while a flush runs, when the caller delivers it at once.</summary>
     public ITriggerEventQueue? Add(LuaComponent self, LuaTable module, ContactPhase phase, Component other)
@@ -226,6 +230,7 @@ internal sealed class LuaComponentEvents : ITriggerEventQueue, IDisposable
 
     public void Dispose()
     {
+        _disposed = true;
         _dispatch.Dispose();
         _bind.Dispose();
         _bindOther.Dispose();

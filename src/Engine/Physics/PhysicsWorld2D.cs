@@ -40,8 +40,11 @@ public sealed class PhysicsWorld2D : Component
     {
         public readonly Component Owner = owner;
         public readonly Body Body = body;
+        public readonly Transform Transform = owner.Transform;
         public Vector3 Position;
         public Quaternion Rotation;
+        // The body's own angle when the transform was last set from it or pushed to it.
+        public float BodyAngle;
     }
 
     public PhysicsWorld2D()
@@ -190,7 +193,7 @@ public sealed class PhysicsWorld2D : Component
     }
 
     private void Track(Component owner, Body body) =>
-        _synced.Add(new Synced(owner, body) { Position = owner.Transform.Position, Rotation = owner.Transform.Rotation });
+        _synced.Add(new Synced(owner, body) { Position = owner.Transform.Position, Rotation = owner.Transform.Rotation, BodyAngle = body.Rotation });
 
     private static AVector2 Flat(Vector3 v) => new(v.X, v.Y);
 
@@ -201,11 +204,13 @@ public sealed class PhysicsWorld2D : Component
         foreach (var s in _synced)
         {
             if (s.Owner.IsDestroyed) continue;
-            var t = s.Owner.Transform;
-            var position = t.Position;
+            var t = s.Transform;
+            // A root's world values are its local ones: no matrix to bring up to date.
+            var position = t.Parent is null ? t.LocalPosition : t.Position;
             var rotation = t.Rotation;
             if (position == s.Position && rotation == s.Rotation) continue;
             s.Body.SetTransform(Flat(position), Angle(t));
+            s.BodyAngle = s.Body.Rotation;
             // A resting body is woken, or its contacts would not be looked at again.
             if (s.Body.BodyType != BodyType.Static) s.Body.Awake = true;
             s.Position = position;
@@ -218,12 +223,15 @@ public sealed class PhysicsWorld2D : Component
         foreach (var s in _synced)
         {
             if (s.Body.BodyType == BodyType.Static || !s.Body.Awake || s.Owner.IsDestroyed) continue;
-            var t = s.Owner.Transform;
             var p = s.Body.Position;
+            // A body at rest, awake or not, leaves its transform (and what is derived from it) alone.
+            if (p.X == s.Position.X && p.Y == s.Position.Y && s.Body.Rotation == s.BodyAngle) continue;
+            var t = s.Transform;
             t.Position = new Vector3(p.X, p.Y, t.Position.Z);
             t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, s.Body.Rotation);
             s.Position = t.Position;
             s.Rotation = t.Rotation;
+            s.BodyAngle = s.Body.Rotation;
         }
     }
 

@@ -15,14 +15,19 @@ public sealed class SpriteRenderer : Component
     private readonly MeshVertex[] _screen = new MeshVertex[4];
     private static readonly int[] QuadIndices = [0, 1, 2, 2, 3, 0];
 
+    // Set when the drawing order may have changed, so that still frames skip the sort.
+    private static bool _unsorted;
+
     public Sprite? Sprite { get; set; }
     public Color Color { get; set; } = Color.White;
-    public int SortingOrder { get; set; }
+    public int SortingOrder { get => _sortingOrder; set { if (_sortingOrder != value) { _sortingOrder = value; _unsorted = true; } } }
+    private int _sortingOrder;
 
     protected override void OnEnable()
     {
         _enabledAt = ++_enableCount;
         Live.Add(this);
+        _unsorted = true;
     }
     protected override void OnDisable() => Live.Remove(this);
 
@@ -34,12 +39,17 @@ public sealed class SpriteRenderer : Component
         LoadedScenes.UnionWith(SceneManager.LoadedScenes);
         // Objects left over from an engine reset are not in a loaded scene.
         Live.RemoveAll(static r => r.IsDestroyed || !r.IsAttached || !LoadedScenes.Contains(r.GameObject.Scene));
-        Live.Sort(static (a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a._enabledAt.CompareTo(b._enabledAt));
+        if (_unsorted)
+        {
+            Live.Sort(static (a, b) => a._sortingOrder != b._sortingOrder ? a._sortingOrder.CompareTo(b._sortingOrder) : a._enabledAt.CompareTo(b._enabledAt));
+            _unsorted = false;
+        }
         renderer.SetClip(null);
-        foreach (var r in Live) r.Draw(renderer, camera);
+        var view = camera.Transform.WorldToLocal;
+        foreach (var r in Live) r.Draw(renderer, camera, view);
     }
 
-    private void Draw(IRenderer renderer, Camera camera)
+    private void Draw(IRenderer renderer, Camera camera, Matrix4x4 view)
     {
         if (Sprite is not { } sprite) return;
         var size = sprite.Size() / sprite.PixelsPerUnit;
@@ -48,14 +58,20 @@ public sealed class SpriteRenderer : Component
         var color = (Rgba32)Color;
         Span<Vector2> corners = [min, new(min.X, max.Y), max, new(max.X, min.Y)];
         Span<Vector2> fractions = [Vector2.Zero, Vector2.UnitY, Vector2.One, Vector2.UnitX];
-        var m = Transform.LocalToWorld;
+        var m = Transform.LocalToWorld * view;
+        var lo = new Vector2(float.MaxValue);
+        var hi = new Vector2(float.MinValue);
         for (var i = 0; i < 4; i++)
         {
-            var world = Vector3.Transform(new Vector3(corners[i], 0), m);
-            var screen = camera.WorldToScreenPoint(world);
+            var screen = camera.LocalToScreenPoint(Vector3.Transform(new Vector3(corners[i], 0), m));
             if (screen.Z <= 0) return; // behind the camera
+            var xy = new Vector2(screen.X, screen.Y);
+            lo = Vector2.Min(lo, xy);
+            hi = Vector2.Max(hi, xy);
             _screen[i] = new MeshVertex(new Vector3(screen.X, screen.Y, 0), color, sprite.UvAt(fractions[i].X, fractions[i].Y));
         }
+        // Off screen: nothing to copy or rasterise.
+        if (hi.X < 0 || hi.Y < 0 || lo.X > Screen.Width || lo.Y > Screen.Height) return;
         renderer.DrawMesh(sprite.Texture, _screen, QuadIndices);
     }
 }

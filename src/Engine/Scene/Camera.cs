@@ -40,9 +40,13 @@ public sealed class Camera : Component
 
     protected override void OnDisable() => Active.Remove(this);
 
-    public Vector3 WorldToViewportPoint(Vector3 world)
+    public Vector3 WorldToViewportPoint(Vector3 world) => LocalToViewportPoint(Transform.InverseTransformPoint(world));
+
+    /// <summary>A point in the camera's own space as a screen point: lets a renderer invert the camera once per frame.</summary>
+    internal Vector3 LocalToScreenPoint(Vector3 local) => ViewportToScreenPoint(LocalToViewportPoint(local));
+
+    private Vector3 LocalToViewportPoint(Vector3 v)
     {
-        var v = Transform.InverseTransformPoint(world);
         var (hx, hy) = HalfExtents(v.Z);
         return new Vector3((v.X / hx + 1f) * 0.5f, (v.Y / hy + 1f) * 0.5f, v.Z);
     }

@@ -162,6 +162,7 @@ public sealed class Transform : Component
         var worldPos = Position;
         var worldRot = Rotation;
         var worldScale = LossyScale;
+        var oldParent = Parent;
 
         if (Parent is null) go.Scene.RemoveRoot(go);
         else
@@ -185,6 +186,7 @@ public sealed class Transform : Component
             _localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
         }
         MarkDirty();
+        UI.UIRect.HierarchyChanged(this, oldParent);
         if (wasActive != go.ActiveInHierarchy) go.PropagateActivity(go.ActiveInHierarchy);
     }
 
@@ -194,6 +196,7 @@ public sealed class Transform : Component
         if (list is null) { GameObject.Scene.MoveRoot(GameObject, index); return; }
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        UI.UIRect.HierarchyChanged(this, null);
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);

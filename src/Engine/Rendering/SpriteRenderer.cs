@@ -45,11 +45,13 @@ public sealed class SpriteRenderer : Component
             _unsorted = false;
         }
         renderer.SetClip(null);
+        // World to camera space, or for an orthographic camera straight to screen pixels: one matrix per sprite.
         var view = camera.Transform.WorldToLocal;
-        foreach (var r in Live) r.Draw(renderer, camera, view);
+        var toScreen = camera.OrthographicLocalToScreen is { } ortho ? view * ortho : (Matrix4x4?)null;
+        foreach (var r in Live) r.Draw(renderer, camera, toScreen ?? view, toScreen is not null);
     }
 
-    private void Draw(IRenderer renderer, Camera camera, Matrix4x4 view)
+    private void Draw(IRenderer renderer, Camera camera, Matrix4x4 view, bool viewIsScreen)
     {
         if (Sprite is not { } sprite) return;
         var size = sprite.Size() / sprite.PixelsPerUnit;
@@ -57,18 +59,21 @@ public sealed class SpriteRenderer : Component
         var max = min + size;
         var color = (Rgba32)Color;
         Span<Vector2> corners = [min, new(min.X, max.Y), max, new(max.X, min.Y)];
-        Span<Vector2> fractions = [Vector2.Zero, Vector2.UnitY, Vector2.One, Vector2.UnitX];
+        var uv00 = sprite.UvAt(0, 0);
+        var uv11 = sprite.UvAt(1, 1);
+        Span<Vector2> uvs = [uv00, new(uv00.X, uv11.Y), uv11, new(uv11.X, uv00.Y)];
         var m = Transform.LocalToWorld * view;
         var lo = new Vector2(float.MaxValue);
         var hi = new Vector2(float.MinValue);
         for (var i = 0; i < 4; i++)
         {
-            var screen = camera.LocalToScreenPoint(Vector3.Transform(new Vector3(corners[i], 0), m));
+            var local = Vector3.Transform(new Vector3(corners[i], 0), m);
+            var screen = viewIsScreen ? local : camera.LocalToScreenPoint(local);
             if (screen.Z <= 0) return; // behind the camera
             var xy = new Vector2(screen.X, screen.Y);
             lo = Vector2.Min(lo, xy);
             hi = Vector2.Max(hi, xy);
-            _screen[i] = new MeshVertex(new Vector3(screen.X, screen.Y, 0), color, sprite.UvAt(fractions[i].X, fractions[i].Y));
+            _screen[i] = new MeshVertex(new Vector3(screen.X, screen.Y, 0), color, uvs[i]);
         }
         // Off screen: nothing to copy or rasterise.
         if (hi.X < 0 || hi.Y < 0 || lo.X > Screen.Width || lo.Y > Screen.Height) return;

@@ -45,6 +45,17 @@ public sealed class Camera : Component
     /// <summary>A point in the camera's own space as a screen point: lets a renderer invert the camera once per frame.</summary>
     internal Vector3 LocalToScreenPoint(Vector3 local) => ViewportToScreenPoint(LocalToViewportPoint(local));
 
+    /// <summary>For an orthographic camera, <see cref="LocalToScreenPoint"/> as a matrix (z, the distance, is kept); null for perspective.</summary>
+    internal Matrix4x4? OrthographicLocalToScreen
+    {
+        get
+        {
+            if (!Orthographic) return null;
+            var (hx, hy) = HalfExtents(0);
+            return Matrix4x4.CreateScale(PixelWidth * 0.5f / hx, PixelHeight * 0.5f / hy, 1) * Matrix4x4.CreateTranslation(PixelWidth * 0.5f, PixelHeight * 0.5f, 0);
+        }
+    }
+
     private Vector3 LocalToViewportPoint(Vector3 v)
     {
         var (hx, hy) = HalfExtents(v.Z);

@@ -2,6 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Engine;
 using morvik;
+using global::Lua;
 using nkast.Aether.Physics2D.Dynamics;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 
@@ -9,7 +10,9 @@ namespace Bench.Physics;
 
 /// <summary>
 /// One fixed step of 1,000 bodies, each resting in a trigger, every one reporting its stay to a Lua script through
-/// LuaComponent, against Aether.Physics2D stepping the same world alone. Figures are per step.
+/// LuaComponent, against Aether.Physics2D stepping the same world alone. Figures are per step. Lua_calls_alone is the
+/// part no binding can save: one Lua loop calling the same 1,000 handlers (one per component, as each runs its own copy
+/// of the script) with the same arguments, uncompiled as ours is.
 /// </summary>
 [MemoryDiagnoser]
 public class TriggerCallbacksBenchmark
@@ -21,6 +24,7 @@ public class TriggerCallbacksBenchmark
     private string _folder = null!;
     private PhysicsWorld2D _ours = null!;
     private World _alone = null!;
+    private LuaFunction _callsAlone = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -32,6 +36,8 @@ public class TriggerCallbacksBenchmark
             local stays = 0
             local instance = { onTriggerStay = function(self, go, other) stays = stays + 1 end }
             function Mover.getInstance() return instance end
+            Movers = Movers or {}
+            Movers[#Movers + 1] = instance
             """);
         Cfg.LuaBundleMode = false;
         var manager = new GameObject("AppGenerator").AddComponent<LuaManager>();
@@ -57,6 +63,19 @@ public class TriggerCallbacksBenchmark
             _alone.CreateCircle(0.25f, 1, new AVector2(at.X, at.Y), BodyType.Kinematic);
         }
         _ours = PhysicsWorld2D.Current;
+        _callsAlone = (LuaFunction)manager.lua.DoString("""
+            local movers, objects = Movers, {}
+            for i = 1, #movers do objects[i] = Engine.GameObject.New("o" .. i) end
+            local function calls()
+              for i = 1, #movers do
+                local m = movers[i]
+                local f = m.onTriggerStay
+                if type(f) == "function" then f(m, objects[i], objects[i]) end
+              end
+            end
+            if jit then jit.off(calls) end
+            return calls
+            """)[0]!;
         _ours.Step(Step);
         _alone.Step(Step);
     }
@@ -73,4 +92,7 @@ public class TriggerCallbacksBenchmark
 
     [Benchmark]
     public void With_trigger_callbacks_into_Lua() => _ours.Step(Step);
+
+    [Benchmark]
+    public void Lua_calls_alone() => _callsAlone.Invoke();
 }

@@ -6,14 +6,17 @@ using Engine.UI;
 namespace Bench.Scaling;
 
 /// <summary>
-/// One layout pass of a canvas holding Count visible panels among 15 x Count hidden ones (each panel with one child
-/// rectangle; 1 in 16 visible, as a paged UI keeps them); against a canvas holding only the Count visible panels.
+/// Count visible panels moved a step each (each panel with one child rectangle) and one layout pass, on a canvas holding
+/// them among 15 x Count hidden ones (1 in 16 visible, as a paged UI keeps them); against the same on a canvas holding
+/// only the Count visible panels. Still is a pass over the larger canvas when nothing changed.
 /// </summary>
 [Config(typeof(PerItemConfig))]
 public class LayoutHiddenBench
 {
     private HeadlessHost _host = null!;
     private Canvas _visibleOnly = null!, _mixed = null!;
+    private readonly List<UIRect> _visibleOnlyPanels = [], _mixedVisible = [];
+    private float _step;
 
     [Params(1_000, 5_000, 10_000)]
     public int Count { get; set; }
@@ -22,15 +25,15 @@ public class LayoutHiddenBench
     public void Setup()
     {
         _host = new HeadlessHost();
-        _visibleOnly = Build(Count, 1);
-        _mixed = Build(Count * 16, 16);
+        _visibleOnly = Build(Count, 1, _visibleOnlyPanels);
+        _mixed = Build(Count * 16, 16, _mixedVisible);
         _host.Step();
     }
 
     [GlobalCleanup]
     public void Cleanup() => _host.Dispose();
 
-    private static Canvas Build(int panels, int visibleEvery)
+    private static Canvas Build(int panels, int visibleEvery, List<UIRect> visible)
     {
         var root = new GameObject("UIRoot");
         var canvas = root.AddComponent<Canvas>();
@@ -39,6 +42,7 @@ public class LayoutHiddenBench
             var panel = Rect(root, new Vector2(i % 100 * 12, i / 100 % 50 * 14));
             Rect(panel.GameObject, new Vector2(2, 2));
             if (i % visibleEvery != 0) panel.GameObject.SetActive(false);
+            else visible.Add(panel);
         }
         return canvas;
     }
@@ -53,9 +57,20 @@ public class LayoutHiddenBench
         return rect;
     }
 
+    private void MoveAndLayOut(List<UIRect> panels, Canvas canvas)
+    {
+        // Alternates between two places, so every operation changes every panel.
+        _step = 1 - _step;
+        foreach (var p in panels) p.AnchoredPosition = p.AnchoredPosition with { Y = MathF.Floor(p.AnchoredPosition.Y) + _step };
+        canvas.UpdateLayout();
+    }
+
     [Benchmark(Baseline = true)]
-    public void VisibleOnly() => _visibleOnly.UpdateLayout();
+    public void VisibleOnly() => MoveAndLayOut(_visibleOnlyPanels, _visibleOnly);
 
     [Benchmark]
-    public void AmongHidden() => _mixed.UpdateLayout();
+    public void AmongHidden() => MoveAndLayOut(_mixedVisible, _mixed);
+
+    [Benchmark]
+    public void Still() => _mixed.UpdateLayout();
 }

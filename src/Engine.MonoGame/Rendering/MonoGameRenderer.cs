@@ -15,7 +15,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
     // but draws that large cost the software rasteriser more than several smaller ones).
     private const int MaxVertices = short.MaxValue / 6 * 4;
     private readonly GraphicsDevice _device;
-    private readonly BasicEffect _effect;
+    private readonly SpriteEffect _effect;
     private readonly RasterizerState _clipped = new() { CullMode = CullMode.None, ScissorTestEnable = true };
     private readonly RasterizerState _unclipped = new() { CullMode = CullMode.None };
     private readonly List<XnaTexture> _uploaded = [];
@@ -31,7 +31,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         if (System.Runtime.CompilerServices.Unsafe.SizeOf<MeshVertex>() != VertexPositionColorTexture.VertexDeclaration.VertexStride)
             throw new InvalidOperationException("MeshVertex no longer matches the GPU vertex layout");
         _device = device;
-        _effect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
+        _effect = new SpriteEffect(device);
     }
 
     /// <summary>Draw calls issued in the last frame.</summary>
@@ -42,14 +42,12 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         _height = height;
         DrawCalls = 0;
         _device.Clear(new Xna.Color(clear.R, clear.G, clear.B, clear.A));
-        // Screen pixels with y up, as the engine gives them; depth is flattened to 0 so that vertices are copied as
-        // they come (with their z) and none is clipped by it.
-        var projection = Xna.Matrix.CreateOrthographicOffCenter(0, width, 0, height, -1, 1);
-        projection.M33 = 0;
-        projection.M43 = 0;
-        _effect.Projection = projection;
-        _effect.View = Xna.Matrix.Identity;
-        _effect.World = Xna.Matrix.Identity;
+        // The sprite batch's own effect: under a software rasteriser it draws the same quads in clearly less time than
+        // the general effect. Screen pixels with y up, as the engine gives them, go to the viewport's pixels with y
+        // down; depth is flattened to 0 so that vertices are copied as they come (with their z) and none is clipped by it.
+        var viewport = _device.Viewport;
+        float sx = viewport.Width / (float)Math.Max(1, width), sy = viewport.Height / (float)Math.Max(1, height);
+        _effect.TransformMatrix = new Xna.Matrix(sx, 0, 0, 0, 0, -sy, 0, 0, 0, 0, 0, 0, 0, viewport.Height, 0, 1);
         _device.BlendState = BlendState.NonPremultiplied;
         _device.DepthStencilState = DepthStencilState.None;
         _clip = null;
@@ -104,10 +102,12 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         else
             _device.RasterizerState = _unclipped;
         _device.SamplerStates[0] = SamplerState.LinearClamp;
-        _effect.Texture = Upload(_batchTexture);
+        var texture = Upload(_batchTexture);
         foreach (var pass in _effect.CurrentTechnique.Passes)
         {
             pass.Apply();
+            // After the pass, which binds the effect's own (empty) texture parameter.
+            _device.Textures[0] = texture;
             _device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _vertices, 0, _vertexCount, _indices, 0, _indexCount / 3);
         }
         DrawCalls++;

@@ -20,19 +20,32 @@ public sealed class PhysicsWorld2D : Component
     private readonly World _world = new(new AVector2(0, -9.81f));
     private readonly HashSet<GameObject> _pending = [];
     private readonly List<Synced> _synced = [];
-    private readonly Dictionary<(Collider2D, Collider2D), Contact> _touching = [];
+    // Touching pairs in the order they began; a pair that ends is marked gone and dropped at the end of the step.
+    private readonly List<Touch> _touching = [];
+    private readonly Dictionary<(Collider2D, Collider2D), int> _touchingAt = [];
     private readonly List<((Collider2D A, Collider2D B) Pair, Contact Contact)> _began = [];
     private readonly HashSet<(Collider2D A, Collider2D B)> _ended = [];
-    private readonly List<(Collider2D, Collider2D)> _stay = [];
     private readonly PointerOnColliders _pointer = new();
+    private ITriggerEventQueue? _queued;
+    private int _gone;
+
+    private struct Touch(Collider2D a, Collider2D b, Contact contact)
+    {
+        public readonly Collider2D A = a, B = b;
+        public Contact Contact = contact;
+        public bool Gone;
+    }
 
     /// <summary>A body whose transform is kept in step with it.</summary>
     private sealed class Synced(Component owner, Body body)
     {
         public readonly Component Owner = owner;
         public readonly Body Body = body;
+        public readonly Transform Transform = owner.Transform;
         public Vector3 Position;
-        public float Angle;
+        public Quaternion Rotation;
+        // The body's own angle when the transform was last set from it or pushed to it.
+        public float BodyAngle;
     }
 
     public PhysicsWorld2D()
@@ -106,7 +119,15 @@ public sealed class PhysicsWorld2D : Component
     private void Forget(Collider2D c)
     {
         if (c.Fixture is null) return;
-        foreach (var pair in _touching.Keys.Where(p => p.Item1 == c || p.Item2 == c).ToList()) _touching.Remove(pair);
+        var touching = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_touching);
+        for (var i = 0; i < touching.Length; i++)
+        {
+            ref var t = ref touching[i];
+            if (t.Gone || (t.A != c && t.B != c)) continue;
+            t.Gone = true;
+            _gone++;
+            _touchingAt.Remove((t.A, t.B));
+        }
         c.Fixture.Body?.Remove(c.Fixture);
         c.Fixture = null;
     }
@@ -173,7 +194,7 @@ public sealed class PhysicsWorld2D : Component
     }
 
     private void Track(Component owner, Body body) =>
-        _synced.Add(new Synced(owner, body) { Position = owner.Transform.Position, Angle = Angle(owner.Transform) });
+        _synced.Add(new Synced(owner, body) { Position = owner.Transform.Position, Rotation = owner.Transform.Rotation, BodyAngle = body.Rotation });
 
     private static AVector2 Flat(Vector3 v) => new(v.X, v.Y);
 
@@ -184,15 +205,17 @@ public sealed class PhysicsWorld2D : Component
         foreach (var s in _synced)
         {
             if (s.Owner.IsDestroyed) continue;
-            var t = s.Owner.Transform;
-            var position = t.Position;
-            var angle = Angle(t);
-            if (position == s.Position && angle == s.Angle) continue;
-            s.Body.SetTransform(Flat(position), angle);
+            var t = s.Transform;
+            // A root's world values are its local ones: no matrix to bring up to date.
+            var position = t.Parent is null ? t.LocalPosition : t.Position;
+            var rotation = t.Rotation;
+            if (position == s.Position && rotation == s.Rotation) continue;
+            s.Body.SetTransform(Flat(position), Angle(t));
+            s.BodyAngle = s.Body.Rotation;
             // A resting body is woken, or its contacts would not be looked at again.
             if (s.Body.BodyType != BodyType.Static) s.Body.Awake = true;
             s.Position = position;
-            s.Angle = angle;
+            s.Rotation = rotation;
         }
     }
 
@@ -201,12 +224,15 @@ public sealed class PhysicsWorld2D : Component
         foreach (var s in _synced)
         {
             if (s.Body.BodyType == BodyType.Static || !s.Body.Awake || s.Owner.IsDestroyed) continue;
-            var t = s.Owner.Transform;
             var p = s.Body.Position;
+            // A body at rest, awake or not, leaves its transform (and what is derived from it) alone.
+            if (p.X == s.Position.X && p.Y == s.Position.Y && s.Body.Rotation == s.BodyAngle) continue;
+            var t = s.Transform;
             t.Position = new Vector3(p.X, p.Y, t.Position.Z);
             t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, s.Body.Rotation);
             s.Position = t.Position;
-            s.Angle = Angle(t);
+            s.Rotation = t.Rotation;
+            s.BodyAngle = s.Body.Rotation;
         }
     }
 
@@ -223,29 +249,69 @@ public sealed class PhysicsWorld2D : Component
 
     private void Report()
     {
-        // Stays are the pairs touching since an earlier step.
-        _stay.Clear();
-        foreach (var pair in _touching.Keys) _stay.Add(pair);
-        foreach (var (pair, contact) in _began)
+        try
         {
-            _touching[pair] = contact;
-            Dispatch(pair.A, pair.B, contact, Phase.Enter);
+            // Stays are the pairs touching since an earlier step.
+            var before = _touching.Count;
+            foreach (var (pair, contact) in _began)
+            {
+                if (_touchingAt.TryGetValue(pair, out var at)) Touched(at).Contact = contact;
+                else
+                {
+                    _touchingAt[pair] = _touching.Count;
+                    _touching.Add(new Touch(pair.A, pair.B, contact));
+                }
+                Dispatch(pair.A, pair.B, contact, ContactPhase.Enter);
+            }
+            _began.Clear();
+            for (var i = 0; i < before; i++)
+            {
+                var t = _touching[i];
+                if (t.Gone || (_ended.Count > 0 && _ended.Contains((t.A, t.B)))) continue;
+                Dispatch(t.A, t.B, t.Contact, ContactPhase.Stay);
+            }
+            foreach (var pair in _ended)
+            {
+                if (!_touchingAt.Remove(pair, out var at)) continue;
+                Touched(at).Gone = true;
+                _gone++;
+                // The simulation has already recycled the contact: an exit carries no contact points.
+                Dispatch(pair.A, pair.B, null, ContactPhase.Exit);
+            }
+            _ended.Clear();
         }
-        _began.Clear();
-        foreach (var pair in _stay)
-            if (!_ended.Contains(pair) && _touching.TryGetValue(pair, out var contact)) Dispatch(pair.Item1, pair.Item2, contact, Phase.Stay);
-        foreach (var pair in _ended)
+        finally
         {
-            if (!_touching.Remove(pair)) continue;
-            // The simulation has already recycled the contact: an exit carries no contact points.
-            Dispatch(pair.A, pair.B, null, Phase.Exit);
+            FlushQueued();
+            DropGone();
         }
-        _ended.Clear();
     }
 
-    private enum Phase { Enter, Stay, Exit }
+    private ref Touch Touched(int at) => ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_touching)[at];
 
-    private static void Dispatch(Collider2D a, Collider2D b, Contact? contact, Phase phase)
+    private void DropGone()
+    {
+        if (_gone == 0) return;
+        var kept = 0;
+        for (var i = 0; i < _touching.Count; i++)
+        {
+            var t = _touching[i];
+            if (t.Gone) continue;
+            if (kept != i) _touchingAt[(t.A, t.B)] = kept;
+            _touching[kept++] = t;
+        }
+        _touching.RemoveRange(kept, _touching.Count - kept);
+        _gone = 0;
+    }
+
+    private void FlushQueued()
+    {
+        var queued = _queued;
+        _queued = null;
+        queued?.Flush();
+    }
+
+    private void Dispatch(Collider2D a, Collider2D b, Contact? contact, ContactPhase phase)
     {
         if (a.IsTrigger || b.IsTrigger)
         {
@@ -253,6 +319,7 @@ public sealed class PhysicsWorld2D : Component
             Trigger(b, a, phase);
             return;
         }
+        if (a.Receivers.Length == 0 && b.Receivers.Length == 0) return;
         var normal = AVector2.Zero;
         var points = default(nkast.Aether.Physics2D.Common.FixedArray2<AVector2>);
         var count = 0;
@@ -266,18 +333,29 @@ public sealed class PhysicsWorld2D : Component
         Collide(b, a, phase, normal, points, count, -1);
     }
 
-    private static void Trigger(Collider2D self, Collider2D other, Phase phase)
+    private void Trigger(Collider2D self, Collider2D other, ContactPhase phase)
     {
         if (self.IsDestroyed || other.IsDestroyed) return;
-        var components = self.GameObject.Components;
-        for (var i = 0; i < components.Count; i++)
+        var receivers = self.Receivers;
+        for (var i = 0; i < receivers.Length; i++)
         {
-            var c = components[i];
-            if (c is not ITriggerEvents handler || !c.IsActiveAndEnabled) continue;
+            var r = receivers[i];
+            if (!r.Component.IsActiveAndEnabled) continue;
             try
             {
-                if (phase == Phase.Enter) handler.OnTriggerEnter(other);
-                else if (phase == Phase.Stay) handler.OnTriggerStay(other);
+                if (r.Queued is { } queued)
+                {
+                    var queue = queued.Queue(phase, other);
+                    if (queue is null || queue == _queued) continue;
+                    FlushQueued();
+                    _queued = queue;
+                    continue;
+                }
+                if (r.Trigger is not { } handler) continue;
+                // What was queued so far goes first.
+                FlushQueued();
+                if (phase == ContactPhase.Enter) handler.OnTriggerEnter(other);
+                else if (phase == ContactPhase.Stay) handler.OnTriggerStay(other);
                 else handler.OnTriggerExit(other);
             }
             catch (Exception e)
@@ -287,20 +365,21 @@ public sealed class PhysicsWorld2D : Component
         }
     }
 
-    private static void Collide(Collider2D self, Collider2D other, Phase phase, AVector2 normal, nkast.Aether.Physics2D.Common.FixedArray2<AVector2> points, int count, float sign)
+    private void Collide(Collider2D self, Collider2D other, ContactPhase phase, AVector2 normal, nkast.Aether.Physics2D.Common.FixedArray2<AVector2> points, int count, float sign)
     {
         if (self.IsDestroyed || other.IsDestroyed) return;
         Collision? record = null;
-        var components = self.GameObject.Components;
-        for (var i = 0; i < components.Count; i++)
+        var receivers = self.Receivers;
+        for (var i = 0; i < receivers.Length; i++)
         {
-            var c = components[i];
-            if (c is not ICollisionEvents handler || !c.IsActiveAndEnabled) continue;
+            var r = receivers[i];
+            if (r.Collision is not { } handler || !r.Component.IsActiveAndEnabled) continue;
             record ??= Record(self, other, normal, points, count, sign);
             try
             {
-                if (phase == Phase.Enter) handler.OnCollisionEnter(record);
-                else if (phase == Phase.Stay) handler.OnCollisionStay(record);
+                FlushQueued();
+                if (phase == ContactPhase.Enter) handler.OnCollisionEnter(record);
+                else if (phase == ContactPhase.Stay) handler.OnCollisionStay(record);
                 else handler.OnCollisionExit(record);
             }
             catch (Exception e)

@@ -22,14 +22,19 @@ public sealed class SpriteRenderer : Component
     private readonly MeshVertex[] _screen = new MeshVertex[4];
     private static readonly int[] QuadIndices = [0, 1, 2, 2, 3, 0];
 
+    // Set when the drawing order may have changed, so that still frames skip the sort.
+    private static bool _unsorted;
+
     public Sprite? Sprite { get; set; }
     public Color Color { get; set; } = Color.White;
-    public int SortingOrder { get; set; }
+    public int SortingOrder { get => _sortingOrder; set { if (_sortingOrder != value) { _sortingOrder = value; _unsorted = true; } } }
+    private int _sortingOrder;
 
     protected override void OnEnable()
     {
         _enabledAt = ++_enableCount;
         Live.Add(this);
+        _unsorted = true;
     }
     protected override void OnDisable() => Live.Remove(this);
 
@@ -41,12 +46,19 @@ public sealed class SpriteRenderer : Component
         LoadedScenes.UnionWith(SceneManager.LoadedScenes);
         // Objects left over from an engine reset are not in a loaded scene.
         Live.RemoveAll(static r => r.IsDestroyed || !r.IsAttached || !LoadedScenes.Contains(r.GameObject.Scene));
-        Live.Sort(static (a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a._enabledAt.CompareTo(b._enabledAt));
+        if (_unsorted)
+        {
+            Live.Sort(static (a, b) => a._sortingOrder != b._sortingOrder ? a._sortingOrder.CompareTo(b._sortingOrder) : a._enabledAt.CompareTo(b._enabledAt));
+            _unsorted = false;
+        }
         renderer.SetClip(null);
-        foreach (var r in Live) r.Draw(renderer, camera);
+        // World to camera space, or for an orthographic camera straight to screen pixels: one matrix per sprite.
+        var view = camera.Transform.WorldToLocal;
+        var toScreen = camera.OrthographicLocalToScreen is { } ortho ? view * ortho : (Matrix4x4?)null;
+        foreach (var r in Live) r.Draw(renderer, camera, toScreen ?? view, toScreen is not null);
     }
 
-    private void Draw(IRenderer renderer, Camera camera)
+    private void Draw(IRenderer renderer, Camera camera, Matrix4x4 view, bool viewIsScreen)
     {
         if (Sprite is not { } sprite) return;
         var size = sprite.Size() / sprite.PixelsPerUnit;
@@ -54,15 +66,24 @@ public sealed class SpriteRenderer : Component
         var max = min + size;
         var color = (Rgba32)Color;
         Span<Vector2> corners = [min, new(min.X, max.Y), max, new(max.X, min.Y)];
-        Span<Vector2> fractions = [Vector2.Zero, Vector2.UnitY, Vector2.One, Vector2.UnitX];
-        var m = Transform.LocalToWorld;
+        var uv00 = sprite.UvAt(0, 0);
+        var uv11 = sprite.UvAt(1, 1);
+        Span<Vector2> uvs = [uv00, new(uv00.X, uv11.Y), uv11, new(uv11.X, uv00.Y)];
+        var m = Transform.LocalToWorld * view;
+        var lo = new Vector2(float.MaxValue);
+        var hi = new Vector2(float.MinValue);
         for (var i = 0; i < 4; i++)
         {
-            var world = Vector3.Transform(new Vector3(corners[i], 0), m);
-            var screen = camera.WorldToScreenPoint(world);
+            var local = Vector3.Transform(new Vector3(corners[i], 0), m);
+            var screen = viewIsScreen ? local : camera.LocalToScreenPoint(local);
             if (screen.Z <= 0) return; // behind the camera
-            _screen[i] = new MeshVertex(new Vector3(screen.X, screen.Y, 0), color, sprite.UvAt(fractions[i].X, fractions[i].Y));
+            var xy = new Vector2(screen.X, screen.Y);
+            lo = Vector2.Min(lo, xy);
+            hi = Vector2.Max(hi, xy);
+            _screen[i] = new MeshVertex(new Vector3(screen.X, screen.Y, 0), color, uvs[i]);
         }
+        // Off screen: nothing to copy or rasterise.
+        if (hi.X < 0 || hi.Y < 0 || lo.X > Screen.Width || lo.Y > Screen.Height) return;
         renderer.DrawMesh(sprite.Texture, _screen, QuadIndices);
     }
 }

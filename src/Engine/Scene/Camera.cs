@@ -41,9 +41,24 @@ public sealed class Camera : Component
 
     protected override void OnDisable() => Active.Remove(this);
 
-    public Vector3 WorldToViewportPoint(Vector3 world)
+    public Vector3 WorldToViewportPoint(Vector3 world) => LocalToViewportPoint(Transform.InverseTransformPoint(world));
+
+    /// <summary>A point in the camera's own space as a screen point: lets a renderer invert the camera once per frame.</summary>
+    internal Vector3 LocalToScreenPoint(Vector3 local) => ViewportToScreenPoint(LocalToViewportPoint(local));
+
+    /// <summary>For an orthographic camera, <see cref="LocalToScreenPoint"/> as a matrix (z, the distance, is kept); null for perspective.</summary>
+    internal Matrix4x4? OrthographicLocalToScreen
     {
-        var v = Transform.InverseTransformPoint(world);
+        get
+        {
+            if (!Orthographic) return null;
+            var (hx, hy) = HalfExtents(0);
+            return Matrix4x4.CreateScale(PixelWidth * 0.5f / hx, PixelHeight * 0.5f / hy, 1) * Matrix4x4.CreateTranslation(PixelWidth * 0.5f, PixelHeight * 0.5f, 0);
+        }
+    }
+
+    private Vector3 LocalToViewportPoint(Vector3 v)
+    {
         var (hx, hy) = HalfExtents(v.Z);
         return new Vector3((v.X / hx + 1f) * 0.5f, (v.Y / hy + 1f) * 0.5f, v.Z);
     }

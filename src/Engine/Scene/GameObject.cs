@@ -7,6 +7,9 @@ public sealed class GameObject : EngineObject
     private bool _activeSelf = true;
     private int _layer;
 
+    /// <summary>Changes whenever a component is added or removed, so lists drawn from the components can be kept.</summary>
+    internal int ComponentsVersion { get; private set; }
+
     public GameObject(string name = "GameObject")
     {
         MainThread.Assert();
@@ -63,6 +66,7 @@ public sealed class GameObject : EngineObject
         MainThread.Assert();
         component.Attach(this);
         _components.Add(component);
+        ComponentsVersion++;
         if (component is UI.UIRect rect) _rect ??= rect;
         if (ActiveInHierarchy) component.Activate();
         return component;
@@ -204,6 +208,7 @@ public sealed class GameObject : EngineObject
     internal void RemoveComponent(Component component)
     {
         _components.Remove(component);
+        ComponentsVersion++;
         if (component == _rect) _rect = GetComponent<UI.UIRect>();
     }
 

@@ -98,7 +98,13 @@ public sealed class Transform : Component
         {
             if (_dirty)
             {
-                var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+                // Scale, then rotation, then translation, without the two matrix products: the rotation's rows
+                // scaled, and the position as the translation row.
+                var local = Matrix4x4.CreateFromQuaternion(_localRotation);
+                local.M11 *= _localScale.X; local.M12 *= _localScale.X; local.M13 *= _localScale.X;
+                local.M21 *= _localScale.Y; local.M22 *= _localScale.Y; local.M23 *= _localScale.Y;
+                local.M31 *= _localScale.Z; local.M32 *= _localScale.Z; local.M33 *= _localScale.Z;
+                local.Translation = _localPosition;
                 _localToWorld = Parent is null ? local : local * Parent.LocalToWorld;
                 _dirty = false;
             }
@@ -162,6 +168,7 @@ public sealed class Transform : Component
         var worldPos = Position;
         var worldRot = Rotation;
         var worldScale = LossyScale;
+        var oldParent = Parent;
 
         if (Parent is null) go.Scene.RemoveRoot(go);
         else
@@ -185,6 +192,7 @@ public sealed class Transform : Component
             _localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
         }
         MarkDirty();
+        UI.UIRect.HierarchyChanged(this, oldParent);
         if (wasActive != go.ActiveInHierarchy) go.PropagateActivity(go.ActiveInHierarchy);
     }
 
@@ -194,6 +202,7 @@ public sealed class Transform : Component
         if (list is null) { GameObject.Scene.MoveRoot(GameObject, index); return; }
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        UI.UIRect.HierarchyChanged(this, null);
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);

@@ -16,8 +16,10 @@ public sealed class Tween : Tweenable
     private readonly SpriteRenderer? _renderer;
     private readonly EngineObject _target;
     private readonly Vector4 _to;
-    private readonly float _duration;
+    private readonly float _duration, _perDuration;
     private Vector4 _from;
+    // Where the last cycle ends (infinite while looping for ever or before the loops are set).
+    private float _end;
     private float _delay, _elapsed;
     private Ease _ease = Ease.OutQuad;
     private LoopType _loopType;
@@ -32,6 +34,8 @@ public sealed class Tween : Tweenable
         _target = (EngineObject?)transform ?? (EngineObject?)graphic ?? renderer!;
         _to = to;
         _duration = Math.Max(0f, duration);
+        _perDuration = _duration > 0 ? 1 / _duration : 0;
+        _end = _duration;
         TweenRunner.Add(this);
     }
 
@@ -73,6 +77,7 @@ public sealed class Tween : Tweenable
     {
         _loops = count < 0 ? -1 : Math.Max(1, count);
         _loopType = type;
+        _end = _loops < 0 && _duration > 0 ? float.PositiveInfinity : _duration * _loops;
         return this;
     }
 
@@ -92,36 +97,28 @@ public sealed class Tween : Tweenable
             IsPlaying = false;
             return true;
         }
-        _elapsed += delta;
-        if (_elapsed < _delay) return false;
+        var elapsed = _elapsed += delta;
+        if (elapsed < _delay) return false;
         if (!_started)
         {
             _started = true;
             _from = Read();
         }
-        var local = _elapsed - _delay;
-        bool done;
-        int cycle;
-        float phase;
-        if (_duration <= 0 || (_loops > 0 && local >= _duration * _loops))
+        var local = elapsed - _delay;
+        if (local < _end)
         {
-            done = true;
-            cycle = Math.Max(0, _loops - 1);
-            phase = 1;
+            var cycles = local * _perDuration;
+            var cycle = (int)cycles;
+            Write(Vector4.Lerp(_from, _to, Easing.Evaluate(_ease, Phase(cycle, cycles - cycle))));
+            return false;
         }
-        else
-        {
-            done = false;
-            var cycles = local / _duration;
-            cycle = (int)cycles;
-            phase = cycles - cycle;
-        }
-        if (_loopType == LoopType.Yoyo && (cycle & 1) == 1) phase = 1 - phase;
-        Write(Vector4.Lerp(_from, _to, Easing.Evaluate(_ease, phase)));
-        if (!done) return false;
+        var last = Math.Max(0, _loops - 1);
+        Write(Vector4.Lerp(_from, _to, Easing.Evaluate(_ease, Phase(last, 1))));
         Completed();
         return true;
     }
+
+    private float Phase(int cycle, float phase) => _loopType == LoopType.Yoyo && (cycle & 1) == 1 ? 1 - phase : phase;
 
     internal override void Rewind()
     {

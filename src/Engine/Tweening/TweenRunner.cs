@@ -49,7 +49,8 @@ public sealed class TweenRunner : Component
             {
                 var tween = running[i];
                 // A tween a sequence took over is stepped by that sequence only.
-                if (tween.Owned || tween.Advance(delta)) continue;
+                // The common kind is called directly, without a virtual call.
+                if (tween.Owned || (tween is Tween t ? t.Advance(delta) : tween.Advance(delta))) continue;
                 // Written back only once one has finished: a reference store costs a write barrier.
                 if (kept != i) running[kept] = tween;
                 kept++;

@@ -14,6 +14,7 @@ public abstract class Graphic : Component
     private bool _dirty = true;
     private Matrix4x4 _worldFor;
     private Vector2 _sizeFor;
+    private Vector2 _worldMin, _worldMax;
 
     public Color Color { get => _color; set { if (_color != value) { _color = value; SetDirty(); } } }
 
@@ -40,7 +41,12 @@ public abstract class Graphic : Component
         }
     }
 
-    public void SetDirty() => _dirty = true;
+    public void SetDirty()
+    {
+        _dirty = true;
+        // What the graphic shows may change the size it prefers, which groups and fitters read.
+        LayoutSystem.MarkDirty(this);
+    }
 
     protected override void OnCreate()
     {
@@ -48,6 +54,7 @@ public abstract class Graphic : Component
     }
 
     protected override void OnEnable() => SetDirty();
+    protected override void OnDisable() => LayoutSystem.MarkDirty(this);
 
     /// <summary>Fills the mesh for the current rectangle.</summary>
     protected abstract void Fill(MeshBuilder mesh);
@@ -70,7 +77,8 @@ public abstract class Graphic : Component
     /// <summary>Whether a world point hits this graphic (its rectangle).</summary>
     public virtual bool Hits(Vector2 world) => Rect.ContainsWorldPoint(world);
 
-    internal void Draw(IRenderer renderer)
+    /// <summary>Draws the mesh clipped to <paramref name="clip"/>, unless its screen bounds miss <paramref name="visible"/> (the clip or the screen).</summary>
+    internal void Draw(IRenderer renderer, RectF? clip, RectF visible)
     {
         Rebuild();
         if (_mesh.VertexCount == 0) return;
@@ -81,9 +89,22 @@ public abstract class Graphic : Component
             _tintFor = _tint;
             var tinted = _tint != Color.White;
             _world.Clear();
+            var min = new Vector2(float.MaxValue);
+            var max = new Vector2(float.MinValue);
             foreach (var v in _mesh.Vertices)
-                _world.Add(new MeshVertex(Vector3.Transform(v.Position, m), tinted ? (Rgba32)(v.Color.ToColor() * _tint) : v.Color, v.Uv));
+            {
+                var p = Vector3.Transform(v.Position, m);
+                var xy = new Vector2(p.X, p.Y);
+                min = Vector2.Min(min, xy);
+                max = Vector2.Max(max, xy);
+                _world.Add(new MeshVertex(p, tinted ? (Rgba32)(v.Color.ToColor() * _tint) : v.Color, v.Uv));
+            }
+            _worldMin = min;
+            _worldMax = max;
         }
+        // Off-screen (or outside the mask) meshes cost nothing past this test: no copy, no batch break, no pixels.
+        if (_worldMax.X < visible.X || _worldMin.X > visible.XMax || _worldMax.Y < visible.Y || _worldMin.Y > visible.YMax) return;
+        renderer.SetClip(clip);
         Submit(renderer, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_world), _mesh.Indices);
     }
 

@@ -5,10 +5,13 @@ namespace Engine.UI;
 /// <summary>Children in cells of one size, filled row by row from the top left.</summary>
 public sealed class GridLayout : LayoutGroup
 {
-    public Vector2 CellSize { get; set; } = new(100, 100);
-    public Vector2 CellSpacing { get; set; }
+    private Vector2 _cellSize = new(100, 100), _cellSpacing;
+    private int _columns;
+
+    public Vector2 CellSize { get => _cellSize; set => LayoutSystem.Set(this, ref _cellSize, value); }
+    public Vector2 CellSpacing { get => _cellSpacing; set => LayoutSystem.Set(this, ref _cellSpacing, value); }
     /// <summary>Fixed number of columns; 0 fits as many as the width allows.</summary>
-    public int Columns { get; set; }
+    public int Columns { get => _columns; set => LayoutSystem.Set(this, ref _columns, value); }
 
     private int ColumnCount(int children)
     {

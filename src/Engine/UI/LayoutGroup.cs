@@ -5,10 +5,17 @@ namespace Engine.UI;
 /// <summary>Places the active child rectangles of its object; the base of the horizontal, vertical and grid layouts.</summary>
 public abstract class LayoutGroup : Component, ILayoutSource
 {
-    public Padding Padding { get; set; }
-    public float Spacing { get; set; }
+    private Padding _padding;
+    private float _spacing;
+    private TextAlignment _childAlignment = TextAlignment.TopLeft;
+
+    public Padding Padding { get => _padding; set => LayoutSystem.Set(this, ref _padding, value); }
+    public float Spacing { get => _spacing; set => LayoutSystem.Set(this, ref _spacing, value); }
     /// <summary>Where the children sit when they do not fill the group.</summary>
-    public TextAlignment ChildAlignment { get; set; } = TextAlignment.TopLeft;
+    public TextAlignment ChildAlignment { get => _childAlignment; set => LayoutSystem.Set(this, ref _childAlignment, value); }
+
+    protected override void OnEnable() => LayoutSystem.MarkDirty(this);
+    protected override void OnDisable() => LayoutSystem.MarkDirty(this);
 
     public UIRect Rect => GameObject.Rect ?? GameObject.AddComponent<UIRect>();
 

@@ -9,10 +9,12 @@ public abstract class LinearLayout : LayoutGroup
 
     protected LinearLayout(int axis) => _axis = axis;
 
+    private bool _controlChildSize, _expandCross;
+
     /// <summary>Sets each child's size along the axis to its preferred size.</summary>
-    public bool ControlChildSize { get; set; }
+    public bool ControlChildSize { get => _controlChildSize; set => LayoutSystem.Set(this, ref _controlChildSize, value); }
     /// <summary>Stretches children across the group (height of a row, width of a column).</summary>
-    public bool ExpandCross { get; set; }
+    public bool ExpandCross { get => _expandCross; set => LayoutSystem.Set(this, ref _expandCross, value); }
 
     public override float PreferredWidth => Preferred(0);
     public override float PreferredHeight => Preferred(1);

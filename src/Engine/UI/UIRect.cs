@@ -78,7 +78,31 @@ public sealed class UIRect : Component
     public void Fill() => Set(Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
 
     /// <summary>Canvas roots get their size from the screen instead of a parent.</summary>
-    internal Vector2? SizeOverride { get; set; }
+    internal Vector2? SizeOverride
+    {
+        get => _sizeOverride;
+        set
+        {
+            if (_sizeOverride == value) return;
+            _sizeOverride = value;
+            // Everything below may stretch with the screen.
+            ApplyLayout();
+        }
+    }
+    private Vector2? _sizeOverride;
+
+    /// <summary>Set when the next layout pass must visit this object: it or something below it changed.</summary>
+    internal bool LayoutPending { get; set; }
+
+    /// <summary>
+    /// Asks the next layout pass to visit this object and its ancestors (their groups and fitters may depend on it);
+    /// the walk stops at an ancestor that is already asked.
+    /// </summary>
+    internal void MarkLayoutDirty()
+    {
+        LayoutPending = true;
+        for (var p = ParentRect; p is { LayoutPending: false }; p = p.ParentRect) p.LayoutPending = true;
+    }
 
     public Vector2 Size => SizeOverride ?? ParentSize * (_anchorMax - _anchorMin) + _sizeDelta;
 
@@ -151,6 +175,8 @@ public sealed class UIRect : Component
     public void ApplyLayout()
     {
         Apply();
+        // What moved or resized here needs its own groups and fitters (and its parent's) run again.
+        MarkLayoutDirty();
         // Each rectangle depends only on its parent's, so the active children may go in any order.
         var active = Transform.ActiveChildren;
         for (var i = 0; i < active.Count; i++) active[i].GameObject.Rect?.ApplyLayout();
@@ -159,7 +185,23 @@ public sealed class UIRect : Component
     protected override void OnCreate() => Apply();
 
     // Parents enable before their children, so each object applies against an up-to-date parent.
-    protected override void OnEnable() => Apply();
+    protected override void OnEnable()
+    {
+        Apply();
+        MarkLayoutDirty();
+    }
+
+    // The parent's group no longer places this object.
+    protected override void OnDisable() => ParentRect?.MarkLayoutDirty();
+
+    /// <summary>An object moved to another parent or place among its siblings: both parents' layouts change.</summary>
+    internal static void HierarchyChanged(Transform moved, Transform? oldParent)
+    {
+        oldParent?.GameObject.Rect?.MarkLayoutDirty();
+        // Its size may stretch with the new parent, and its children with it.
+        if (moved.GameObject.Rect is { } rect) rect.ApplyLayout();
+        else moved.Parent?.GameObject.Rect?.MarkLayoutDirty();
+    }
 
     private void Changed()
     {
@@ -169,7 +211,7 @@ public sealed class UIRect : Component
         GetComponent<Graphic>()?.SetDirty();
     }
 
-    private void Apply()
+    internal void Apply()
     {
         if (SizeOverride is not null) return;
         SyncFromTransform();

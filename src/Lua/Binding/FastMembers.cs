@@ -9,8 +9,9 @@ namespace Lua.Binding;
 /// <summary>
 /// Number-valued instance data members read and written without a host function call: by LuaJIT through the FFI
 /// (no Lua C call, so traces stay compiled), and by the native metamethods through the same entry points. Only
-/// fields and auto-properties of classes qualify: their accessors run no code that could re-enter Lua, which a
-/// compiled FFI call must not do. A failed access reports status 1 and the script retries the plain host function.
+/// fields and properties of classes whose accessors run no code that could re-enter Lua qualify (auto-properties, and
+/// accessors <see cref="LeafCode"/> clears), since a compiled FFI call must not re-enter. A failed access reports
+/// status 1 and the script retries the plain host function.
 /// </summary>
 internal static unsafe class FastMembers
 {
@@ -26,16 +27,17 @@ internal static unsafe class FastMembers
     public static nint GetEntry => (nint)(delegate* unmanaged<int, nint, int*, double>)&Get;
     public static nint SetEntry => (nint)(delegate* unmanaged<int, nint, double, int*, void>)&Set;
 
-    /// <summary>Whether <paramref name="info"/> qualifies: a number field or auto-property of a class instance.</summary>
+    /// <summary>Whether <paramref name="info"/> qualifies: a number field or property of a class instance whose accessors cannot call out.</summary>
     public static bool Qualifies(Type owner, MemberInfo info) => !owner.IsValueType && info switch
     {
         FieldInfo f => !f.IsStatic && Numbers.Contains(f.FieldType),
-        PropertyInfo p => Numbers.Contains(p.PropertyType) && p.GetMethod is { IsStatic: false } g && IsAuto(g)
-            && (p.SetMethod is null || IsAuto(p.SetMethod)),
+        PropertyInfo p => Numbers.Contains(p.PropertyType) && p.GetMethod is { IsStatic: false } g && IsPlain(owner, g)
+            && (p.SetMethod is null || IsPlain(owner, p.SetMethod)),
         _ => false,
     };
 
-    private static bool IsAuto(MethodInfo accessor) => accessor.IsDefined(typeof(CompilerGeneratedAttribute), false);
+    private static bool IsPlain(Type owner, MethodInfo accessor) => accessor.IsDefined(typeof(CompilerGeneratedAttribute), false)
+        || ((!accessor.IsVirtual || accessor.IsFinal || owner.IsSealed) && LeafCode.CannotCallOut(accessor));
 
     /// <summary>Registers a member and returns its id for the FFI entry points.</summary>
     public static int Add(ObjectTranslator objects, Type owner, MemberInfo info, bool canWrite)

@@ -8,13 +8,20 @@ namespace morvik;
 /// object's life-cycle, physics, pointer and animation-state events go to that table's functions, each called with the
 /// table and the scene object first. Main thread only.
 /// </summary>
-public sealed class LuaComponent : Component, ITriggerEvents, ICollisionEvents, IPointerEvents, IAnimationStateEvents
+public sealed class LuaComponent : Component, IQueuedTriggerEvents, ICollisionEvents, IPointerEvents, IAnimationStateEvents
 {
     /// <summary>The error line of a script whose getInstance gave no table.</summary>
     public const string NoTableMessage = "Lua脚本没有返回Table对象：";
 
     private bool isAwake;
     private bool isLuaAwake;
+
+    // Where the fixed step's trigger events for this component are queued, and the last other collider it saw there.
+    internal LuaComponentEvents? EventQueue;
+    internal LuaTable? EventModule;
+    internal int EventSlot;
+    internal Component? LastOther;
+    internal int LastOtherSlot, LastOtherGeneration;
 
     /// <summary>The instance table the script returned; null until a script is bound.</summary>
     public LuaTable? LuaModule { get; private set; }
@@ -89,8 +96,11 @@ public sealed class LuaComponent : Component, ITriggerEvents, ICollisionEvents, 
 
     protected override void OnStart() => CallLuaFunction("start");
 
+    protected override void OnDisable() => EventQueue?.Unbind(this);
+
     protected override void OnDestroy()
     {
+        EventQueue?.Unbind(this);
         try
         {
             CallLuaFunction("onDestroy");
@@ -100,6 +110,20 @@ public sealed class LuaComponent : Component, ITriggerEvents, ICollisionEvents, 
             LuaModule?.Dispose();
             LuaModule = null;
         }
+    }
+
+    ITriggerEventQueue? IQueuedTriggerEvents.Queue(ContactPhase phase, Component other)
+    {
+        // Bound already to an open queue: the common case, without looking up the manager.
+        if (EventQueue is { IsOpen: true } bound && ReferenceEquals(EventModule, LuaModule) && bound.Add(this, EventModule!, phase, other) is { } queued)
+            return queued;
+        if (LuaModule is { IsAlive: true } module && !LuaManager.IsEmpty() && LuaManager.Ins.TriggerEvents.Add(this, module, phase, other) is { } queue)
+            return queue;
+        ITriggerEvents self = this;
+        if (phase == ContactPhase.Enter) self.OnTriggerEnter(other);
+        else if (phase == ContactPhase.Stay) self.OnTriggerStay(other);
+        else self.OnTriggerExit(other);
+        return null;
     }
 
     void ITriggerEvents.OnTriggerEnter(Component other) => CallLuaFunction("onTriggerEnter", other);

@@ -138,6 +138,10 @@ public class LuaManager : TesselSingleton<LuaManager>
     public void LuaGC() => State.Collect();
 
     private LuaFunction? _moduleCaller;
+    private LuaComponentEvents? _triggerEvents;
+
+    /// <summary>The queue of the fixed step's trigger events for LuaComponents.</summary>
+    internal LuaComponentEvents TriggerEvents => _triggerEvents ??= new LuaComponentEvents(State);
 
     /// <summary>module[funcName](module, go, args...) when that is a function (its metatable consulted); nothing otherwise. Allocates nothing.</summary>
     internal void CallModuleFunction(LuaTable module, string funcName, GameObject go, ReadOnlySpan<object?> args)
@@ -168,6 +172,8 @@ public class LuaManager : TesselSingleton<LuaManager>
         loop = null;
         _moduleCaller?.Dispose();
         _moduleCaller = null;
+        _triggerEvents?.Dispose();
+        _triggerEvents = null;
         lua?.Dispose();
         lua = null;
         loader = null;

@@ -120,4 +120,41 @@ public class LayoutTests
         parent.SizeDelta = new Vector2(100, 100);
         Assert.Equal(hidden.WorldBounds, again.WorldBounds);
     }
+
+    [Fact]
+    public void Passes_lay_out_what_changed_since_the_last_and_nothing_when_still()
+    {
+        using var ui = new UIScene();
+        var row = ui.Add("row", Vector2.Zero, new Vector2(300, 50));
+        var h = row.AddComponent<HorizontalLayout>();
+        h.Spacing = 10;
+        h.Padding = new Padding(5, 5, 0, 0);
+        var fitter = row.AddComponent<ContentFitter>();
+        fitter.FitWidth = true;
+        fitter.FitHeight = false;
+        var a = ui.Add("a", Vector2.Zero, new Vector2(40, 50), row).GetComponent<UIRect>()!;
+        var b = ui.Add("b", Vector2.Zero, new Vector2(60, 50), row).GetComponent<UIRect>()!;
+        var c = ui.Add("c", Vector2.Zero, new Vector2(30, 50)).GetComponent<UIRect>()!;
+        var rowRect = row.GetComponent<UIRect>()!;
+        // Each child's left edge from the row's, and the row's width, after one pass.
+        float[] After(Action change)
+        {
+            change();
+            ui.Canvas.UpdateLayout();
+            var min = rowRect.WorldBounds.X;
+            return [rowRect.Size.X, .. new[] { a, b, c }.Select(r => r.GameObject.ActiveInHierarchy && r.Transform.Parent == row.Transform ? r.WorldBounds.X - min : -1)];
+        }
+
+        Assert.Equal([120, 5, 55, -1], After(() => { }));
+        Assert.Equal([130, 5, 65, -1], After(() => h.Spacing = 20));
+        Assert.Equal([140, 5, 75, -1], After(() => a.SizeDelta = new Vector2(50, 50)));
+        Assert.Equal([70, -1, 5, -1], After(() => a.GameObject.SetActive(false)));
+        Assert.Equal([120, -1, 5, 85], After(() => c.Transform.SetParent(row.Transform, false)));
+        Assert.Equal([120, -1, 55, 5], After(() => c.Transform.SetAsFirstSibling()));
+        Assert.Equal([190, 55, 125, 5], After(() => a.GameObject.SetActive(true)));
+
+        // A still UI leaves nothing for the next pass to visit.
+        ui.Canvas.UpdateLayout();
+        Assert.All(ui.Canvas.GameObject.GetComponentsInChildren<UIRect>(), r => Assert.False(r.LayoutPending, r.GameObject.Name));
+    }
 }

@@ -45,6 +45,48 @@ public class SceneRenderTests
     }
 }
 
+public class CullingTests
+{
+    [Fact]
+    public void Only_meshes_that_reach_the_screen_or_their_mask_are_submitted()
+    {
+        using var ui = new UIScene(200, 100);
+        var camera = new GameObject("camera").AddComponent<Camera>();
+        camera.OrthographicSize = 5; // 10 pixels a world unit, centre at (100, 50)
+        camera.Transform.LocalPosition = new Vector3(0, 0, -10);
+        var dot = SpriteGeometry.FromPixels("dot", 10, 10, Enumerable.Repeat(new Rgba32(255, 0, 0), 100).ToArray(), pixelsPerUnit: 10); // 10 pixels wide
+        foreach (var x in new[] { 0f, 10.4f, 11f, -30f }) // on, straddling the right edge, past it, far left
+        {
+            var s = new GameObject("s").AddComponent<SpriteRenderer>();
+            s.Sprite = dot;
+            s.Transform.LocalPosition = new Vector3(x, 0, 0);
+        }
+        ui.Add<Image>("on", Vector2.Zero, new Vector2(10, 10));
+        ui.Add<Image>("edge", new Vector2(-100, 0), new Vector2(10, 10));
+        var off = ui.Add<Image>("off", new Vector2(0, 80), new Vector2(10, 10));
+        // A child drawn on screen below an off-screen parent still draws.
+        ui.Add<Image>("back", new Vector2(0, -80), new Vector2(10, 10), off.GameObject);
+        var mask = ui.Add<Image>("mask", new Vector2(50, 0), new Vector2(20, 20));
+        mask.GameObject.AddComponent<Mask>().ShowGraphic = false;
+        ui.Add<Image>("inside", Vector2.Zero, new Vector2(4, 4), mask.GameObject);
+        ui.Add<Image>("outside", new Vector2(30, 0), new Vector2(4, 4), mask.GameObject);
+        ui.Step();
+
+        var counter = new CountingRenderer();
+        SceneRenderer.Render(counter);
+        Assert.Equal(2 + 4, counter.Meshes); // sprites: on, straddling; images: on, edge, back, inside
+    }
+
+    private sealed class CountingRenderer : IRenderer
+    {
+        public int Meshes { get; private set; }
+        public void BeginFrame(int width, int height, Color clear) { }
+        public void SetClip(RectF? clip) { }
+        public void DrawMesh(Texture texture, ReadOnlySpan<MeshVertex> vertices, ReadOnlySpan<int> indices) => Meshes++;
+        public void EndFrame() { }
+    }
+}
+
 public class GlyphPageTests
 {
     [Fact]

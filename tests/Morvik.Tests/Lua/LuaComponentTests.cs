@@ -208,4 +208,57 @@ public class LuaComponentTests
         Assert.Equal(new object?[] { "enter idle 0,exit idle,enter run 0", 1.0, "run" },
             host.Run("return table.concat(seen, ','), last, animator.currentState.name"));
     }
+
+    /// <summary>A host component that notes its trigger events in the scripts' list of calls.</summary>
+    private sealed class TriggerNotes : Component, ITriggerEvents
+    {
+        public ScriptHost? Host;
+
+        public void OnTriggerEnter(Component other) => Note("enter");
+
+        public void OnTriggerStay(Component other) => Note("stay");
+
+        public void OnTriggerExit(Component other) => Note("exit");
+
+        private void Note(string what) => Host!.Run($"calls[#calls + 1] = 'host-{what}'");
+    }
+
+    [Theory]
+    [MemberData(nameof(Runtimes.Both), MemberType = typeof(Runtimes))]
+    public void Trigger_events_of_a_step_keep_their_order_and_a_failing_handler_stops_only_itself(LuaRuntimeKind kind)
+    {
+        using var host = new ScriptHost(kind);
+        host.AddScript("ui/Zone.lua", """
+            calls = {}
+            Zone = {}
+            function Zone.getInstance()
+              return { onTriggerStay = function(self, go)
+                calls[#calls + 1] = go.name
+                error("boom in " .. go.name)
+              end }
+            end
+            """);
+        host.Run("""
+            for i, name in ipairs({ "A", "B", "C" }) do
+              local zone = Engine.GameObject.New(name)
+              zone.transform.position = Vector3.New(i * 10, 0, 0)
+              local area = zone:AddComponent(Engine.BoxCollider2D)
+              area.size = Vector2.New(2, 2)
+              area.isTrigger = true
+              morvik.LuaComponent.AddComponent(zone, "ui/Zone")
+              local rock = Engine.GameObject.New("Rock" .. i)
+              rock.transform.position = Vector3.New(i * 10, 0, 0)
+              rock:AddComponent(Engine.CircleCollider2D).radius = 0.25
+              rock:AddComponent(Engine.Rigidbody2D).bodyType = Engine.RigidbodyType2D.Kinematic
+            end
+            """);
+        // C's host handler comes after its script, so what was queued before it must already have run.
+        GameObject.Find("C")!.AddComponent<TriggerNotes>().Host = host;
+        host.Host.RunFrames(1, Time.FixedDeltaTime);
+        host.Run("calls = {}");
+        host.Host.RunFrames(1, Time.FixedDeltaTime);
+        var calls = ((string)host.Run("return table.concat(calls, ' ')")[0]!).Split(' ');
+        Assert.Equal(["A", "B", "C", "host-stay"], calls.Order());
+        Assert.True(Array.IndexOf(calls, "C") < Array.IndexOf(calls, "host-stay"), string.Join(' ', calls));
+    }
 }

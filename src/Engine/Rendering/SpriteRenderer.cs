@@ -13,6 +13,7 @@ public sealed class SpriteRenderer : Component
         public readonly List<SpriteRenderer> Live = [];
         public readonly HashSet<Scene> LoadedScenes = [];
         public long EnableCount;
+        public bool Unsorted;
     }
 
     private static List<SpriteRenderer> Live => EngineContext.Current.Get<State>().Live;
@@ -23,7 +24,7 @@ public sealed class SpriteRenderer : Component
     private static readonly int[] QuadIndices = [0, 1, 2, 2, 3, 0];
 
     // Set when the drawing order may have changed, so that still frames skip the sort.
-    private static bool _unsorted;
+    private static ref bool _unsorted => ref EngineContext.Current.Get<State>().Unsorted;
 
     public Sprite? Sprite { get; set; }
     public Color Color { get; set; } = Color.White;

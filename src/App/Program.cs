@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Engine;
 
 namespace App;
 
@@ -6,6 +7,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // The process's one engine, made before any thread starts, so every thread the host starts reaches it.
+        EngineContext.Current.Enter();
         var parse = HostOptions.Definition.Parse(args);
         if (parse.Errors.Count > 0)
         {

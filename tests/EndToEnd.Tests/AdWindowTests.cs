@@ -12,6 +12,7 @@ namespace EndToEnd.Tests;
 /// countdown, a click on close does nothing until the countdown has run, and a click then closes it and the reward
 /// reaches the script.
 /// </summary>
+[Collection(OneDisplay.Name)]
 public class AdWindowTests
 {
     private const int Width = 540, Height = 960;

@@ -4,6 +4,7 @@ using Engine.MonoGame;
 namespace EndToEnd.Tests;
 
 /// <summary>The dev overlay: F3 cycles hidden, shown, console; the console runs typed lines through its host.</summary>
+[Collection(OneDisplay.Name)]
 public class DevOverlayTests
 {
     private sealed class FakeHost : IDevOverlayHost

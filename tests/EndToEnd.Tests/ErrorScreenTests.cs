@@ -6,6 +6,7 @@ using global::Packer;
 namespace EndToEnd.Tests;
 
 /// <summary>A game that cannot start in the window shows its error on screen, keeps the window open and copies the report.</summary>
+[Collection(OneDisplay.Name)]
 public class ErrorScreenTests
 {
     [Fact]

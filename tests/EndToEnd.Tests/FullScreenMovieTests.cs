@@ -10,6 +10,7 @@ using Engine.Video;
 namespace EndToEnd.Tests;
 
 /// <summary>The sample clip plays through libvlc in a real window, over the scene, and its wait ends with the clip.</summary>
+[Collection(OneDisplay.Name)]
 public class FullScreenMovieTests
 {
     [Fact]

@@ -10,6 +10,7 @@ namespace EndToEnd.Tests;
 /// Renders a small UI scene offscreen and compares it with the stored image. Set MORVIK_UPDATE_GOLDEN=1 to store a new one
 /// (the image is written next to the test sources).
 /// </summary>
+[Collection(OneDisplay.Name)]
 public class GoldenImageTests
 {
     private const double Bound = 0.985;

@@ -4,6 +4,7 @@ using Engine.MonoGame;
 namespace EndToEnd.Tests;
 
 /// <summary>The window backend's offscreen GPU render of the golden scene agrees with the software render.</summary>
+[Collection(OneDisplay.Name)]
 public class GpuRenderTests
 {
     [Fact]

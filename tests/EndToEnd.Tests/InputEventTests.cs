@@ -9,6 +9,7 @@ namespace EndToEnd.Tests;
 /// Clicks and key taps far shorter than a frame, sent while the window is busy in a frame (a frame lasts 200 ms here):
 /// every one reaches the engine once, and a button under the pointer is clicked once for each.
 /// </summary>
+[Collection(OneDisplay.Name)]
 public class InputEventTests
 {
     [Fact]

@@ -6,6 +6,7 @@ using Host.Tests;
 namespace EndToEnd.Tests;
 
 /// <summary>A game in a window against the sandbox of --sandbox: a push sent from the sandbox's console reaches the script and shows its toast.</summary>
+[Collection(OneDisplay.Name)]
 public class PushToastWindowTests
 {
     [Fact]

@@ -12,6 +12,7 @@ namespace EndToEnd.Tests;
 /// rewarded video closed with a click; the menu, map, board, win panel, wallet, leaderboard, lose panel and the video
 /// are compared with stored images. Set MORVIK_UPDATE_GOLDEN=1 to store new ones.
 /// </summary>
+[Collection(OneDisplay.Name)]
 public class SampleGameWindowTests
 {
     // Mean channel difference: text antialiasing and the menu's bobbing tiles stay well inside it, a missing button not.

@@ -12,6 +12,7 @@ namespace EndToEnd.Tests;
 /// the patcher panel, the intro video, then the game's menu, its level map, the first level's board and a move made by dragging a tile,
 /// each seen in a screenshot or the game's log.
 /// </summary>
+[Collection(OneDisplay.Name)]
 public class WindowAppTests
 {
     [Fact]

@@ -27,6 +27,8 @@ public sealed class VlcMoviePlayer : IMoviePlayer
     private bool _hasFrame;
     private int _generation;
     private volatile string? _firstError;
+    // VLC's threads carry no engine of their own.
+    private readonly Action<Action> _post = MainThread.PosterOfCurrent();
 
     public Texture? Frame => _hasFrame ? _frame : null;
 
@@ -83,7 +85,7 @@ public sealed class VlcMoviePlayer : IMoviePlayer
     private void PostEnd(string? failure)
     {
         var generation = Volatile.Read(ref _generation);
-        MainThread.Post(() => Finish(generation, failure));
+        _post(() => Finish(generation, failure));
     }
 
     private void Finish(int generation, string? failure)

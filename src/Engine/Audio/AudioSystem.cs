@@ -3,7 +3,14 @@ namespace Engine.Audio;
 /// <summary>The engine's current audio device. The window backend installs its own; otherwise the headless mixer plays.</summary>
 public static class AudioSystem
 {
-    private static IAudioDevice _device = new HeadlessAudioDevice();
+    // The device goes with its engine.
+    private sealed class State : IDisposable
+    {
+        public IAudioDevice Device = new HeadlessAudioDevice();
+        public void Dispose() => Device.Dispose();
+    }
+
+    private static IAudioDevice _device { get => EngineContext.Current.Get<State>().Device; set => EngineContext.Current.Get<State>().Device = value; }
 
     public static IAudioDevice Device
     {

@@ -8,8 +8,14 @@ public sealed class Bundle : EngineObject
 {
     // Loaded bundles by name, in load order (the last wins a lookup), and all of them in load order: a bundle knows
     // its node, so unloading one costs the same however many are loaded.
-    private static readonly Dictionary<string, List<Bundle>> LoadedByName = new(StringComparer.Ordinal);
-    private static readonly LinkedList<Bundle> Loaded = [];
+    private sealed class State
+    {
+        public readonly Dictionary<string, List<Bundle>> LoadedByName = new(StringComparer.Ordinal);
+        public readonly LinkedList<Bundle> Loaded = [];
+    }
+
+    private static Dictionary<string, List<Bundle>> LoadedByName => EngineContext.Current.Get<State>().LoadedByName;
+    private static LinkedList<Bundle> Loaded => EngineContext.Current.Get<State>().Loaded;
     private LinkedListNode<Bundle>? _node;
 
     private readonly BundleData _data;

@@ -12,25 +12,38 @@ namespace Engine;
 public static class Input
 {
     private const int MouseButtons = 3;
-    private static readonly bool[] RawButtons = new bool[MouseButtons];
-    private static readonly bool[] Buttons = new bool[MouseButtons];
-    private static readonly bool[] PreviousButtons = new bool[MouseButtons];
-    private static readonly bool[] ClickedSincePublish = new bool[MouseButtons];
-    private static readonly HashSet<Key> RawKeys = [];
-    private static readonly HashSet<Key> Keys = [];
-    private static readonly HashSet<Key> PreviousKeys = [];
-    private static readonly HashSet<Key> PressedSinceFrame = [];
-    private static readonly StringBuilder RawText = new();
-    private static readonly List<Touch> RawTouches = [];
-    private static readonly List<Touch> Touches = [];
-    private static Vector2 _rawPointer;
-    private static Vector2 _previousPointer;
-    private static Vector2 _rawScroll;
+    private sealed class State
+    {
+        public readonly bool[] RawButtons = new bool[MouseButtons], Buttons = new bool[MouseButtons], PreviousButtons = new bool[MouseButtons], ClickedSincePublish = new bool[MouseButtons];
+        public readonly HashSet<Key> RawKeys = [], Keys = [], PreviousKeys = [], PressedSinceFrame = [];
+        public readonly StringBuilder RawText = new();
+        public readonly List<Touch> RawTouches = [], Touches = [];
+        public Vector2 RawPointer, PreviousPointer, RawScroll, MousePosition, ScrollDelta;
+        public long PublishedFrame = -1;
+        public string InputString = "";
+        public bool TouchIsMouse, TouchFromMouse = true, MousePresent = true;
+    }
 
-    private static long _publishedFrame = -1;
-    private static Vector2 _mousePosition;
-    private static Vector2 _scrollDelta;
-    private static string _inputString = "";
+    private static State S => EngineContext.Current.Get<State>();
+    private static bool[] RawButtons => S.RawButtons;
+    private static bool[] Buttons => S.Buttons;
+    private static bool[] PreviousButtons => S.PreviousButtons;
+    private static bool[] ClickedSincePublish => S.ClickedSincePublish;
+    private static HashSet<Key> RawKeys => S.RawKeys;
+    private static HashSet<Key> Keys => S.Keys;
+    private static HashSet<Key> PreviousKeys => S.PreviousKeys;
+    private static HashSet<Key> PressedSinceFrame => S.PressedSinceFrame;
+    private static StringBuilder RawText => S.RawText;
+    private static List<Touch> RawTouches => S.RawTouches;
+    private static List<Touch> Touches => S.Touches;
+    private static ref Vector2 _rawPointer => ref S.RawPointer;
+    private static ref Vector2 _previousPointer => ref S.PreviousPointer;
+    private static ref Vector2 _rawScroll => ref S.RawScroll;
+
+    private static ref long _publishedFrame => ref S.PublishedFrame;
+    private static ref Vector2 _mousePosition => ref S.MousePosition;
+    private static ref Vector2 _scrollDelta => ref S.ScrollDelta;
+    private static ref string _inputString => ref S.InputString;
 
     public static Vector2 MousePosition => Current(ref _mousePosition);
     public static Vector2 MouseScrollDelta => Current(ref _scrollDelta);
@@ -44,8 +57,8 @@ public static class Input
         }
     }
     /// <summary>When no real touch is fed, the held left mouse button acts as finger 0.</summary>
-    public static bool TouchFromMouse { get; set; } = true;
-    public static bool MousePresent { get; set; } = true;
+    public static bool TouchFromMouse { get => S.TouchFromMouse; set => S.TouchFromMouse = value; }
+    public static bool MousePresent { get => S.MousePresent; set => S.MousePresent = value; }
 
     public static bool GetMouseButton(int button) => Publish() && (uint)button < MouseButtons && Buttons[button];
     public static bool GetMouseButtonDown(int button) => Publish() && (uint)button < MouseButtons && Buttons[button] && !PreviousButtons[button];
@@ -60,7 +73,7 @@ public static class Input
     public static int TouchCount => Publish() ? Touches.Count : 0;
     /// <summary>The touches of this frame are finger 0 built from the mouse, not real fingers.</summary>
     public static bool TouchIsMouse => Publish() && _touchIsMouse;
-    private static bool _touchIsMouse;
+    private static ref bool _touchIsMouse => ref S.TouchIsMouse;
     public static Touch GetTouch(int index) => Publish() ? Touches[index] : default;
 
     // Feeding, by the backend.

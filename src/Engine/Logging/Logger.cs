@@ -3,22 +3,34 @@ namespace Engine;
 /// <summary>The engine log: one switch, four levels, any number of sinks. Safe to call from any thread.</summary>
 public static class Logger
 {
-    private static volatile ILogSink[] _sinks = [new ConsoleLogSink()];
+    // Each engine has its own sinks, so a test captures the lines of its own host only.
+    private sealed class State
+    {
+        public volatile ILogSink[] Sinks = [new ConsoleLogSink()];
+        public bool Enabled = true;
+        public LogLevel MinimumLevel = LogLevel.Info;
+    }
+
+    private static State S => EngineContext.Current.Get<State>();
+
+    private static ILogSink[] _sinks { get => S.Sinks; set => S.Sinks = value; }
 
     /// <summary>When false nothing is written anywhere.</summary>
-    public static bool Enabled { get; set; } = true;
+    public static bool Enabled { get => S.Enabled; set => S.Enabled = value; }
 
     /// <summary>Lines below this level are dropped (the SDK lets only errors through when its logging is off).</summary>
-    public static LogLevel MinimumLevel { get; set; } = LogLevel.Info;
+    public static LogLevel MinimumLevel { get => S.MinimumLevel; set => S.MinimumLevel = value; }
 
     public static void AddSink(ILogSink sink)
     {
-        lock (typeof(Logger)) _sinks = [.. _sinks, sink];
+        var s = S;
+        lock (s) s.Sinks = [.. s.Sinks, sink];
     }
 
     public static void RemoveSink(ILogSink sink)
     {
-        lock (typeof(Logger)) _sinks = _sinks.Where(s => s != sink).ToArray();
+        var s = S;
+        lock (s) s.Sinks = s.Sinks.Where(x => x != sink).ToArray();
     }
 
     /// <summary>The sinks lines go to now.</summary>
@@ -27,7 +39,8 @@ public static class Logger
     /// <summary>Replaces every sink (tests use this to capture output without echoing it).</summary>
     public static void SetSinks(params ILogSink[] sinks)
     {
-        lock (typeof(Logger)) _sinks = sinks;
+        var s = S;
+        lock (s) s.Sinks = sinks;
     }
 
     public static void Log(string message) => Write(LogLevel.Info, message);
@@ -37,7 +50,8 @@ public static class Logger
 
     public static void Write(LogLevel level, string message)
     {
-        if (!Enabled || level < MinimumLevel) return;
-        foreach (var sink in _sinks) sink.Write(level, message);
+        var s = S;
+        if (!s.Enabled || level < s.MinimumLevel) return;
+        foreach (var sink in s.Sinks) sink.Write(level, message);
     }
 }

@@ -6,22 +6,37 @@ namespace Engine;
 /// </summary>
 public static class FrameLoop
 {
-    private static readonly CallbackList Updates = new(ComponentCallbacks.Update);
-    private static readonly CallbackList LateUpdates = new(ComponentCallbacks.LateUpdate);
-    private static readonly CallbackList FixedUpdates = new(ComponentCallbacks.FixedUpdate);
-    private static readonly List<Component> PendingStarts = [];
-    private static readonly List<Component> StartBatch = [];
-    private static readonly Queue<EngineObject> Destroys = new();
-    private static double _fixedAccumulator;
+    private sealed class State
+    {
+        public readonly CallbackList Updates = new(ComponentCallbacks.Update);
+        public readonly CallbackList LateUpdates = new(ComponentCallbacks.LateUpdate);
+        public readonly CallbackList FixedUpdates = new(ComponentCallbacks.FixedUpdate);
+        public readonly List<Component> PendingStarts = [];
+        public readonly List<Component> StartBatch = [];
+        public readonly Queue<EngineObject> Destroys = new();
+        public double FixedAccumulator;
+        public Action? Rendering;
+        public long FixedStepCount, EndOfFrameCount;
+        public int PassPosition;
+    }
+
+    private static State S => EngineContext.Current.Get<State>();
+    private static CallbackList Updates => S.Updates;
+    private static CallbackList LateUpdates => S.LateUpdates;
+    private static CallbackList FixedUpdates => S.FixedUpdates;
+    private static List<Component> PendingStarts => S.PendingStarts;
+    private static List<Component> StartBatch => S.StartBatch;
+    private static Queue<EngineObject> Destroys => S.Destroys;
+    private static ref double _fixedAccumulator => ref S.FixedAccumulator;
 
     /// <summary>Raised in the render phase; the backend draws the scene here.</summary>
-    public static event Action? Rendering;
+    public static event Action? Rendering { add => S.Rendering += value; remove => S.Rendering -= value; }
 
     /// <summary>Physics steps run since start.</summary>
-    public static long FixedStepCount { get; private set; }
+    public static long FixedStepCount { get => S.FixedStepCount; private set => S.FixedStepCount = value; }
 
     /// <summary>End-of-frame phases run since start.</summary>
-    public static long EndOfFrameCount { get; private set; }
+    public static long EndOfFrameCount { get => S.EndOfFrameCount; private set => S.EndOfFrameCount = value; }
 
     /// <summary>Runs one frame that lasted <paramref name="unscaledDelta"/> seconds of real (or virtual) time.</summary>
     public static void RunFrame(float unscaledDelta)
@@ -99,32 +114,32 @@ public static class FrameLoop
     private static void RunPass<TCall>(CallbackList list) where TCall : struct, ICallbackCall
     {
         var members = list.BeginPass();
+        var state = S;
         var next = 0;
         while (next < members.Length)
         {
             try
             {
-                RunFrom<TCall>(members, next);
+                RunFrom<TCall>(members, next, state);
                 next = members.Length;
             }
             catch (Exception e)
             {
                 Logger.LogException(e);
-                next = _passPosition + 1;
+                next = state.PassPosition + 1;
             }
         }
         list.EndPass();
     }
 
-    private static int _passPosition;
-
-    private static void RunFrom<TCall>(ReadOnlySpan<Component?> members, int start) where TCall : struct, ICallbackCall
+    // The state comes in once per pass: the position is written for every member.
+    private static void RunFrom<TCall>(ReadOnlySpan<Component?> members, int start, State state) where TCall : struct, ICallbackCall
     {
         for (var i = start; i < members.Length; i++)
         {
             var c = members[i];
             if (c is null) continue;
-            _passPosition = i;
+            state.PassPosition = i;
             default(TCall).Invoke(c);
         }
     }
@@ -136,7 +151,7 @@ public static class FrameLoop
 
     private static void Render()
     {
-        try { Rendering?.Invoke(); }
+        try { S.Rendering?.Invoke(); }
         catch (Exception e) { Logger.LogException(e); }
     }
 
@@ -195,7 +210,7 @@ public static class FrameLoop
         Camera.ResetAll();
         Audio.AudioSystem.Reset();
         Video.FullScreenMovie.Reset();
-        Rendering = null;
+        S.Rendering = null;
         _fixedAccumulator = 0;
         FixedStepCount = 0;
         EndOfFrameCount = 0;

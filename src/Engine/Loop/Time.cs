@@ -3,12 +3,22 @@ namespace Engine;
 /// <summary>Frame time. Values change only at frame boundaries (and inside physics steps, where the delta is the step length).</summary>
 public static class Time
 {
-    private static float _timeScale = 1f;
+    private sealed class State
+    {
+        public float TimeScale = 1f, DeltaTime, UnscaledDeltaTime, FixedDeltaTime = 0.02f, MaximumDeltaTime = 1f / 3f;
+        public long FrameCount;
+        public double TimeSinceStartPrecise, RealtimeSinceStartPrecise;
+        public int MaxFixedStepsPerFrame = 8, TargetFrameRate = 60;
+        public bool InFixedStep;
+    }
+
+    private static State S => EngineContext.Current.Get<State>();
+    private static ref float _timeScale => ref S.TimeScale;
 
     /// <summary>Scaled seconds of the current frame (the step length inside a physics step).</summary>
-    public static float DeltaTime { get; internal set; }
+    public static float DeltaTime { get => S.DeltaTime; internal set => S.DeltaTime = value; }
 
-    public static float UnscaledDeltaTime { get; internal set; }
+    public static float UnscaledDeltaTime { get => S.UnscaledDeltaTime; internal set => S.UnscaledDeltaTime = value; }
 
     /// <summary>Multiplies game time; 0 pauses game time, physics steps and scaled waits.</summary>
     public static float TimeScale
@@ -18,17 +28,17 @@ public static class Time
     }
 
     /// <summary>Frames begun since the host started; the first frame is 1.</summary>
-    public static long FrameCount { get; internal set; }
+    public static long FrameCount { get => S.FrameCount; internal set => S.FrameCount = value; }
 
     /// <summary>Scaled seconds since start, at the beginning of this frame.</summary>
     public static float TimeSinceStart => (float)TimeSinceStartPrecise;
 
-    public static double TimeSinceStartPrecise { get; internal set; }
+    public static double TimeSinceStartPrecise { get => S.TimeSinceStartPrecise; internal set => S.TimeSinceStartPrecise = value; }
 
     /// <summary>Unscaled seconds since start.</summary>
     public static float RealtimeSinceStart => (float)RealtimeSinceStartPrecise;
 
-    public static double RealtimeSinceStartPrecise { get; internal set; }
+    public static double RealtimeSinceStartPrecise { get => S.RealtimeSinceStartPrecise; internal set => S.RealtimeSinceStartPrecise = value; }
 
     /// <summary>Length of one physics step in seconds.</summary>
     public static float FixedDeltaTime
@@ -37,18 +47,18 @@ public static class Time
         set => _fixedDeltaTime = TimeArgument.Check(value, nameof(FixedDeltaTime), positive: true);
     }
 
-    private static float _fixedDeltaTime = 0.02f;
+    private static ref float _fixedDeltaTime => ref S.FixedDeltaTime;
 
     /// <summary>At most this many physics steps run in one frame; the rest of a long frame is dropped.</summary>
-    public static int MaxFixedStepsPerFrame { get; set; } = 8;
+    public static int MaxFixedStepsPerFrame { get => S.MaxFixedStepsPerFrame; set => S.MaxFixedStepsPerFrame = value; }
 
     /// <summary>A frame longer than this counts as this long (a stall does not fast-forward the game).</summary>
-    public static float MaximumDeltaTime { get; set; } = 1f / 3f;
+    public static float MaximumDeltaTime { get => S.MaximumDeltaTime; set => S.MaximumDeltaTime = value; }
 
     /// <summary>Frames per second the window aims for; 0 or less means as fast as vsync allows.</summary>
-    public static int TargetFrameRate { get; set; } = 60;
+    public static int TargetFrameRate { get => S.TargetFrameRate; set => S.TargetFrameRate = value; }
 
-    public static bool InFixedStep { get; internal set; }
+    public static bool InFixedStep { get => S.InFixedStep; internal set => S.InFixedStep = value; }
 
     internal static void Reset()
     {

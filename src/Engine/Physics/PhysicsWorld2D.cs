@@ -14,7 +14,8 @@ namespace Engine;
 /// </summary>
 public sealed class PhysicsWorld2D : Component
 {
-    private static PhysicsWorld2D? _current;
+    private sealed class State { public PhysicsWorld2D? Current; }
+    private static ref PhysicsWorld2D? _current => ref EngineContext.Current.Get<State>().Current;
 
     private readonly World _world = new(new AVector2(0, -9.81f));
     private readonly HashSet<GameObject> _pending = [];

@@ -3,18 +3,38 @@ namespace Engine;
 /// <summary>Platform identity and folders. Every value is settable so tests and the command line can pick a platform.</summary>
 public static class Platform
 {
-    public static PlatformKind Kind { get; set; }
-    /// <summary>The folder of the application's data; the packaged content lies below it (or inside it, as a zip, on Android).</summary>
-    public static string ApplicationDataFolder { get; set; } = "";
-    /// <summary>The writable folder that survives restarts and updates.</summary>
-    public static string PersistentDataFolder { get; set; } = "";
-    public static string WorkingDirectory { get; set; } = "";
-    public static string Version { get; set; } = "";
-    public static string Identifier { get; set; } = "";
-    public static string ProductName { get; set; } = "";
-    public static NetworkReachability Reachability { get; set; }
+    private sealed class State
+    {
+        public PlatformKind Kind;
+        public string ApplicationDataFolder = "", PersistentDataFolder = "", WorkingDirectory = "", Version = "", Identifier = "", ProductName = "";
+        public NetworkReachability Reachability;
+        public bool Started;
+    }
 
-    static Platform() => Reset();
+    private static State S
+    {
+        get
+        {
+            var s = EngineContext.Current.Get<State>();
+            if (!s.Started)
+            {
+                s.Started = true;
+                Reset();
+            }
+            return s;
+        }
+    }
+
+    public static PlatformKind Kind { get => S.Kind; set => S.Kind = value; }
+    /// <summary>The folder of the application's data; the packaged content lies below it (or inside it, as a zip, on Android).</summary>
+    public static string ApplicationDataFolder { get => S.ApplicationDataFolder; set => S.ApplicationDataFolder = value; }
+    /// <summary>The writable folder that survives restarts and updates.</summary>
+    public static string PersistentDataFolder { get => S.PersistentDataFolder; set => S.PersistentDataFolder = value; }
+    public static string WorkingDirectory { get => S.WorkingDirectory; set => S.WorkingDirectory = value; }
+    public static string Version { get => S.Version; set => S.Version = value; }
+    public static string Identifier { get => S.Identifier; set => S.Identifier = value; }
+    public static string ProductName { get => S.ProductName; set => S.ProductName = value; }
+    public static NetworkReachability Reachability { get => S.Reachability; set => S.Reachability = value; }
 
     public static bool IsMobile => Kind is PlatformKind.Android or PlatformKind.IOS;
     public static bool IsDevelopment => Kind is PlatformKind.Development or PlatformKind.MacDevelopment;

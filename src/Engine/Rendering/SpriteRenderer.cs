@@ -8,15 +8,23 @@ namespace Engine;
 /// </summary>
 public sealed class SpriteRenderer : Component
 {
-    private static readonly List<SpriteRenderer> Live = [];
-    private static readonly HashSet<Scene> LoadedScenes = [];
-    private static long _enableCount;
+    private sealed class State
+    {
+        public readonly List<SpriteRenderer> Live = [];
+        public readonly HashSet<Scene> LoadedScenes = [];
+        public long EnableCount;
+        public bool Unsorted;
+    }
+
+    private static List<SpriteRenderer> Live => EngineContext.Current.Get<State>().Live;
+    private static HashSet<Scene> LoadedScenes => EngineContext.Current.Get<State>().LoadedScenes;
+    private static ref long _enableCount => ref EngineContext.Current.Get<State>().EnableCount;
     private long _enabledAt;
     private readonly MeshVertex[] _screen = new MeshVertex[4];
     private static readonly int[] QuadIndices = [0, 1, 2, 2, 3, 0];
 
     // Set when the drawing order may have changed, so that still frames skip the sort.
-    private static bool _unsorted;
+    private static ref bool _unsorted => ref EngineContext.Current.Get<State>().Unsorted;
 
     public Sprite? Sprite { get; set; }
     public Color Color { get; set; } = Color.White;

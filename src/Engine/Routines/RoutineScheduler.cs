@@ -3,8 +3,15 @@ namespace Engine;
 /// <summary>Resumes routines in the frame phase their wait belongs to, in start order.</summary>
 internal static class RoutineScheduler
 {
-    private static readonly List<Routine> Routines = [];
-    private static bool _removed;
+    private sealed class State
+    {
+        public readonly List<Routine> Routines = [];
+        public bool Removed;
+    }
+
+    private static State S => EngineContext.Current.Get<State>();
+    private static List<Routine> Routines => S.Routines;
+    private static ref bool _removed => ref S.Removed;
 
     public static int Count => Routines.Count;
 

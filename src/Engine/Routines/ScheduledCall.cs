@@ -3,8 +3,15 @@ namespace Engine;
 /// <summary>A call scheduled on game time, once or repeating, owned by a component; at most one call per frame.</summary>
 public sealed class ScheduledCall
 {
-    private static readonly List<ScheduledCall> Calls = [];
-    private static bool _removed;
+    private sealed class State
+    {
+        public readonly List<ScheduledCall> Calls = [];
+        public bool Removed;
+    }
+
+    private static State S => EngineContext.Current.Get<State>();
+    private static List<ScheduledCall> Calls => S.Calls;
+    private static ref bool _removed => ref S.Removed;
     private readonly Action _action;
     private double _next;
 

@@ -8,7 +8,8 @@ namespace Engine;
 /// </summary>
 public sealed class Camera : Component
 {
-    private static readonly List<Camera> Active = [];
+    private sealed class State { public readonly List<Camera> Active = []; }
+    private static List<Camera> Active => EngineContext.Current.Get<State>().Active;
 
     public bool Orthographic { get; set; } = true;
 

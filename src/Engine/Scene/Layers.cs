@@ -3,9 +3,25 @@ namespace Engine;
 /// <summary>The 32 object layers and their names.</summary>
 public static class Layers
 {
-    private static readonly string?[] Names = new string?[32];
+    private sealed class State
+    {
+        public readonly string?[] Names = new string?[32];
+        public bool Started;
+    }
 
-    static Layers() => Reset();
+    private static string?[] Names
+    {
+        get
+        {
+            var s = EngineContext.Current.Get<State>();
+            if (!s.Started)
+            {
+                s.Started = true;
+                Reset();
+            }
+            return s.Names;
+        }
+    }
 
     public static void Reset()
     {

@@ -5,18 +5,41 @@ namespace Engine;
 /// <summary>Loaded scenes, the active scene, the persistent scene, and loading scenes by name from registered sources.</summary>
 public static class SceneManager
 {
-    private static readonly List<Scene> Scenes = [];
-    private static readonly List<ISceneSource> Sources = [];
-    private static readonly CodeSceneSource CodeScenes = new();
-    private static Scene? _building;
+    private sealed class State
+    {
+        public readonly List<Scene> Scenes = [];
+        public readonly List<ISceneSource> Sources = [];
+        public readonly CodeSceneSource CodeScenes = new();
+        public Scene? Building;
+        public Scene ActiveScene = null!, PersistentScene = null!;
+        public Action<Scene, LoadSceneMode>? SceneLoaded;
+        public bool Started;
+    }
 
-    static SceneManager() => Reset();
+    private static State S
+    {
+        get
+        {
+            var s = EngineContext.Current.Get<State>();
+            if (!s.Started)
+            {
+                s.Started = true;
+                Reset();
+            }
+            return s;
+        }
+    }
+
+    private static List<Scene> Scenes => S.Scenes;
+    private static List<ISceneSource> Sources => S.Sources;
+    private static CodeSceneSource CodeScenes => S.CodeScenes;
+    private static ref Scene? _building => ref S.Building;
 
     /// <summary>New objects go here unless a scene is being built.</summary>
-    public static Scene ActiveScene { get; private set; } = null!;
+    public static Scene ActiveScene { get => S.ActiveScene; private set => S.ActiveScene = value; }
 
     /// <summary>Holds the objects marked to survive scene loads.</summary>
-    public static Scene PersistentScene { get; private set; } = null!;
+    public static Scene PersistentScene { get => S.PersistentScene; private set => S.PersistentScene = value; }
 
     /// <summary>Loaded scenes in load order, the persistent scene last.</summary>
     public static IEnumerable<Scene> LoadedScenes
@@ -31,7 +54,7 @@ public static class SceneManager
     internal static Scene SceneForNewObjects => _building ?? ActiveScene;
 
     /// <summary>Raised after a scene has been loaded and put in place.</summary>
-    public static event Action<Scene, LoadSceneMode>? SceneLoaded;
+    public static event Action<Scene, LoadSceneMode>? SceneLoaded { add => S.SceneLoaded += value; remove => S.SceneLoaded -= value; }
 
     /// <summary>Registers a scene built by code.</summary>
     public static void Register(string sceneName, Action<Scene> build) => CodeScenes.Add(sceneName, build);
@@ -123,7 +146,7 @@ public static class SceneManager
         }
         load.Scene = scene;
         load.Complete(error);
-        if (error is null) SceneLoaded?.Invoke(scene, load.Mode);
+        if (error is null) S.SceneLoaded?.Invoke(scene, load.Mode);
     }
 
     private static ISceneSource? FindSource(string sceneName)
@@ -147,7 +170,7 @@ public static class SceneManager
         Sources.Clear();
         CodeScenes.Clear();
         _building = null;
-        SceneLoaded = null;
+        S.SceneLoaded = null;
         PersistentScene = new Scene("Persistent");
         ActiveScene = NewScene("Untitled");
     }

@@ -11,14 +11,25 @@ namespace Engine;
 public static class Preferences
 {
     public const string FileName = "preferences.json";
-    private static readonly object Gate = new();
-    private static Dictionary<string, object>? _values;
-    private static volatile bool _dirty;
+    private sealed class State
+    {
+        public readonly object Gate = new();
+        public Dictionary<string, object>? Values;
+        public volatile bool Dirty;
+        public TimeSpan RetryDelay;
+        public long RetryAt;
+        public int Failures;
+    }
+
+    private static State S => EngineContext.Current.Get<State>();
+    private static object Gate => S.Gate;
+    private static ref Dictionary<string, object>? _values => ref S.Values;
+    private static bool _dirty { get => S.Dirty; set => S.Dirty = value; }
     // After a failed save the next attempt waits, doubling from the first delay to the last.
     private static readonly TimeSpan FirstRetry = TimeSpan.FromSeconds(1), LastRetry = TimeSpan.FromMinutes(1);
-    private static TimeSpan _retryDelay;
-    private static long _retryAt;
-    private static int _failures;
+    private static ref TimeSpan _retryDelay => ref S.RetryDelay;
+    private static ref long _retryAt => ref S.RetryAt;
+    private static ref int _failures => ref S.Failures;
 
     /// <summary>The file in the current persistent data folder.</summary>
     public static string FilePath => Path.Combine(Platform.PersistentDataFolder, FileName);

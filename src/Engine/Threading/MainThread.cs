@@ -9,11 +9,22 @@ namespace Engine;
 /// </summary>
 public static class MainThread
 {
-    private static readonly ConcurrentQueue<Action> Queue = new();
-    private static int _ownerId = Environment.CurrentManagedThreadId;
+    private sealed class State : IDisposable
+    {
+        public readonly ConcurrentQueue<Action> Queue = new();
+        public int OwnerId = Environment.CurrentManagedThreadId;
+        public readonly ManualResetEventSlim Queued = new(false);
+        public readonly SynchronizationContext Context;
+        public State() => Context = new MainThreadSynchronizationContext(this);
+        public void Dispose() => Queued.Dispose();
+    }
+
+    private static State S => EngineContext.Current.Get<State>();
+    private static ConcurrentQueue<Action> Queue => S.Queue;
+    private static ref int _ownerId => ref S.OwnerId;
 
     /// <summary>Context whose posts land on the main thread queue, so awaits resume there.</summary>
-    public static SynchronizationContext Context { get; } = new MainThreadSynchronizationContext();
+    public static SynchronizationContext Context => S.Context;
 
     public static bool IsCurrent => Environment.CurrentManagedThreadId == _ownerId;
 
@@ -25,13 +36,24 @@ public static class MainThread
     }
 
     // Set when work is queued, so a host with nothing to do this frame can wait for it instead of spinning.
-    private static readonly ManualResetEventSlim Queued = new(false);
+    private static ManualResetEventSlim Queued => S.Queued;
 
     /// <summary>Queues work for the main thread; callable from any thread.</summary>
-    public static void Post(Action work)
+    public static void Post(Action work) => Post(S, work);
+
+    private static void Post(State state, Action work)
     {
-        Queue.Enqueue(work);
-        Queued.Set();
+        state.Queue.Enqueue(work);
+        // Work that arrives after its engine ended is dropped with it.
+        try { state.Queued.Set(); }
+        catch (ObjectDisposedException) { }
+    }
+
+    /// <summary>Posts to the main thread of the engine current now, from wherever the returned action is later called (a finalizer, a native callback).</summary>
+    public static Action<Action> PosterOfCurrent()
+    {
+        var state = S;
+        return work => Post(state, work);
     }
 
     /// <summary>Waits until work is queued or <paramref name="timeout"/> passes; at once when work is waiting.</summary>
@@ -62,16 +84,16 @@ public static class MainThread
             throw new InvalidOperationException($"engine call on thread {Environment.CurrentManagedThreadId}; only the main thread ({_ownerId}) may touch engine and scene state");
     }
 
-    private sealed class MainThreadSynchronizationContext : SynchronizationContext
+    private sealed class MainThreadSynchronizationContext(State owner) : SynchronizationContext
     {
-        public override void Post(SendOrPostCallback d, object? state) => MainThread.Post(() => d(state));
+        public override void Post(SendOrPostCallback d, object? state) => MainThread.Post(owner, () => d(state));
 
         public override void Send(SendOrPostCallback d, object? state)
         {
-            if (IsCurrent) { d(state); return; }
+            if (Environment.CurrentManagedThreadId == owner.OwnerId) { d(state); return; }
             using var done = new ManualResetEventSlim();
             Exception? error = null;
-            Queue.Enqueue(() => { try { d(state); } catch (Exception e) { error = e; } finally { done.Set(); } });
+            owner.Queue.Enqueue(() => { try { d(state); } catch (Exception e) { error = e; } finally { done.Set(); } });
             done.Wait();
             if (error != null) throw new AggregateException(error);
         }

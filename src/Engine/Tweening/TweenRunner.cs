@@ -6,7 +6,8 @@ namespace Engine;
 /// </summary>
 public sealed class TweenRunner : Component
 {
-    private static TweenRunner? _current;
+    private sealed class State { public TweenRunner? Current; }
+    private static ref TweenRunner? _current => ref EngineContext.Current.Get<State>().Current;
     private readonly List<Tweenable> _running = [];
     private readonly List<Tweenable> _added = [];
     private bool _stepping;

@@ -8,8 +8,9 @@ namespace Engine.UI;
 /// </summary>
 public sealed class Canvas : Component
 {
-    private static readonly List<Canvas> Live = [];
-    private static readonly List<Canvas> Ordered = [];
+    private sealed class State { public readonly List<Canvas> Live = [], Ordered = []; }
+    private static List<Canvas> Live => EngineContext.Current.Get<State>().Live;
+    private static List<Canvas> Ordered => EngineContext.Current.Get<State>().Ordered;
 
     /// <summary>Canvases with a higher order draw later, on top.</summary>
     public int SortOrder { get; set; }

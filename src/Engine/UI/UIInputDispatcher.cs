@@ -10,7 +10,8 @@ namespace Engine.UI;
 /// </summary>
 public sealed class UIInputDispatcher : Component
 {
-    private static readonly List<UIInputDispatcher> Live = [];
+    private sealed class State { public readonly List<UIInputDispatcher> Live = []; }
+    private static List<UIInputDispatcher> Live => EngineContext.Current.Get<State>().Live;
     private readonly PointerState _mouse = new(-1);
     private readonly Dictionary<int, PointerState> _fingers = [];
     private readonly List<int> _lifted = [];

@@ -10,7 +10,16 @@ namespace Engine.Video;
 public static class FullScreenMovie
 {
     private static readonly int[] QuadIndices = [0, 1, 2, 2, 3, 0];
-    private static IMoviePlayer _player = new HeadlessMoviePlayer();
+    // The player goes with its engine.
+    private sealed class State : IDisposable
+    {
+        public IMoviePlayer Player = new HeadlessMoviePlayer();
+        public MoviePlayback? Current;
+        public void Dispose() => Player.Dispose();
+    }
+
+    private static State S => EngineContext.Current.Get<State>();
+    private static IMoviePlayer _player { get => S.Player; set => S.Player = value; }
 
     public static IMoviePlayer Player
     {
@@ -28,7 +37,7 @@ public static class FullScreenMovie
     }
 
     /// <summary>The clip playing now, if any.</summary>
-    public static MoviePlayback? Current { get; private set; }
+    public static MoviePlayback? Current { get => S.Current; private set => S.Current = value; }
 
     public static bool IsPlaying => Current is not null;
 

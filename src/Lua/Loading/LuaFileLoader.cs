@@ -9,8 +9,16 @@ public class LuaFileLoader
 {
     private readonly List<string> _patterns = [];
 
-    /// <summary>The loader states use; the last one constructed.</summary>
-    public static LuaFileLoader Current { get; private set; } = new();
+    // The loader flows with the code that constructed it, so hosts side by side each load through their own.
+    private static readonly AsyncLocal<LuaFileLoader?> Flowing = new();
+    private static LuaFileLoader _last = new();
+
+    /// <summary>The loader states use: the last one constructed in the calling flow, else the last one constructed.</summary>
+    public static LuaFileLoader Current
+    {
+        get => Flowing.Value ?? _last;
+        private set => Flowing.Value = _last = value;
+    }
 
     /// <summary>The binding's own base scripts, copied next to the host's assemblies.</summary>
     public static string BaseScriptFolder { get; } = Path.Combine(AppContext.BaseDirectory, "LuaScripts").Replace('\\', '/');

@@ -6,10 +6,20 @@ namespace morvik;
 /// <summary>The manager registry: pins the shared UI objects, creates every manager on "AppGenerator" and files it under its key.</summary>
 public class Game : Singleton<Game>
 {
-    public static GameObject? mUIRoot;
-    public static GameObject? mUICamera;
-    public static readonly Dictionary<string, object?> mManagers = [];
-    private static GameObject? mAppGenerator;
+    private sealed class State
+    {
+        public GameObject? mUIRoot;
+        public GameObject? mUICamera;
+        public readonly Dictionary<string, object?> mManagers = [];
+        public GameObject? mAppGenerator;
+    }
+
+    private static State S => EngineContext.Current.Get<State>();
+
+    public static GameObject? mUIRoot { get => S.mUIRoot; set => S.mUIRoot = value; }
+    public static GameObject? mUICamera { get => S.mUICamera; set => S.mUICamera = value; }
+    public static Dictionary<string, object?> mManagers => S.mManagers;
+    private static GameObject? mAppGenerator { get => S.mAppGenerator; set => S.mAppGenerator = value; }
 
     /// <summary>The boot component that started the registry.</summary>
     public Boot? mBoot;

@@ -1,6 +1,8 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
+using Engine;
+
 namespace morvik;
 
 /// <summary>
@@ -12,7 +14,9 @@ public sealed class HostSettings
     public const string FileName = "host.json";
 
     /// <summary>The settings of this process; the built-in ones until the host loads its packaged file.</summary>
-    public static HostSettings Current { get; set; } = new();
+    public static HostSettings Current { get => EngineContext.Current.Get<Slot>().Settings; set => EngineContext.Current.Get<Slot>().Settings = value; }
+
+    private sealed class Slot { public HostSettings Settings = new(); }
 
     /// <summary>The game's identifier (such as com.example.game); it names the game's own data folder.</summary>
     public string? Identifier { get; set; }

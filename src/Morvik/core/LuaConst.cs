@@ -11,17 +11,41 @@ public static class LuaConst
     /// <summary>Name of the remote debugger's script folder.</summary>
     public const string DebuggerFolder = "/Debugger";
 
-    public static string luaDir = "";
-    /// <summary>Development folder of the binding layer's own base scripts.</summary>
-    public static string baseLuaDir = "";
-    public static string osDir = "Android";
-    public static string luaResDir = "";
-    /// <summary>Folder of the remote debugger's scripts.</summary>
-    public static string debuggerDir = "";
-    public static bool openLuaSocket = true;
-    public static bool openLuaDebugger;
+    private sealed class State
+    {
+        public string luaDir = "";
+        public string baseLuaDir = "";
+        public string osDir = "Android";
+        public string luaResDir = "";
+        public string debuggerDir = "";
+        public bool openLuaSocket = true;
+        public bool openLuaDebugger;
+        public bool Started;
+    }
 
-    static LuaConst() => Reset();
+    private static State S
+    {
+        get
+        {
+            var s = EngineContext.Current.Get<State>();
+            if (!s.Started)
+            {
+                s.Started = true;
+                Reset();
+            }
+            return s;
+        }
+    }
+
+    public static string luaDir { get => S.luaDir; set => S.luaDir = value; }
+    /// <summary>Development folder of the binding layer's own base scripts.</summary>
+    public static string baseLuaDir { get => S.baseLuaDir; set => S.baseLuaDir = value; }
+    public static string osDir { get => S.osDir; set => S.osDir = value; }
+    public static string luaResDir { get => S.luaResDir; set => S.luaResDir = value; }
+    /// <summary>Folder of the remote debugger's scripts.</summary>
+    public static string debuggerDir { get => S.debuggerDir; set => S.debuggerDir = value; }
+    public static bool openLuaSocket { get => S.openLuaSocket; set => S.openLuaSocket = value; }
+    public static bool openLuaDebugger { get => S.openLuaDebugger; set => S.openLuaDebugger = value; }
 
     /// <summary>Recomputes every value from the current platform folders.</summary>
     internal static void Reset()

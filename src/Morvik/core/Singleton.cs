@@ -1,9 +1,13 @@
+using Engine;
+
 namespace morvik;
 
 /// <summary>Lazily created single instance of a plain object type.</summary>
 public class Singleton<T> where T : class, new()
 {
-    public static T? _ins;
+    // One instance per engine, so hosts side by side have their own.
+    private sealed class Slot { public T? Ins; }
+    public static T? _ins { get => EngineContext.Current.Get<Slot>().Ins; set => EngineContext.Current.Get<Slot>().Ins = value; }
 
     /// <summary>The instance, created on first read. Assigning does nothing.</summary>
     public static T Ins

@@ -5,7 +5,9 @@ namespace morvik;
 /// <summary>Single instance of a manager component. The first live instance constructed becomes the instance.</summary>
 public class TesselSingleton<T> : Component where T : TesselSingleton<T>, new()
 {
-    public static T? _ins;
+    // One instance per engine, so hosts side by side have their own.
+    private sealed class Slot { public T? Ins; }
+    public static T? _ins { get => EngineContext.Current.Get<Slot>().Ins; set => EngineContext.Current.Get<Slot>().Ins = value; }
 
     protected TesselSingleton()
     {

@@ -10,8 +10,16 @@ namespace morvik;
 /// <summary>Folder layout, digests, time, identifiers, logging, the call into Lua by name, and scene helpers for scripts.</summary>
 public static partial class Util
 {
-    public static bool mIsCheck;
-    public static string mVersion = "0.0.0";
+    private sealed class State
+    {
+        public bool mIsCheck;
+        public string mVersion = "0.0.0";
+    }
+
+    private static State S => EngineContext.Current.Get<State>();
+
+    public static bool mIsCheck { get => S.mIsCheck; set => S.mIsCheck = value; }
+    public static string mVersion { get => S.mVersion; set => S.mVersion = value; }
 
     /// <summary>How long a script-supplied regular expression may run before it counts as no match.</summary>
     public static readonly TimeSpan MatchTimeout = TimeSpan.FromMilliseconds(250);

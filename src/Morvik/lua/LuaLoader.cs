@@ -1,3 +1,4 @@
+using Engine;
 using Lua;
 
 namespace morvik;
@@ -12,7 +13,9 @@ public class LuaLoader : LuaFileLoader
     private readonly Dictionary<string, IScriptBundle> _bundles = new(StringComparer.Ordinal);
 
     /// <summary>Opens a bundle file synchronously, or gives null when it cannot be read: an engine bundle unless replaced.</summary>
-    public static Func<string, IScriptBundle?> OpenBundle { get; set; } = BundleScripts.Open;
+    public static Func<string, IScriptBundle?> OpenBundle { get => EngineContext.Current.Get<Opener>().Open; set => EngineContext.Current.Get<Opener>().Open = value; }
+
+    private sealed class Opener { public Func<string, IScriptBundle?> Open = BundleScripts.Open; }
 
     public LuaLoader() => beZip = Cfg.LuaBundleMode;
 

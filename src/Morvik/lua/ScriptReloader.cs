@@ -19,7 +19,9 @@ public sealed class ScriptReloader : IDisposable
     private bool _disposed;
 
     /// <summary>The reloader of the running host, if any.</summary>
-    public static ScriptReloader? Current { get; private set; }
+    public static ScriptReloader? Current { get => EngineContext.Current.Get<Running>().Reloader; private set => EngineContext.Current.Get<Running>().Reloader = value; }
+
+    private sealed class Running { public ScriptReloader? Reloader; }
 
     /// <summary>Watches <paramref name="folder"/> for the running host, replacing the reloader of an earlier start.</summary>
     public static void Start(string folder)

@@ -11,8 +11,16 @@ public sealed partial class NetworkManager : TesselSingleton<NetworkManager>
     private const int TcpType = (int)SESSION_TYPE.TCP;
 
     /// <summary>Guards <see cref="mEvents"/>; one per process.</summary>
-    private static readonly Lock m_lockObject = new();
-    private static readonly Queue<Event> mEvents = new();
+    private sealed class State
+    {
+        public readonly Lock m_lockObject = new();
+        public readonly Queue<Event> mEvents = new();
+    }
+
+    private static State S => EngineContext.Current.Get<State>();
+
+    private static Lock m_lockObject => S.m_lockObject;
+    private static Queue<Event> mEvents => S.mEvents;
 
     /// <summary>The TCP session; created with the component.</summary>
     public Session? mGameClient { get; private set; }

@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
+using Engine;
 
 namespace morvik;
 
@@ -273,8 +274,15 @@ public sealed class Session
         public FrameAssembler Frames { get; } = frames;
         public OutgoingQueue Outgoing { get; } = new();
 
+        // Queued without the caller's flow, so the write loop enters the engine the connection belongs to.
+        private readonly EngineContext _engine = EngineContext.Current;
+
         /// <summary>Runs the write loop; queued on the thread pool without an allocation per start.</summary>
-        public void Execute() => _ = session.WriteLoop(this);
+        public void Execute()
+        {
+            _engine.Enter();
+            _ = session.WriteLoop(this);
+        }
 
         public void Dispose()
         {

@@ -26,7 +26,7 @@ public partial class GameManager
     private readonly HashSet<string> failedFiles = [];
 
     /// <summary>Seconds the update waits for its manifest or version file before it counts as failed.</summary>
-    public static int UpdateRequestTimeoutSeconds { get; set; } = 30;
+    public static int UpdateRequestTimeoutSeconds { get => EngineContext.Current.Get<Timeouts>().Update; set => EngineContext.Current.Get<Timeouts>().Update = value; }
 
     /// <summary>Extracts the packaged resources on a first start or after an upgrade, otherwise goes on to the version decision.</summary>
     public IEnumerator DecompresstResource()

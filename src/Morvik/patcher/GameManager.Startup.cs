@@ -17,7 +17,10 @@ public partial class GameManager
     private DownLoad? panelView;
 
     /// <summary>Seconds the current version record may take to arrive from the content server.</summary>
-    public static int RecordRequestTimeoutSeconds { get; set; } = 10;
+    public static int RecordRequestTimeoutSeconds { get => EngineContext.Current.Get<Timeouts>().Record; set => EngineContext.Current.Get<Timeouts>().Record = value; }
+
+    // Per engine, as tests shorten them for their own host.
+    private sealed class Timeouts { public int Update = 30, Record = 10; }
 
     /// <summary>How startup ended; null while it runs.</summary>
     internal StartupOutcome? Outcome { get; private set; }

@@ -12,14 +12,24 @@ namespace morvik;
 public class ThreadManager : TesselSingleton<ThreadManager>
 {
     /// <summary>Seconds a download may go without receiving a byte before it counts as failed.</summary>
-    public static float DownloadStallSeconds { get; set; } = 20f;
+    public static float DownloadStallSeconds { get => S.DownloadStallSeconds; set => S.DownloadStallSeconds = value; }
 
     /// <summary>How many times a failed download is tried again before it is reported as failed.</summary>
-    public static int DownloadRetries { get; set; } = 1;
+    public static int DownloadRetries { get => S.DownloadRetries; set => S.DownloadRetries = value; }
 
-    private static readonly object m_lockObject = new();
+    private sealed class State
+    {
+        public readonly object m_lockObject = new();
+        public readonly Queue<(ThreadEvent Event, ThreadManager Owner)> events = new();
+        public float DownloadStallSeconds = 20f;
+        public int DownloadRetries = 1;
+    }
+
+    private static State S => EngineContext.Current.Get<State>();
+
+    private static object m_lockObject => S.m_lockObject;
     // Each request keeps the manager it was queued through: that manager's listener hears about it, whichever worker runs it.
-    private static readonly Queue<(ThreadEvent Event, ThreadManager Owner)> events = new();
+    private static Queue<(ThreadEvent Event, ThreadManager Owner)> events => S.events;
 
     public Thread? thread;
     /// <summary>The completion listener of the last queued request.</summary>

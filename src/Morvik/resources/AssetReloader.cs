@@ -20,7 +20,9 @@ public sealed class AssetReloader : IDisposable
     private bool _disposed;
 
     /// <summary>The reloader of the running host, if any.</summary>
-    public static AssetReloader? Current { get; private set; }
+    public static AssetReloader? Current { get => EngineContext.Current.Get<Running>().Reloader; private set => EngineContext.Current.Get<Running>().Reloader = value; }
+
+    private sealed class Running { public AssetReloader? Reloader; }
 
     /// <summary>Watches <paramref name="source"/>, packing with the packer assembly <paramref name="packer"/>; replaces the reloader of an earlier start.</summary>
     public static void Start(string source, string packer)

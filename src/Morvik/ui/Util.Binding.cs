@@ -13,13 +13,25 @@ public static partial class Util
     /// <summary>The bundle that click sounds are loaded from.</summary>
     public const string ClickSoundBundle = "snd/sound";
 
-    public static readonly Dictionary<GameObject, LuaFunction> mClickEvents = [];
-    public static readonly Dictionary<GameObject, LuaFunction> mDownEvents = [];
-    public static readonly Dictionary<GameObject, LuaFunction> mUpEvents = [];
-    public static readonly Dictionary<GameObject, LuaFunction> mDragEvents = [];
-    public static readonly Dictionary<GameObject, LuaFunction> mScrollEvents = [];
+    private sealed class BindingState
+    {
+        public readonly Dictionary<GameObject, LuaFunction> mClickEvents = [];
+        public readonly Dictionary<GameObject, LuaFunction> mDownEvents = [];
+        public readonly Dictionary<GameObject, LuaFunction> mUpEvents = [];
+        public readonly Dictionary<GameObject, LuaFunction> mDragEvents = [];
+        public readonly Dictionary<GameObject, LuaFunction> mScrollEvents = [];
+        public readonly Dictionary<GameObject, (Button Button, Action Listener)> ClickListeners = [];
+    }
 
-    private static readonly Dictionary<GameObject, (Button Button, Action Listener)> ClickListeners = [];
+    private static BindingState B => EngineContext.Current.Get<BindingState>();
+
+    public static Dictionary<GameObject, LuaFunction> mClickEvents => B.mClickEvents;
+    public static Dictionary<GameObject, LuaFunction> mDownEvents => B.mDownEvents;
+    public static Dictionary<GameObject, LuaFunction> mUpEvents => B.mUpEvents;
+    public static Dictionary<GameObject, LuaFunction> mDragEvents => B.mDragEvents;
+    public static Dictionary<GameObject, LuaFunction> mScrollEvents => B.mScrollEvents;
+
+    private static Dictionary<GameObject, (Button Button, Action Listener)> ClickListeners => B.ClickListeners;
 
     private static readonly PointerHandlers Down = new(mDownEvents, (l, f) => l.onDown += (o, e) => f(o, e), l => l.onDown = null);
     private static readonly PointerHandlers Up = new(mUpEvents, (l, f) => l.onUp += (o, e) => f(o, e), l => l.onUp = null);

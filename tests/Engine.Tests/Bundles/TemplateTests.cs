@@ -5,7 +5,9 @@ namespace Engine.Tests.Bundles;
 /// <summary>Records its creation steps and what its fields held when they ran.</summary>
 public sealed class ProbeComponent : Component
 {
-    public static readonly List<string> Events = [];
+    // Per engine, so tests running side by side keep their own records.
+    private sealed class Shared { public readonly List<string> Events = []; }
+    public static List<string> Events => EngineContext.Current.Get<Shared>().Events;
 
     public string Label = "";
     public int Count;

@@ -3,9 +3,11 @@ namespace Engine.Tests.Scene;
 /// <summary>A component that writes every lifecycle callback it receives into a shared log.</summary>
 public class Recorder : Component
 {
-    public static List<string> Log { get; } = [];
+    // Per engine, so tests running side by side keep their own logs.
+    private sealed class Shared { public readonly List<string> Log = []; public string NextTag = ""; }
+    public static List<string> Log => EngineContext.Current.Get<Shared>().Log;
     /// <summary>The tag the next recorder takes, so its creation callbacks are tagged too.</summary>
-    public static string NextTag { get; set; } = "";
+    public static string NextTag { get => EngineContext.Current.Get<Shared>().NextTag; set => EngineContext.Current.Get<Shared>().NextTag = value; }
     public string Tag { get; set; } = NextTag;
     public Action<Recorder>? OnStartAction { get; set; }
     public Action<Recorder>? OnUpdateAction { get; set; }

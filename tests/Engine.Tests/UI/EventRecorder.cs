@@ -5,7 +5,9 @@ namespace Engine.Tests.UI;
 /// <summary>Writes every UI event it receives into a shared log as "object:event".</summary>
 public class EventRecorder : Component, IPointerEnterTarget, IPointerExitTarget, IPointerDownTarget, IPointerUpTarget, IPointerClickTarget
 {
-    public static List<string> Log { get; } = [];
+    // Per engine, so tests running side by side keep their own logs.
+    private sealed class Shared { public readonly List<string> Log = []; }
+    public static List<string> Log => EngineContext.Current.Get<Shared>().Log;
 
     protected void Write(string ev) => Log.Add($"{GameObject.Name}:{ev}");
 

@@ -67,9 +67,8 @@ public sealed class LuaCallbackTests : IDisposable
     {
         var func = Function("onLoaded");
         _f.Manager.LoadAudioClip("missing/gone", ["x"], func);
-        _f.Settle();
+        _f.RunUntil(() => !func.IsAlive);
         Assert.Equal(0.0, _lua.DoString("return calls")[0]);
-        Assert.False(func.IsAlive);
     }
 
     [Fact]

@@ -57,9 +57,9 @@ public sealed class SceneLoadTests : IDisposable
     {
         var calls = 0;
         _f.Manager.LoadScene("Nowhere", () => calls++, _ => calls++);
-        _f.Host.RunUntilReal(() => false, TimeSpan.FromMilliseconds(200));
+        bool Failed() => _f.Log.Messages(LogLevel.Error).Any(m => m.StartsWith("LoadScenePlayer Error:", StringComparison.Ordinal) && m.EndsWith("scene/Nowhere.cab", StringComparison.Ordinal));
+        Assert.True(_f.Host.RunUntilReal(Failed, TimeSpan.FromSeconds(10)));
         _f.Host.RunFrames(120);
         Assert.Equal(0, calls);
-        Assert.Contains(_f.Log.Messages(LogLevel.Error), m => m.StartsWith("LoadScenePlayer Error:", StringComparison.Ordinal) && m.EndsWith("scene/Nowhere.cab", StringComparison.Ordinal));
     }
 }

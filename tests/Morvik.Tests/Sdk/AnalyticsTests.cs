@@ -4,6 +4,7 @@ using FaultMode = PlatformSandbox.FaultMode;
 
 namespace Morvik.Tests.Sdk;
 
+[Collection(SdkStatics.Name)]
 public sealed class AnalyticsTests : IDisposable
 {
     private readonly ManualDelays _delays = new();

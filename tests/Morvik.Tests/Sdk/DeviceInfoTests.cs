@@ -3,6 +3,7 @@ using Vorlane;
 
 namespace Morvik.Tests.Sdk;
 
+[Collection(SdkStatics.Name)]
 public sealed class DeviceInfoTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

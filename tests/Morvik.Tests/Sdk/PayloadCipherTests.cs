@@ -3,6 +3,7 @@ using Vorlane;
 
 namespace Morvik.Tests.Sdk;
 
+[Collection(SdkStatics.Name)]
 public sealed class PayloadCipherTests : IDisposable
 {
     private const string Key = "0123456789abcdef";

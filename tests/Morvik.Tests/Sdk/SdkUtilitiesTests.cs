@@ -4,6 +4,7 @@ using Vorlane;
 
 namespace Morvik.Tests.Sdk;
 
+[Collection(SdkStatics.Name)]
 public sealed class SdkUtilitiesTests
 {
     [Theory]

@@ -20,13 +20,23 @@ public sealed class GlyphFont
     }
 
     /// <summary>Faces every font falls back to, after its own (the backend adds the system's CJK font).</summary>
-    public static List<IFontFace> Fallbacks { get; } = [];
-    public static GlyphAtlas Atlas { get; private set; } = new();
+    public static List<IFontFace> Fallbacks => S.Fallbacks;
+    public static GlyphAtlas Atlas { get => S.Atlas; private set => S.Atlas = value; }
     /// <summary>The font of text graphics that name none.</summary>
-    public static GlyphFont Default { get; set; } = new("default", new BoxFontFace());
+    public static GlyphFont Default { get => S.Default; set => S.Default = value; }
 
     /// <summary>Makes a face from font file bytes; the window backend installs a TrueType rasterizer. Without one, fonts draw as boxes.</summary>
-    public static Func<ReadOnlyMemory<byte>, IFontFace>? FaceLoader { get; set; }
+    public static Func<ReadOnlyMemory<byte>, IFontFace>? FaceLoader { get => S.FaceLoader; set => S.FaceLoader = value; }
+
+    private sealed class State
+    {
+        public readonly List<IFontFace> Fallbacks = [];
+        public GlyphAtlas Atlas = new();
+        public GlyphFont Default = new("default", new BoxFontFace());
+        public Func<ReadOnlyMemory<byte>, IFontFace>? FaceLoader;
+    }
+
+    private static State S => EngineContext.Current.Get<State>();
 
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Font, GlyphFont> ForAsset = new();
 

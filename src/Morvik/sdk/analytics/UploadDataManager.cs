@@ -24,16 +24,20 @@ public sealed class UploadDataManager : Singletion<UploadDataManager>
 
     public UploadDataManager()
     {
+        EngineContext.Current.Get<LifecycleHook>();
         loadData();
         onSaveData();
         onUpload();
     }
 
-    // The periodic save leaves the last seconds in memory: a pause or the end saves them first.
-    static UploadDataManager()
+    // The periodic save leaves the last seconds in memory: a pause or the end saves them first (hooked once per engine).
+    private sealed class LifecycleHook
     {
-        AppLifecycle.PauseChanged += paused => { if (paused) Current?.saveData(); };
-        AppLifecycle.Quitting += () => Current?.saveData();
+        public LifecycleHook()
+        {
+            AppLifecycle.PauseChanged += paused => { if (paused) Current?.saveData(); };
+            AppLifecycle.Quitting += () => Current?.saveData();
+        }
     }
 
     public void SendUserEvent(string eName, string eValue, int eId, int eStatus, string eMsg, Dictionary<string, string>? eInfo) =>

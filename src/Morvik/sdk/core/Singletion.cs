@@ -3,14 +3,17 @@ namespace Vorlane;
 /// <summary>A lazily created process-wide instance of T, created under a lock.</summary>
 public class Singletion<T> where T : class, new()
 {
-    private static T? ins;
-    private static readonly object lock_obj = new();
+    // One instance per engine, so hosts side by side have their own.
+    private sealed class Slot { public T? Ins; }
+    private static Slot S => Engine.EngineContext.Current.Get<Slot>();
+    private static T? ins { get => S.Ins; set => S.Ins = value; }
 
     public static T Inst
     {
         get
         {
-            lock (lock_obj) return ins ??= new T();
+            var slot = S;
+            lock (slot) return slot.Ins ??= new T();
         }
     }
 

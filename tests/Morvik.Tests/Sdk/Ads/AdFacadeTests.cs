@@ -3,6 +3,7 @@ using Vorlane;
 
 namespace Morvik.Tests.Sdk.Ads;
 
+[Collection(SdkStatics.Name)]
 public sealed class AdFacadeTests
 {
     [Fact]

@@ -5,6 +5,7 @@ using Vorlane;
 namespace Morvik.Tests.Sdk.Ads;
 
 /// <summary>The desktop stand-in against a real sandbox: ads are filled and shown headless, and the funnel reaches the sandbox's records.</summary>
+[Collection(SdkStatics.Name)]
 public sealed class SandboxAdNetworkTests : IDisposable
 {
     private readonly ManualDelays _delays = new();

@@ -55,7 +55,7 @@ public sealed class DevOverlay : IDisposable
 
     private void HandleInput()
     {
-        if (Input.GetKeyDown(ToggleKey))
+        if (Input.HostKeyDown(ToggleKey))
         {
             if (!Shown) Shown = true;
             else if (!ConsoleOpen) ConsoleOpen = true;

@@ -115,7 +115,7 @@ public sealed class GameWindowHost : Game
     {
         SceneRenderer.Render(_renderer!);
         FrameDrawn?.Invoke(this);
-        if (Input.GetKeyDown(Key.F12) && _options.ScreenshotFolder is { } folder)
+        if (Input.HostKeyDown(Key.F12) && _options.ScreenshotFolder is { } folder)
             SaveScreenshot(Path.Combine(folder, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
         _overlay!.Frame(Time.UnscaledDeltaTime, _renderer!.DrawCalls, _renderer, Screen.Width, Screen.Height);
     }

@@ -22,6 +22,7 @@ public static class Input
         public long PublishedFrame = -1;
         public string InputString = "";
         public bool TouchIsMouse, TouchFromMouse = true, MousePresent = true;
+        public bool Captured, UiPass;
     }
 
     private static State S => EngineContext.Current.Get<State>();
@@ -46,35 +47,52 @@ public static class Input
     private static ref string _inputString => ref S.InputString;
 
     public static Vector2 MousePosition => Current(ref _mousePosition);
-    public static Vector2 MouseScrollDelta => Current(ref _scrollDelta);
+    public static Vector2 MouseScrollDelta => Open() ? _scrollDelta : default;
     /// <summary>Text typed since the last frame (printable characters only).</summary>
     public static string InputString
     {
         get
         {
-            Publish();
-            return _inputString;
+            return Open() ? _inputString : "";
         }
     }
     /// <summary>When no real touch is fed, the held left mouse button acts as finger 0.</summary>
     public static bool TouchFromMouse { get => S.TouchFromMouse; set => S.TouchFromMouse = value; }
+
+    /// <summary>
+    /// Set while a screen above the game takes all input (a full-screen ad): the game then reads no buttons, keys,
+    /// touches, text or scrolling, while the UI's own dispatch still does, so that screen's buttons work.
+    /// </summary>
+    public static bool Captured { get => S.Captured; set => S.Captured = value; }
+
+    /// <summary>Set by the UI's dispatch while it reads the frame's input.</summary>
+    internal static bool UiPass { set => S.UiPass = value; }
+
+    private static bool Open()
+    {
+        Publish();
+        var s = S;
+        return !s.Captured || s.UiPass;
+    }
     public static bool MousePresent { get => S.MousePresent; set => S.MousePresent = value; }
 
-    public static bool GetMouseButton(int button) => Publish() && (uint)button < MouseButtons && Buttons[button];
-    public static bool GetMouseButtonDown(int button) => Publish() && (uint)button < MouseButtons && Buttons[button] && !PreviousButtons[button];
-    public static bool GetMouseButtonUp(int button) => Publish() && (uint)button < MouseButtons && !Buttons[button] && PreviousButtons[button];
+    public static bool GetMouseButton(int button) => Open() && (uint)button < MouseButtons && Buttons[button];
+    public static bool GetMouseButtonDown(int button) => Open() && (uint)button < MouseButtons && Buttons[button] && !PreviousButtons[button];
+    public static bool GetMouseButtonUp(int button) => Open() && (uint)button < MouseButtons && !Buttons[button] && PreviousButtons[button];
 
-    public static bool GetKey(Key key) => Publish() && Keys.Contains(key);
-    public static bool GetKeyDown(Key key) => Publish() && Keys.Contains(key) && !PreviousKeys.Contains(key);
-    public static bool GetKeyUp(Key key) => Publish() && !Keys.Contains(key) && PreviousKeys.Contains(key);
+    public static bool GetKey(Key key) => Open() && Keys.Contains(key);
+    public static bool GetKeyDown(Key key) => Open() && Keys.Contains(key) && !PreviousKeys.Contains(key);
+    public static bool GetKeyUp(Key key) => Open() && !Keys.Contains(key) && PreviousKeys.Contains(key);
+    /// <summary>A key of the host's own (screenshots, the dev overlay) went down this frame; <see cref="Captured"/> does not hide it.</summary>
+    public static bool HostKeyDown(Key key) => Publish() && Keys.Contains(key) && !PreviousKeys.Contains(key);
     /// <summary>The back button (Escape on desktop) went down this frame.</summary>
     public static bool BackPressed => GetKeyDown(Key.Back);
 
-    public static int TouchCount => Publish() ? Touches.Count : 0;
+    public static int TouchCount => Open() ? Touches.Count : 0;
     /// <summary>The touches of this frame are finger 0 built from the mouse, not real fingers.</summary>
-    public static bool TouchIsMouse => Publish() && _touchIsMouse;
+    public static bool TouchIsMouse => Open() && _touchIsMouse;
     private static ref bool _touchIsMouse => ref S.TouchIsMouse;
-    public static Touch GetTouch(int index) => Publish() ? Touches[index] : default;
+    public static Touch GetTouch(int index) => Open() ? Touches[index] : default;
 
     // Feeding, by the backend.
 
@@ -180,6 +198,7 @@ public static class Input
         _mousePosition = _scrollDelta = Vector2.Zero;
         _inputString = "";
         _publishedFrame = -1;
+        S.Captured = false;
         TouchFromMouse = true;
         MousePresent = true;
     }

@@ -48,10 +48,15 @@ public sealed class UIInputDispatcher : Component
     protected override void OnUpdate()
     {
         if (Current != this) return;
-        if (Input.TouchCount > 0 && !Input.TouchIsMouse)
-            ProcessFingers();
-        else
-            Process(Input.MousePosition, Input.GetMouseButtonDown(0), Input.GetMouseButtonUp(0), Input.MousePresent, Input.MouseScrollDelta);
+        Input.UiPass = true;
+        try
+        {
+            if (Input.TouchCount > 0 && !Input.TouchIsMouse)
+                ProcessFingers();
+            else
+                Process(Input.MousePosition, Input.GetMouseButtonDown(0), Input.GetMouseButtonUp(0), Input.MousePresent, Input.MouseScrollDelta);
+        }
+        finally { Input.UiPass = false; }
         UpdateSelected();
     }
 

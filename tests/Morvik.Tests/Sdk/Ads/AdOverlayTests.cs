@@ -63,6 +63,14 @@ public sealed class AdOverlayTests : IDisposable
         Click(new Vector2(0.5f, 0.5f));
         Click(AdOverlay.CloseButtonPoint);
         Assert.Equal(1, _gameClicks);
+        // A game reading the input itself sees nothing while the ad is up.
+        Input.SetMouseButton(0, true);
+        Input.SetKey(Key.Space, true);
+        _ads.Host.Step();
+        Assert.False(Input.GetMouseButton(0) || Input.GetKey(Key.Space));
+        Input.SetMouseButton(0, false);
+        Input.SetKey(Key.Space, false);
+        _ads.Host.Step();
         Assert.True(AdOverlay.FullScreenUp);
         Assert.Contains("3", AdOverlay.Describe());
 
@@ -76,6 +84,9 @@ public sealed class AdOverlayTests : IDisposable
         Assert.False(AdOverlay.FullScreenUp);
         Click(new Vector2(0.5f, 0.5f));
         Assert.Equal(2, _gameClicks);
+        Input.SetKey(Key.Space, true);
+        _ads.Host.Step();
+        Assert.True(Input.GetKey(Key.Space));
     }
 
     [Fact]

@@ -118,6 +118,12 @@ public sealed class AdOverlay : Component
 
     private static readonly Color CardColour = new(0.16f, 0.3f, 0.52f);
 
+    // An overlay torn down while it covers the game must not leave the game without input.
+    protected override void OnDestroy()
+    {
+        if (_fullScreen.ActiveSelf || _debugger.ActiveSelf) Input.Captured = false;
+    }
+
     protected override void OnUpdate()
     {
         if (_clipPlaying)
@@ -160,7 +166,8 @@ public sealed class AdOverlay : Component
     }
 
     /// <summary>While the full-screen ad or the debugger is up the game is hidden, so it is not drawn.</summary>
-    private void Cover() => _canvas.HidesBelow = _fullScreen.ActiveSelf || _debugger.ActiveSelf;
+    // A full-screen ad or the debugger hides the game and takes its input.
+    private void Cover() => _canvas.HidesBelow = Input.Captured = _fullScreen.ActiveSelf || _debugger.ActiveSelf;
 
     private void Tick(double delta)
     {

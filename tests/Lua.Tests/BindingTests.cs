@@ -137,6 +137,7 @@ namespace Lua.Tests
         public void Value_tables_keep_their_fields_and_the_current_class_of_their_kind(LuaRuntimeKind kind)
         {
             using var lua = NewState(kind);
+            lua.Start();
             var r = lua.DoString("""
                 local C = Lua.Tests.Fixtures.Calc
                 local v2, v3 = C.Flat({ x = 1, y = 2 }), C.Scale({ x = 1, z = 3 }, 2)

@@ -38,6 +38,12 @@ namespace Lua.Tests.Fixtures
         public Counter Self() => this;
     }
 
+    public class Mover
+    {
+        public Vector3 Where { get; set; } = new(1, 2, 3);
+        public Vector2 Flat = new(4, 5);
+    }
+
     public class Probe
     {
         public int Hits;
@@ -58,6 +64,7 @@ namespace Lua.Tests
             lua.Bind<Counter>();
             lua.Bind<Suit>();
             lua.Bind<Probe>();
+            lua.Bind<Mover>();
             return lua;
         }
 
@@ -142,14 +149,19 @@ namespace Lua.Tests
                 local C = Lua.Tests.Fixtures.Calc
                 local v2, v3 = C.Flat({ x = 1, y = 2 }), C.Scale({ x = 1, z = 3 }, 2)
                 local v4, q = C.Four({ x = 1, y = 2, z = 3, w = 4 }), C.Turn({ x = 0, y = 0, z = 0.5, w = 1 })
+                local m = Lua.Tests.Fixtures.Mover.New()
+                m.Where = m.Where + Vector3.New(1, 1, 1)
+                local where, flat = m.Where, m.Flat
+                local sum = where.x * 100 + where.y * 10 + where.z + flat.x + flat.y
+                local members = getmetatable(where) == Vector3 and getmetatable(flat) == Vector2
                 local mine = {}
                 Vector3 = mine
-                local again = C.Scale(v3, 1)
+                local again, moved = C.Scale(v3, 1), m.Where
                 return Vector2 ~= nil and getmetatable(v2) == Vector2, v2.x + v2.y, v3.x, v3.y, v3.z, v4.x + v4.y + v4.z + v4.w,
                        getmetatable(v4) == rawget(_G, "Vector4"), Quaternion ~= nil and getmetatable(q) == Quaternion, q.z + q.w,
-                       getmetatable(again) == mine, again.z
+                       getmetatable(again) == mine, again.z, sum, members, getmetatable(moved) == mine
                 """);
-            Assert.Equal(new object?[] { true, 3.0, 2.0, 0.0, 6.0, 10.0, true, true, 1.5, true, 6.0 }, r);
+            Assert.Equal(new object?[] { true, 3.0, 2.0, 0.0, 6.0, 10.0, true, true, 1.5, true, 6.0, 243.0, true, true }, r);
         }
 
         [Theory, MemberData(nameof(Runtimes.Both), MemberType = typeof(Runtimes))]

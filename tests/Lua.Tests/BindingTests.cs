@@ -17,6 +17,9 @@ namespace Lua.Tests.Fixtures
         public const string Label = "calc";
         public static void Fail() => throw new InvalidOperationException("host failure");
         public static Vector3 Scale(Vector3 v, float k) => v * k;
+        public static Vector2 Flat(Vector2 v) => v;
+        public static Vector4 Four(Vector4 v) => v;
+        public static Quaternion Turn(Quaternion q) => q;
         public static int Apply(Func<int, int> f, int x) => f(x);
         public static Func<int, int> Doubler() => x => x * 2;
         public static string Kind(object o) => o.GetType().Name;
@@ -33,6 +36,12 @@ namespace Lua.Tests.Fixtures
         public event Action<int>? Changed;
         public void Bump() { Value++; Changed?.Invoke(Value); }
         public Counter Self() => this;
+    }
+
+    public class Mover
+    {
+        public Vector3 Where { get; set; } = new(1, 2, 3);
+        public Vector2 Flat = new(4, 5);
     }
 
     public class Probe
@@ -55,6 +64,7 @@ namespace Lua.Tests
             lua.Bind<Counter>();
             lua.Bind<Suit>();
             lua.Bind<Probe>();
+            lua.Bind<Mover>();
             return lua;
         }
 
@@ -128,6 +138,30 @@ namespace Lua.Tests
             lua.DoString("function twice(x) return x * 2 end");
             var twice = lua.CreateDelegate<Func<int, int>>(lua.GetFunction("twice")!);
             Assert.Equal(8, twice(4));
+        }
+
+        [Theory, MemberData(nameof(Runtimes.Both), MemberType = typeof(Runtimes))]
+        public void Value_tables_keep_their_fields_and_the_current_class_of_their_kind(LuaRuntimeKind kind)
+        {
+            using var lua = NewState(kind);
+            lua.Start();
+            var r = lua.DoString("""
+                local C = Lua.Tests.Fixtures.Calc
+                local v2, v3 = C.Flat({ x = 1, y = 2 }), C.Scale({ x = 1, z = 3 }, 2)
+                local v4, q = C.Four({ x = 1, y = 2, z = 3, w = 4 }), C.Turn({ x = 0, y = 0, z = 0.5, w = 1 })
+                local m = Lua.Tests.Fixtures.Mover.New()
+                m.Where = m.Where + Vector3.New(1, 1, 1)
+                local where, flat = m.Where, m.Flat
+                local sum = where.x * 100 + where.y * 10 + where.z + flat.x + flat.y
+                local members = getmetatable(where) == Vector3 and getmetatable(flat) == Vector2
+                local mine = {}
+                Vector3 = mine
+                local again, moved = C.Scale(v3, 1), m.Where
+                return Vector2 ~= nil and getmetatable(v2) == Vector2, v2.x + v2.y, v3.x, v3.y, v3.z, v4.x + v4.y + v4.z + v4.w,
+                       getmetatable(v4) == rawget(_G, "Vector4"), Quaternion ~= nil and getmetatable(q) == Quaternion, q.z + q.w,
+                       getmetatable(again) == mine, again.z, sum, members, getmetatable(moved) == mine
+                """);
+            Assert.Equal(new object?[] { true, 3.0, 2.0, 0.0, 6.0, 10.0, true, true, 1.5, true, 6.0, 243.0, true, true }, r);
         }
 
         [Theory, MemberData(nameof(Runtimes.Both), MemberType = typeof(Runtimes))]

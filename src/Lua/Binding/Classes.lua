@@ -15,11 +15,33 @@ if ffi then
   local cast, type = ffi.cast, type
   local voidp = ffi.typeof("void *")
   local status = ffi.new("int[1]")
-  local getp, setp
+  local getp, setp, getvp
+  local components = ffi.new("double[3]")
+  local globals = _G
 
-  function classes.entries(get, set)
+  function classes.entries(get, set, getvector)
     getp = cast("double (*)(int, void *, int *)", get)
     setp = cast("void (*)(int, void *, double, int *)", set)
+    getvp = cast("void (*)(int, void *, double *, int *)", getvector)
+  end
+
+  -- Vector members come back as the value table the host would build: the global class of that name (read at each
+  -- access, as the host does) as metatable when it is a table.
+  function classes.fastvector(id, slow, class, n)
+    return function(self)
+      if type(self) == "userdata" then
+        getvp(id, cast(voidp, self), components, status)
+        if status[0] == 0 then
+          local v
+          if n == 3 then v = { x = components[0], y = components[1], z = components[2] }
+          else v = { x = components[0], y = components[1] } end
+          local meta = rawget(globals, class)
+          if type(meta) == "table" then setmetatable(v, meta) end
+          return v
+        end
+      end
+      return slow(self)
+    end
   end
 
   function classes.fastget(id, slow)

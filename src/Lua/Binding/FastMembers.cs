@@ -1,4 +1,5 @@
 using System.Linq.Expressions;
+using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -11,11 +12,12 @@ namespace Lua.Binding;
 /// (no Lua C call, so traces stay compiled), and by the native metamethods through the same entry points. Only
 /// fields and properties of classes whose accessors run no code that could re-enter Lua qualify (auto-properties, and
 /// accessors <see cref="LeafCode"/> clears), since a compiled FFI call must not re-enter. A failed access reports
-/// status 1 and the script retries the plain host function.
+/// status 1 and the script retries the plain host function. On LuaJIT, Vector2 and Vector3 members that pass the same
+/// test are read the same way, their components written to a buffer the script builds the value table from.
 /// </summary>
 internal static unsafe class FastMembers
 {
-    private sealed record Member(ObjectTranslator Objects, Func<object, double> Get, Action<object, double>? Set);
+    private sealed record Member(ObjectTranslator Objects, Func<object, double>? Get, Action<object, double>? Set, Func<object, Vector3>? GetVector = null);
 
     private static Member?[] _members = new Member?[64];
     private static readonly Stack<int> Free = new();
@@ -26,6 +28,7 @@ internal static unsafe class FastMembers
 
     public static nint GetEntry => (nint)(delegate* unmanaged<int, nint, int*, double>)&Get;
     public static nint SetEntry => (nint)(delegate* unmanaged<int, nint, double, int*, void>)&Set;
+    public static nint GetVectorEntry => (nint)(delegate* unmanaged<int, nint, double*, int*, void>)&GetVector;
 
     /// <summary>Whether <paramref name="info"/> qualifies: a number field or property of a class instance whose accessors cannot call out.</summary>
     public static bool Qualifies(Type owner, MemberInfo info) => !owner.IsValueType && info switch
@@ -35,6 +38,18 @@ internal static unsafe class FastMembers
             && (p.SetMethod is null || IsPlain(owner, p.SetMethod)),
         _ => false,
     };
+
+    /// <summary>The component count of a Vector2 or Vector3 instance member of a class whose getter cannot call out, else 0.</summary>
+    public static int VectorComponents(Type owner, MemberInfo info)
+    {
+        var type = info switch
+        {
+            FieldInfo { IsStatic: false } f => f.FieldType,
+            PropertyInfo { GetMethod: { IsStatic: false } g } p when IsPlain(owner, g) => p.PropertyType,
+            _ => null,
+        };
+        return owner.IsValueType ? 0 : type == typeof(Vector3) ? 3 : type == typeof(Vector2) ? 2 : 0;
+    }
 
     private static bool IsPlain(Type owner, MethodInfo accessor) => accessor.IsDefined(typeof(CompilerGeneratedAttribute), false)
         || ((!accessor.IsVirtual || accessor.IsFinal || owner.IsSealed) && LeafCode.CannotCallOut(accessor));
@@ -47,11 +62,25 @@ internal static unsafe class FastMembers
         var access = E.MakeMemberAccess(E.Convert(obj, owner), info);
         var get = E.Lambda<Func<object, double>>(E.Convert(access, typeof(double)), obj).Compile();
         var set = canWrite ? E.Lambda<Action<object, double>>(E.Assign(access, E.Convert(value, access.Type)), obj, value).Compile() : null;
+        return Store(new Member(objects, get, set));
+    }
+
+    /// <summary>Registers the getter of a member <see cref="VectorComponents"/> accepts and returns its id.</summary>
+    public static int AddVector(ObjectTranslator objects, Type owner, MemberInfo info)
+    {
+        var obj = E.Parameter(typeof(object), "obj");
+        Expression access = E.MakeMemberAccess(E.Convert(obj, owner), info);
+        if (access.Type == typeof(Vector2)) access = E.New(typeof(Vector3).GetConstructor([typeof(Vector2), typeof(float)])!, access, E.Constant(0f));
+        return Store(new Member(objects, null, null, E.Lambda<Func<object, Vector3>>(access, obj).Compile()));
+    }
+
+    private static int Store(Member member)
+    {
         lock (Free)
         {
             var id = Free.Count > 0 ? Free.Pop() : _count++;
             if (id >= _members.Length) Array.Resize(ref _members, _members.Length * 2);
-            _members[id] = new Member(objects, get, set);
+            _members[id] = member;
             return id;
         }
     }
@@ -79,7 +108,7 @@ internal static unsafe class FastMembers
     {
         try
         {
-            if (_members[id] is { } member && Target(member, payload) is { } obj)
+            if (_members[id] is { Get: not null } member && Target(member, payload) is { } obj)
             {
                 var v = member.Get(obj);
                 *status = 0;
@@ -109,6 +138,28 @@ internal static unsafe class FastMembers
         catch
         {
             // Reported by the plain setter the script falls back to.
+        }
+        *status = 1;
+    }
+
+    [UnmanagedCallersOnly]
+    private static void GetVector(int id, nint payload, double* values, int* status)
+    {
+        try
+        {
+            if (_members[id] is { GetVector: not null } member && Target(member, payload) is { } obj)
+            {
+                var v = member.GetVector(obj);
+                values[0] = v.X;
+                values[1] = v.Y;
+                values[2] = v.Z;
+                *status = 0;
+                return;
+            }
+        }
+        catch
+        {
+            // Reported by the plain getter the script falls back to.
         }
         *status = 1;
     }

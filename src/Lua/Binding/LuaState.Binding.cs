@@ -6,9 +6,11 @@ public sealed unsafe partial class LuaState
 {
     private ObjectTranslator? _objects;
     private TypeRegistry? _types;
+    private ValueKeys? _valueKeys;
 
     internal ObjectTranslator Objects => _objects ??= new ObjectTranslator(this);
     internal TypeRegistry Types => _types ??= new TypeRegistry(this);
+    internal ValueKeys ValueKeys(LuaStack s) => _valueKeys ??= new ValueKeys(s);
 
     /// <summary>Makes a host class and all its public members visible to scripts under its namespace's module table.</summary>
     public void Bind(Type type) => Types.Register(type);

@@ -215,7 +215,9 @@ internal sealed unsafe class TypeBinding
             ? FastMembers.Add(_state.Objects, owner, member, canWrite)
             : -1;
         var slots = flags == InstanceMembers && !_registry.HasFastMembers;
-        FileData(s, gettersRef, key, MemberCompiler.Getter(name, member), fast, slots, "fastget");
+        var components = flags == InstanceMembers && _registry.HasFastMembers ? FastMembers.VectorComponents(owner, member) : 0;
+        if (components > 0) FileVectorGetter(s, gettersRef, key, MemberCompiler.Getter(name, member), FastMembers.AddVector(_state.Objects, owner, member), components);
+        else FileData(s, gettersRef, key, MemberCompiler.Getter(name, member), fast, slots, "fastget");
         if (canWrite) FileData(s, settersRef, key, MemberCompiler.Setter(name, member), fast, slots, "fastset");
         return true;
     }
@@ -254,6 +256,21 @@ internal sealed unsafe class TypeBinding
             _state.PushMetaFunction(s, function);
             _state.ProtectedCall(s, top, 2, 1);
         }
+        s.RawSetField(-2, key);
+        s.Pop();
+    }
+
+    /// <summary>Files the FFI getter of a vector member around its host function.</summary>
+    private void FileVectorGetter(LuaStack s, int tableRef, string key, LuaHostFunction function, int id, int components)
+    {
+        PushRef(s, tableRef);
+        var top = s.Top;
+        _registry.PushClassesField(s, "fastvector");
+        s.PushInteger(id);
+        _state.PushMetaFunction(s, function);
+        s.PushString(components == 3 ? "Vector3" : "Vector2");
+        s.PushInteger(components);
+        _state.ProtectedCall(s, top, 4, 1);
         s.RawSetField(-2, key);
         s.Pop();
     }

@@ -44,7 +44,8 @@ internal sealed unsafe class TypeRegistry
         }
         s.PushLightUserdata(FastMembers.GetEntry);
         s.PushLightUserdata(FastMembers.SetEntry);
-        _state.ProtectedCall(s, top, 2, 0);
+        s.PushLightUserdata(FastMembers.GetVectorEntry);
+        _state.ProtectedCall(s, top, 3, 0);
         return true;
     }
 

@@ -118,6 +118,27 @@ public sealed class Tween : Tweenable
         return true;
     }
 
+    /// <summary>Whether it may be stepped with its curve's bucket: started, and neither killed nor taken by a sequence.</summary>
+    internal bool Bucketable => _started && !_killed && !Owned;
+
+    internal Ease Ease => _ease;
+
+    /// <summary>
+    /// One frame of a tween that stays within its cycles this frame, with the curve inlined; false, and nothing
+    /// changed, when it needs the full <see cref="Advance"/> instead (ending, waiting, killed, re-eased, owned or orphaned).
+    /// </summary>
+    internal bool StepRunning<TCurve>(float delta, Ease ease) where TCurve : struct, ICurve
+    {
+        var elapsed = _elapsed + delta;
+        var local = elapsed - _delay;
+        if (_killed || Owned || _ease != ease || !(local >= 0 && local < _end) || !TargetAlive()) return false;
+        _elapsed = elapsed;
+        var cycles = local * _perDuration;
+        var cycle = (int)cycles;
+        Write(Vector4.Lerp(_from, _to, TCurve.Evaluate(Phase(cycle, cycles - cycle))));
+        return true;
+    }
+
     private float Phase(int cycle, float phase) => _loopType == LoopType.Yoyo && (cycle & 1) == 1 ? 1 - phase : phase;
 
     internal override void Rewind()

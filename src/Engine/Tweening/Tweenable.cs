@@ -16,6 +16,9 @@ public abstract class Tweenable
     /// <summary>Whether a sequence owns it, so the runner does not also step it.</summary>
     internal bool Owned { get; set; }
 
+    /// <summary>When it was made, relative to the others: completions within a frame come in this order.</summary>
+    internal long Order { get; set; }
+
     /// <summary>Advances by <paramref name="delta"/> seconds; true when finished.</summary>
     internal abstract bool Advance(float delta);
 

@@ -61,6 +61,7 @@ public sealed class Tween : Tweenable
 
     public Tween SetEase(Ease ease)
     {
+        Detach();
         _ease = ease;
         return this;
     }
@@ -68,6 +69,7 @@ public sealed class Tween : Tweenable
     /// <summary>Waits this many seconds before it starts.</summary>
     public Tween SetDelay(float seconds)
     {
+        Detach();
         _delay = Math.Max(0f, seconds);
         return this;
     }
@@ -75,6 +77,7 @@ public sealed class Tween : Tweenable
     /// <summary>Runs <paramref name="count"/> cycles (-1: until killed), each from the start again or back the way it came.</summary>
     public Tween SetLoops(int count, LoopType type = LoopType.Restart)
     {
+        Detach();
         _loops = count < 0 ? -1 : Math.Max(1, count);
         _loopType = type;
         _end = _loops < 0 && _duration > 0 ? float.PositiveInfinity : _duration * _loops;
@@ -123,26 +126,43 @@ public sealed class Tween : Tweenable
 
     internal Ease Ease => _ease;
 
-    /// <summary>
-    /// One frame of a tween that stays within its cycles this frame, with the curve inlined; false, and nothing
-    /// changed, when it needs the full <see cref="Advance"/> instead (ending, waiting, killed, re-eased, owned or orphaned).
-    /// </summary>
-    internal bool StepRunning<TCurve>(float delta, Ease ease) where TCurve : struct, ICurve
+    /// <summary>Its slot in the bucket that steps it while it runs in the middle of its cycles (then its own state waits).</summary>
+    private TweenBucket? _bucket;
+
+    internal int Slot { get; private set; }
+
+    internal TweenSlot ToSlot() => new()
     {
-        var elapsed = _elapsed + delta;
-        var local = elapsed - _delay;
-        if (_killed || Owned || _ease != ease || !(local >= 0 && local < _end) || !TargetAlive()) return false;
-        _elapsed = elapsed;
-        var cycles = local * _perDuration;
-        var cycle = (int)cycles;
-        Write(Vector4.Lerp(_from, _to, TCurve.Evaluate(Phase(cycle, cycles - cycle))));
-        return true;
+        Transform = _transform,
+        From = _from,
+        To = _to,
+        Elapsed = _elapsed,
+        Delay = _delay,
+        End = _end,
+        PerDuration = _perDuration,
+        Yoyo = _loopType == LoopType.Yoyo,
+    };
+
+    internal void Entered(TweenBucket bucket, int slot)
+    {
+        _bucket = bucket;
+        Slot = slot;
     }
+
+    /// <summary>Back from its bucket, with the time the bucket stepped it to.</summary>
+    internal void Left(float elapsed)
+    {
+        _elapsed = elapsed;
+        _bucket = null;
+    }
+
+    private protected override void Detach() => _bucket?.Remove(this);
 
     private float Phase(int cycle, float phase) => _loopType == LoopType.Yoyo && (cycle & 1) == 1 ? 1 - phase : phase;
 
     internal override void Rewind()
     {
+        Detach();
         _elapsed = 0;
         IsPlaying = true;
         IsComplete = false;
@@ -151,13 +171,14 @@ public sealed class Tween : Tweenable
 
     internal override void Finish()
     {
+        Detach();
         if (!TargetAlive()) return;
         if (!_started) _from = Read();
         var even = _loopType == LoopType.Yoyo && _loops > 0 && (_loops & 1) == 0;
         Write(even ? _from : _to);
     }
 
-    private bool TargetAlive() => !_target.IsDestroyed;
+    internal bool TargetAlive() => !_target.IsDestroyed;
 
     private Vector4 Read() => _property switch
     {
@@ -168,7 +189,7 @@ public sealed class Tween : Tweenable
         _ => Of(_graphic?.Color ?? _renderer!.Color),
     };
 
-    private void Write(Vector4 v)
+    internal void Write(Vector4 v)
     {
         switch (_property)
         {

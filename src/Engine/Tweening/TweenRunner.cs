@@ -31,7 +31,7 @@ public sealed class TweenRunner : Component
     {
         get
         {
-            var n = _running.Count + _added.Count;
+            var n = _running.Count + _added.Count + _leaving.Count;
             foreach (var b in _buckets) n += b.Count;
             return n;
         }
@@ -57,6 +57,7 @@ public sealed class TweenRunner : Component
         if (!EngineObject.IsAlive(_current)) return;
         foreach (var t in _current!._running) t.Kill();
         foreach (var t in _current._added) t.Kill();
+        foreach (var t in _current._leaving) t.Kill();
         foreach (var b in _current._buckets) b.KillAll();
     }
 
@@ -68,7 +69,7 @@ public sealed class TweenRunner : Component
         _stepping = true;
         try
         {
-            foreach (var bucket in _buckets) bucket.Step(delta, _leaving);
+            foreach (var bucket in _buckets) bucket.Step(delta);
             if (_leaving.Count > 0) MergeLeaving();
             StepRest(delta);
         }
@@ -135,7 +136,7 @@ public sealed class TweenRunner : Component
         ref var bucket = ref _bucketOf[(int)tween.Property << 5 | (int)tween.Ease];
         if (bucket is null)
         {
-            bucket = new TweenBucket(tween.Ease);
+            bucket = new TweenBucket(tween.Property, tween.Ease, _leaving);
             _buckets.Add(bucket);
         }
         return bucket;

@@ -112,11 +112,11 @@ public sealed class Tween : Tweenable
         {
             var cycles = local * _perDuration;
             var cycle = (int)cycles;
-            Write(Vector4.Lerp(_from, _to, Easing.Evaluate(_ease, Phase(cycle, cycles - cycle))));
+            WriteEased(Easing.Evaluate(_ease, Phase(cycle, cycles - cycle)));
             return false;
         }
         var last = Math.Max(0, _loops - 1);
-        Write(Vector4.Lerp(_from, _to, Easing.Evaluate(_ease, Phase(last, 1))));
+        WriteEased(Easing.Evaluate(_ease, Phase(last, 1)));
         Completed();
         return true;
     }
@@ -134,10 +134,9 @@ public sealed class Tween : Tweenable
     internal TweenSlot ToSlot() => new()
     {
         Transform = _transform,
-        From = _from,
-        To = _to,
-        Elapsed = _elapsed,
-        Delay = _delay,
+        From = _from.AsVector3(),
+        To = _to.AsVector3(),
+        Local = _elapsed - _delay,
         End = _end,
         PerDuration = _perDuration,
         Yoyo = _loopType == LoopType.Yoyo,
@@ -149,10 +148,10 @@ public sealed class Tween : Tweenable
         Slot = slot;
     }
 
-    /// <summary>Back from its bucket, with the time the bucket stepped it to.</summary>
-    internal void Left(float elapsed)
+    /// <summary>Back from its bucket, with the time since its delay the bucket stepped it to.</summary>
+    internal void Left(float local)
     {
-        _elapsed = elapsed;
+        _elapsed = local + _delay;
         _bucket = null;
     }
 
@@ -189,7 +188,9 @@ public sealed class Tween : Tweenable
         _ => Of(_graphic?.Color ?? _renderer!.Color),
     };
 
-    internal void Write(Vector4 v)
+    internal void WriteEased(float eased) => Write(Vector4.Lerp(_from, _to, eased));
+
+    private void Write(Vector4 v)
     {
         switch (_property)
         {

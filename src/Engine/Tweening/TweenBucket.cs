@@ -31,7 +31,7 @@ internal sealed class TweenBucket(TweenProperty property, Ease ease, List<Tween>
     public void Remove(Tween tween)
     {
         ref var slot = ref _slots[tween.Slot];
-        tween.Left(slot.Elapsed);
+        tween.Left(slot.Local);
         slot.End = float.NegativeInfinity;
         _handles[tween.Slot] = null;
         _live--;
@@ -88,20 +88,19 @@ internal sealed class TweenBucket(TweenProperty property, Ease ease, List<Tween>
         for (var i = 0; i < count; i++)
         {
             ref var slot = ref slots[i];
-            var elapsed = slot.Elapsed + delta;
-            var local = elapsed - slot.Delay;
+            var local = slot.Local + delta;
             // The same test and arithmetic as the tween's own full step, which takes over at the edges.
             if (!(local >= 0 && local < slot.End) || !TWriter.Alive(ref slot, handles, i))
             {
                 Leave(i);
                 continue;
             }
-            slot.Elapsed = elapsed;
+            slot.Local = local;
             var cycles = local * slot.PerDuration;
             var cycle = (int)cycles;
             var phase = cycles - cycle;
             if (slot.Yoyo && (cycle & 1) == 1) phase = 1 - phase;
-            TWriter.Write(ref slot, handles, i, System.Numerics.Vector4.Lerp(slot.From, slot.To, TCurve.Evaluate(phase)));
+            TWriter.Write(ref slot, handles, i, TCurve.Evaluate(phase));
             if (kept != i) Move(i, kept);
             kept++;
         }
@@ -115,7 +114,7 @@ internal sealed class TweenBucket(TweenProperty property, Ease ease, List<Tween>
     {
         var tween = _handles[i];
         if (tween is null) return;
-        tween.Left(_slots[i].Elapsed);
+        tween.Left(_slots[i].Local);
         _live--;
         leaving.Add(tween);
     }

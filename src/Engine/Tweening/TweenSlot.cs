@@ -6,7 +6,9 @@ namespace Engine;
 internal struct TweenSlot
 {
     public Transform? Transform;
-    public Vector4 From, To;
-    public float Elapsed, Delay, End, PerDuration;
+    // Where a transform tween runs from and to; the others keep their values on the tween.
+    public Vector3 From, To;
+    // Seconds since the delay ended.
+    public float Local, End, PerDuration;
     public bool Yoyo;
 }

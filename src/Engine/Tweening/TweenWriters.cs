@@ -7,7 +7,8 @@ internal interface ITweenWriter
 {
     static abstract bool Alive(ref TweenSlot slot, Tween?[] handles, int i);
 
-    static abstract void Write(ref TweenSlot slot, Tween?[] handles, int i, Vector4 value);
+    /// <summary>Writes the value <paramref name="eased"/> of the way from its start to its end.</summary>
+    static abstract void Write(ref TweenSlot slot, Tween?[] handles, int i, float eased);
 }
 
 internal static class TweenWriters
@@ -18,28 +19,28 @@ internal static class TweenWriters
     {
         public static bool Alive(ref TweenSlot slot, Tween?[] handles, int i) => TransformAlive(ref slot);
 
-        public static void Write(ref TweenSlot slot, Tween?[] handles, int i, Vector4 value) => slot.Transform!.Position = value.AsVector3();
+        public static void Write(ref TweenSlot slot, Tween?[] handles, int i, float eased) => slot.Transform!.Position = Vector3.Lerp(slot.From, slot.To, eased);
     }
 
     internal readonly struct LocalPosition : ITweenWriter
     {
         public static bool Alive(ref TweenSlot slot, Tween?[] handles, int i) => TransformAlive(ref slot);
 
-        public static void Write(ref TweenSlot slot, Tween?[] handles, int i, Vector4 value) => slot.Transform!.LocalPosition = value.AsVector3();
+        public static void Write(ref TweenSlot slot, Tween?[] handles, int i, float eased) => slot.Transform!.LocalPosition = Vector3.Lerp(slot.From, slot.To, eased);
     }
 
     internal readonly struct LocalScale : ITweenWriter
     {
         public static bool Alive(ref TweenSlot slot, Tween?[] handles, int i) => TransformAlive(ref slot);
 
-        public static void Write(ref TweenSlot slot, Tween?[] handles, int i, Vector4 value) => slot.Transform!.LocalScale = value.AsVector3();
+        public static void Write(ref TweenSlot slot, Tween?[] handles, int i, float eased) => slot.Transform!.LocalScale = Vector3.Lerp(slot.From, slot.To, eased);
     }
 
     internal readonly struct LocalEulerAngles : ITweenWriter
     {
         public static bool Alive(ref TweenSlot slot, Tween?[] handles, int i) => TransformAlive(ref slot);
 
-        public static void Write(ref TweenSlot slot, Tween?[] handles, int i, Vector4 value) => slot.Transform!.LocalEulerAngles = value.AsVector3();
+        public static void Write(ref TweenSlot slot, Tween?[] handles, int i, float eased) => slot.Transform!.LocalEulerAngles = Vector3.Lerp(slot.From, slot.To, eased);
     }
 
     /// <summary>Alpha and colour, on a graphic or a sprite renderer: through the tween itself.</summary>
@@ -47,6 +48,6 @@ internal static class TweenWriters
     {
         public static bool Alive(ref TweenSlot slot, Tween?[] handles, int i) => handles[i]!.TargetAlive();
 
-        public static void Write(ref TweenSlot slot, Tween?[] handles, int i, Vector4 value) => handles[i]!.Write(value);
+        public static void Write(ref TweenSlot slot, Tween?[] handles, int i, float eased) => handles[i]!.WriteEased(eased);
     }
 }

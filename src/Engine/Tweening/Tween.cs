@@ -61,6 +61,7 @@ public sealed class Tween : Tweenable
 
     public Tween SetEase(Ease ease)
     {
+        Detach();
         _ease = ease;
         return this;
     }
@@ -68,6 +69,7 @@ public sealed class Tween : Tweenable
     /// <summary>Waits this many seconds before it starts.</summary>
     public Tween SetDelay(float seconds)
     {
+        Detach();
         _delay = Math.Max(0f, seconds);
         return this;
     }
@@ -75,6 +77,7 @@ public sealed class Tween : Tweenable
     /// <summary>Runs <paramref name="count"/> cycles (-1: until killed), each from the start again or back the way it came.</summary>
     public Tween SetLoops(int count, LoopType type = LoopType.Restart)
     {
+        Detach();
         _loops = count < 0 ? -1 : Math.Max(1, count);
         _loopType = type;
         _end = _loops < 0 && _duration > 0 ? float.PositiveInfinity : _duration * _loops;
@@ -109,19 +112,56 @@ public sealed class Tween : Tweenable
         {
             var cycles = local * _perDuration;
             var cycle = (int)cycles;
-            Write(Vector4.Lerp(_from, _to, Easing.Evaluate(_ease, Phase(cycle, cycles - cycle))));
+            WriteEased(Easing.Evaluate(_ease, Phase(cycle, cycles - cycle)));
             return false;
         }
         var last = Math.Max(0, _loops - 1);
-        Write(Vector4.Lerp(_from, _to, Easing.Evaluate(_ease, Phase(last, 1))));
+        WriteEased(Easing.Evaluate(_ease, Phase(last, 1)));
         Completed();
         return true;
     }
+
+    /// <summary>Whether it may be stepped with its curve's bucket: started, and neither killed nor taken by a sequence.</summary>
+    internal bool Bucketable => _started && !_killed && !Owned;
+
+    internal Ease Ease => _ease;
+
+    /// <summary>Its slot in the bucket that steps it while it runs in the middle of its cycles (then its own state waits).</summary>
+    private TweenBucket? _bucket;
+
+    internal int Slot { get; private set; }
+
+    internal TweenSlot ToSlot() => new()
+    {
+        Transform = _transform,
+        From = _from.AsVector3(),
+        To = _to.AsVector3(),
+        Local = _elapsed - _delay,
+        End = _end,
+        PerDuration = _perDuration,
+        Yoyo = _loopType == LoopType.Yoyo,
+    };
+
+    internal void Entered(TweenBucket bucket, int slot)
+    {
+        _bucket = bucket;
+        Slot = slot;
+    }
+
+    /// <summary>Back from its bucket, with the time since its delay the bucket stepped it to.</summary>
+    internal void Left(float local)
+    {
+        _elapsed = local + _delay;
+        _bucket = null;
+    }
+
+    private protected override void Detach() => _bucket?.Remove(this);
 
     private float Phase(int cycle, float phase) => _loopType == LoopType.Yoyo && (cycle & 1) == 1 ? 1 - phase : phase;
 
     internal override void Rewind()
     {
+        Detach();
         _elapsed = 0;
         IsPlaying = true;
         IsComplete = false;
@@ -130,13 +170,14 @@ public sealed class Tween : Tweenable
 
     internal override void Finish()
     {
+        Detach();
         if (!TargetAlive()) return;
         if (!_started) _from = Read();
         var even = _loopType == LoopType.Yoyo && _loops > 0 && (_loops & 1) == 0;
         Write(even ? _from : _to);
     }
 
-    private bool TargetAlive() => !_target.IsDestroyed;
+    internal bool TargetAlive() => !_target.IsDestroyed;
 
     private Vector4 Read() => _property switch
     {
@@ -146,6 +187,8 @@ public sealed class Tween : Tweenable
         TweenProperty.LocalEulerAngles => new Vector4(_transform!.LocalEulerAngles, 0),
         _ => Of(_graphic?.Color ?? _renderer!.Color),
     };
+
+    internal void WriteEased(float eased) => Write(Vector4.Lerp(_from, _to, eased));
 
     private void Write(Vector4 v)
     {

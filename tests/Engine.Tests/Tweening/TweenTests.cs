@@ -111,6 +111,30 @@ public class TweenTests : IDisposable
         Assert.Equal(0.25f, _box.LocalPosition.X);
     }
 
+    [Fact]
+    public void Tweens_changed_or_stopped_while_running_behave_as_if_stepped_alone_and_complete_in_the_order_they_were_made()
+    {
+        var log = new List<string>();
+        var objects = new Transform[4];
+        for (var i = 0; i < 4; i++) objects[i] = new GameObject("o" + i).Transform;
+        // Different curves and properties, all ending on the same frame.
+        Tween.Scale(objects[0], Vector3.One, 1f).SetEase(Ease.InQuad).OnComplete(() => log.Add("scale"));
+        var moved = Tween.LocalMove(objects[1], new Vector3(4, 0, 0), 1f).SetEase(Ease.Linear).OnComplete(() => log.Add("move"));
+        Tween.Rotate(objects[2], new Vector3(0, 0, 90), 1f).SetEase(Ease.OutCubic).OnComplete(() => log.Add("rotate"));
+        var gone = Tween.LocalMove(objects[3], Vector3.One, 1f).OnComplete(() => log.Add("gone"));
+        var killed = Tween.LocalMove(_box, new Vector3(8, 0, 0), 1f).SetEase(Ease.Linear).OnComplete(() => log.Add("killed"));
+        Frames(2);
+        moved.SetEase(Ease.InQuad);
+        EngineObject.DestroyImmediate(objects[3].GameObject);
+        killed.Kill();
+        Frames(1);
+        Assert.Equal((4 * 0.75f * 0.75f, 4f), (objects[1].LocalPosition.X, _box.LocalPosition.X));
+        Assert.Equal((false, false, 3), (gone.IsPlaying, killed.IsPlaying, TweenRunner.Count));
+        Frames(1);
+        Assert.Equal(["scale", "move", "rotate"], log);
+        Assert.Equal(0, TweenRunner.Count);
+    }
+
     [Theory]
     [InlineData(Ease.Linear)]
     [InlineData(Ease.InQuad)]

@@ -53,13 +53,7 @@ public sealed class MaxInterstitialAd : iInterstitialAd
     public void Show(string sceneType, ADDelegate.DidFail? didFail, ADDelegate.DidHide? didHide)
     {
         // A second show while a full-screen ad is up is refused; the ad on screen keeps its caller.
-        if (FullScreenAdGate.IsHeld)
-        {
-            Logger.Log("[MaxInterstitialAd] 已有广告在展示，本次展示失败");
-            ADEventTracker.OnTriggeredFail(mAdType, mRequestCode, sceneType, "Ad Showing");
-            didFail?.Invoke(sceneType);
-            return;
-        }
+        if (FullScreenAdGate.Refuse(nameof(MaxInterstitialAd), mAdType, mRequestCode, sceneType, didFail)) return;
         interstitialDidFailDelegate = didFail;
         interstitialDidHideDelegate = didHide;
         mCacheSceneType = sceneType;

@@ -66,13 +66,7 @@ public sealed class MaxRewardVideoAd : iRewarVideoAd
     public void Show(string sceneType, ADDelegate.DidReward? didReward, ADDelegate.DidFail? didFail, ADDelegate.DidHide? didHide)
     {
         // A second show while a full-screen ad is up is refused; the ad on screen keeps its caller.
-        if (FullScreenAdGate.IsHeld)
-        {
-            Logger.Log("[MaxRewardVideoAd] 已有广告在展示，本次展示失败");
-            ADEventTracker.OnTriggeredFail(mAdType, mRequestCode, sceneType, "Ad Showing");
-            didFail?.Invoke(sceneType);
-            return;
-        }
+        if (FullScreenAdGate.Refuse(nameof(MaxRewardVideoAd), mAdType, mRequestCode, sceneType, didFail)) return;
         rewardVideoDidRewardDelegate = didReward;
         rewardVideoDidFailDelegate = didFail;
         rewardVideoDidHideDelegate = didHide;

@@ -8,7 +8,10 @@ namespace Lua.Binding;
 /// </summary>
 internal sealed unsafe class ValueKeys
 {
-    public readonly int X, Y, Z, W, Vector2, Vector3, Vector4, Quaternion;
+    public readonly int Vector2, Vector3, Vector4, Quaternion;
+
+    /// <summary>The keys "x", "y", "z", "w", in component order.</summary>
+    public readonly int[] Components;
 
     public ValueKeys(LuaStack s)
     {
@@ -17,10 +20,7 @@ internal sealed unsafe class ValueKeys
             s.PushString(text);
             return s.State.Api.luaL_ref(s.Handle, LuaApi.RegistryIndex);
         }
-        X = Intern("x");
-        Y = Intern("y");
-        Z = Intern("z");
-        W = Intern("w");
+        Components = [Intern("x"), Intern("y"), Intern("z"), Intern("w")];
         Vector2 = Intern(nameof(Vector2));
         Vector3 = Intern(nameof(Vector3));
         Vector4 = Intern(nameof(Vector4));

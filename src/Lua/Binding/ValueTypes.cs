@@ -16,47 +16,31 @@ internal static unsafe class ValueTypes
         {
             case Vector3 v: PushVector3(s, v); return true;
             case Vector2 v: PushVector2(s, v); return true;
-            case Vector4 v: Push4(s, s.State.ValueKeys(s).Vector4, v.X, v.Y, v.Z, v.W); return true;
+            case Vector4 v: Push(s, s.State.ValueKeys(s).Vector4, [v.X, v.Y, v.Z, v.W]); return true;
             case Quaternion q: PushQuaternion(s, q); return true;
             default: return false;
         }
     }
 
-    public static void PushVector3(LuaStack s, Vector3 v)
+    public static void PushVector3(LuaStack s, Vector3 v) => Push(s, s.State.ValueKeys(s).Vector3, [v.X, v.Y, v.Z]);
+
+    public static void PushVector2(LuaStack s, Vector2 v) => Push(s, s.State.ValueKeys(s).Vector2, [v.X, v.Y]);
+
+    public static void PushQuaternion(LuaStack s, Quaternion q) => Push(s, s.State.ValueKeys(s).Quaternion, [q.X, q.Y, q.Z, q.W]);
+
+    /// <summary>Pushes a value table of the class named by <paramref name="classKey"/> with the components x, y[, z[, w]].</summary>
+    private static void Push(LuaStack s, int classKey, ReadOnlySpan<float> components)
     {
-        var keys = s.State.ValueKeys(s);
+        var keys = s.State.ValueKeys(s).Components;
         var api = s.State.Api;
         var l = s.Handle;
-        api.lua_createtable(l, 0, 3);
-        SetField(api, l, keys.X, v.X);
-        SetField(api, l, keys.Y, v.Y);
-        SetField(api, l, keys.Z, v.Z);
-        SetClass(api, l, keys.Vector3);
-    }
-
-    public static void PushVector2(LuaStack s, Vector2 v)
-    {
-        var keys = s.State.ValueKeys(s);
-        var api = s.State.Api;
-        var l = s.Handle;
-        api.lua_createtable(l, 0, 2);
-        SetField(api, l, keys.X, v.X);
-        SetField(api, l, keys.Y, v.Y);
-        SetClass(api, l, keys.Vector2);
-    }
-
-    public static void PushQuaternion(LuaStack s, Quaternion q) => Push4(s, s.State.ValueKeys(s).Quaternion, q.X, q.Y, q.Z, q.W);
-
-    private static void Push4(LuaStack s, int classKey, float x, float y, float z, float w)
-    {
-        var keys = s.State.ValueKeys(s);
-        var api = s.State.Api;
-        var l = s.Handle;
-        api.lua_createtable(l, 0, 4);
-        SetField(api, l, keys.X, x);
-        SetField(api, l, keys.Y, y);
-        SetField(api, l, keys.Z, z);
-        SetField(api, l, keys.W, w);
+        api.lua_createtable(l, 0, components.Length);
+        for (var i = 0; i < components.Length; i++)
+        {
+            api.lua_rawgeti(l, LuaApi.RegistryIndex, keys[i]);
+            api.lua_pushnumber(l, components[i]);
+            api.lua_rawset(l, -3);
+        }
         SetClass(api, l, classKey);
     }
 
@@ -76,15 +60,9 @@ internal static unsafe class ValueTypes
             value = default;
             return false;
         }
-        var keys = s.State.ValueKeys(s);
-        var api = s.State.Api;
-        var l = s.Handle;
-        index = s.Absolute(index);
-        GetField(api, l, index, keys.X);
-        GetField(api, l, index, keys.Y);
-        GetField(api, l, index, keys.Z);
-        value = new Vector3((float)api.lua_tonumber(l, -3), (float)api.lua_tonumber(l, -2), (float)api.lua_tonumber(l, -1));
-        api.lua_settop(l, -4);
+        Span<float> c = stackalloc float[3];
+        Read(s, index, c);
+        value = new Vector3(c[0], c[1], c[2]);
         return true;
     }
 
@@ -96,14 +74,9 @@ internal static unsafe class ValueTypes
             value = default;
             return false;
         }
-        var keys = s.State.ValueKeys(s);
-        var api = s.State.Api;
-        var l = s.Handle;
-        index = s.Absolute(index);
-        GetField(api, l, index, keys.X);
-        GetField(api, l, index, keys.Y);
-        value = new Vector2((float)api.lua_tonumber(l, -2), (float)api.lua_tonumber(l, -1));
-        api.lua_settop(l, -3);
+        Span<float> c = stackalloc float[2];
+        Read(s, index, c);
+        value = new Vector2(c[0], c[1]);
         return true;
     }
 
@@ -117,40 +90,31 @@ internal static unsafe class ValueTypes
         }
         if (type == typeof(Vector3)) { TryRead(s, index, out Vector3 v3); value = v3; }
         else if (type == typeof(Vector2)) { TryRead(s, index, out Vector2 v2); value = v2; }
-        else if (type == typeof(Vector4)) { var (x, y, z, w) = Read4(s, index); value = new Vector4(x, y, z, w); }
-        else if (type == typeof(Quaternion)) { var (x, y, z, w) = Read4(s, index); value = new Quaternion(x, y, z, w); }
+        else if (type == typeof(Vector4) || type == typeof(Quaternion))
+        {
+            Span<float> c = stackalloc float[4];
+            Read(s, index, c);
+            value = type == typeof(Vector4) ? new Vector4(c[0], c[1], c[2], c[3]) : new Quaternion(c[0], c[1], c[2], c[3]);
+        }
         else return false;
         return true;
     }
 
-    private static (float X, float Y, float Z, float W) Read4(LuaStack s, int index)
+    /// <summary>Reads the components x, y[, z[, w]] of the table at <paramref name="index"/> into <paramref name="components"/> (a missing one reads as 0).</summary>
+    private static void Read(LuaStack s, int index, Span<float> components)
     {
-        var keys = s.State.ValueKeys(s);
+        var keys = s.State.ValueKeys(s).Components;
         var api = s.State.Api;
         var l = s.Handle;
         index = s.Absolute(index);
-        GetField(api, l, index, keys.X);
-        GetField(api, l, index, keys.Y);
-        GetField(api, l, index, keys.Z);
-        GetField(api, l, index, keys.W);
-        var result = ((float)api.lua_tonumber(l, -4), (float)api.lua_tonumber(l, -3), (float)api.lua_tonumber(l, -2), (float)api.lua_tonumber(l, -1));
-        api.lua_settop(l, -5);
-        return result;
-    }
-
-    /// <summary>Pushes table[key] for an absolute table index and an interned key.</summary>
-    private static void GetField(LuaApi api, nint l, int table, int key)
-    {
-        api.lua_rawgeti(l, LuaApi.RegistryIndex, key);
-        api.lua_rawget(l, table);
-    }
-
-    /// <summary>Sets field key of the table on top.</summary>
-    private static void SetField(LuaApi api, nint l, int key, float value)
-    {
-        api.lua_rawgeti(l, LuaApi.RegistryIndex, key);
-        api.lua_pushnumber(l, value);
-        api.lua_rawset(l, -3);
+        var n = components.Length;
+        for (var i = 0; i < n; i++)
+        {
+            api.lua_rawgeti(l, LuaApi.RegistryIndex, keys[i]);
+            api.lua_rawget(l, index);
+        }
+        for (var i = 0; i < n; i++) components[i] = (float)api.lua_tonumber(l, i - n);
+        api.lua_settop(l, -n - 1);
     }
 
     /// <summary>Gives the table on top the metatable of the global class named by key, read now so a redefined class is honoured.</summary>

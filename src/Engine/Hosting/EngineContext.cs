@@ -43,18 +43,31 @@ public sealed class EngineContext : IDisposable
         var kind = Kind<T>.Index;
         var states = _states;
         if (kind < states.Length && states[kind] is T state) return state;
-        return Create<T>(kind);
+        return Create<T>(kind, out _);
     }
 
-    private T Create<T>(int kind) where T : class, new()
+    /// <summary>As <see cref="Get{T}()"/>; when the state is made, <paramref name="start"/> then sets it up (it may read the state again).</summary>
+    public T Get<T>(Action start) where T : class, new()
+    {
+        var kind = Kind<T>.Index;
+        var states = _states;
+        if (kind < states.Length && states[kind] is T state) return state;
+        state = Create<T>(kind, out var made);
+        if (made) start();
+        return state;
+    }
+
+    private T Create<T>(int kind, out bool made) where T : class, new()
     {
         lock (_gate)
         {
+            made = false;
             if (kind >= _states.Length) Array.Resize(ref _states, Math.Max(kind + 1, _states.Length * 2));
-            if (_states[kind] is T made) return made;
+            if (_states[kind] is T found) return found;
             var state = new T();
             if (state is IDisposable owned) _owned.Add(owned);
             _states[kind] = state;
+            made = true;
             return state;
         }
     }

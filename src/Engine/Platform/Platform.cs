@@ -8,22 +8,9 @@ public static class Platform
         public PlatformKind Kind;
         public string ApplicationDataFolder = "", PersistentDataFolder = "", WorkingDirectory = "", Version = "", Identifier = "", ProductName = "";
         public NetworkReachability Reachability;
-        public bool Started;
     }
 
-    private static State S
-    {
-        get
-        {
-            var s = EngineContext.Current.Get<State>();
-            if (!s.Started)
-            {
-                s.Started = true;
-                Reset();
-            }
-            return s;
-        }
-    }
+    private static State S => EngineContext.Current.Get<State>(Reset);
 
     public static PlatformKind Kind { get => S.Kind; set => S.Kind = value; }
     /// <summary>The folder of the application's data; the packaged content lies below it (or inside it, as a zip, on Android).</summary>

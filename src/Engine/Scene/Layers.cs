@@ -6,22 +6,9 @@ public static class Layers
     private sealed class State
     {
         public readonly string?[] Names = new string?[32];
-        public bool Started;
     }
 
-    private static string?[] Names
-    {
-        get
-        {
-            var s = EngineContext.Current.Get<State>();
-            if (!s.Started)
-            {
-                s.Started = true;
-                Reset();
-            }
-            return s.Names;
-        }
-    }
+    private static string?[] Names => EngineContext.Current.Get<State>(Reset).Names;
 
     public static void Reset()
     {

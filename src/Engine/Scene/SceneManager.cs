@@ -13,22 +13,9 @@ public static class SceneManager
         public Scene? Building;
         public Scene ActiveScene = null!, PersistentScene = null!;
         public Action<Scene, LoadSceneMode>? SceneLoaded;
-        public bool Started;
     }
 
-    private static State S
-    {
-        get
-        {
-            var s = EngineContext.Current.Get<State>();
-            if (!s.Started)
-            {
-                s.Started = true;
-                Reset();
-            }
-            return s;
-        }
-    }
+    private static State S => EngineContext.Current.Get<State>(Reset);
 
     private static List<Scene> Scenes => S.Scenes;
     private static List<ISceneSource> Sources => S.Sources;

@@ -20,22 +20,9 @@ public static class LuaConst
         public string debuggerDir = "";
         public bool openLuaSocket = true;
         public bool openLuaDebugger;
-        public bool Started;
     }
 
-    private static State S
-    {
-        get
-        {
-            var s = EngineContext.Current.Get<State>();
-            if (!s.Started)
-            {
-                s.Started = true;
-                Reset();
-            }
-            return s;
-        }
-    }
+    private static State S => EngineContext.Current.Get<State>(Reset);
 
     public static string luaDir { get => S.luaDir; set => S.luaDir = value; }
     /// <summary>Development folder of the binding layer's own base scripts.</summary>

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Text.Json.Nodes;
 using Engine;
 using global::Packer;
@@ -26,62 +25,41 @@ public class AdWindowTests
         try
         {
             PackGame(Path.Combine(root, "source"), Path.Combine(root, "app", "StreamingAssets"));
-            var app = screen.Start("dotnet", $"\"{Path.Combine(AppContext.BaseDirectory, "MorvikHost.dll")}\" --content \"{root}/app\" --data \"{root}/data\" " +
-                $"--sandbox --screenshots \"{shots}\" --width {Width} --height {Height}");
-            var lines = new ConcurrentQueue<string>();
-            app.OutputDataReceived += (_, e) => { if (e.Data is not null) lines.Enqueue(e.Data); };
-            app.ErrorDataReceived += (_, e) => { if (e.Data is not null) lines.Enqueue(e.Data); };
-            app.BeginOutputReadLine();
-            app.BeginErrorReadLine();
-            bool Logged(string fragment) => lines.Any(l => l.Contains(fragment, StringComparison.Ordinal));
-            string Log() => string.Join('\n', lines);
-            try
-            {
-                Assert.True(WindowAppTests.WaitFor(() => Logged("ads> screen 0")), "the ad did not show:\n" + Log());
-                var shown = System.Diagnostics.Stopwatch.StartNew();
-                var window = screen.Run("xdotool", "search --sync --onlyvisible --name Morvik").Split('\n')[0].Trim();
-                var shot = WindowAppTests.Screenshot(screen, window, shots, 1);
-                // The card, its call to action and the dark backdrop cover the window.
-                Assert.True(shot.GetPixel(Width / 2, Height * 9 / 10 - 5) is { R: > 200, G: > 130, B: < 80 }, "no call to action: " + shot.GetPixel(Width / 2, Height * 9 / 10 - 5));
-                Assert.True(shot.GetPixel(Width / 2, Height / 2) is { B: > 100, R: < 80 }, "no creative: " + shot.GetPixel(Width / 2, Height / 2));
-                Assert.True(shot.GetPixel(10, Height / 2) is { R: < 30, G: < 30, B: < 30 }, "the game shows beside the ad: " + shot.GetPixel(10, Height / 2));
+            using var app = new HostWindow(screen, $"--content \"{root}/app\" --data \"{root}/data\" --sandbox --screenshots \"{shots}\" --width {Width} --height {Height}");
+            bool Logged(string fragment) => app.Logged(fragment);
+            string Log() => app.Log();
+            Assert.True(WindowAppTests.WaitFor(() => Logged("ads> screen 0")), "the ad did not show:\n" + Log());
+            var shown = System.Diagnostics.Stopwatch.StartNew();
+            var window = screen.Run("xdotool", "search --sync --onlyvisible --name Morvik").Split('\n')[0].Trim();
+            var shot = WindowAppTests.Screenshot(screen, window, shots, 1);
+            // The card, its call to action and the dark backdrop cover the window.
+            Assert.True(shot.GetPixel(Width / 2, Height * 9 / 10 - 5) is { R: > 200, G: > 130, B: < 80 }, "no call to action: " + shot.GetPixel(Width / 2, Height * 9 / 10 - 5));
+            Assert.True(shot.GetPixel(Width / 2, Height / 2) is { B: > 100, R: < 80 }, "no creative: " + shot.GetPixel(Width / 2, Height / 2));
+            Assert.True(shot.GetPixel(10, Height / 2) is { R: < 30, G: < 30, B: < 30 }, "the game shows beside the ad: " + shot.GetPixel(10, Height / 2));
 
-                var close = ((int)(AdOverlay.CloseButtonPoint.X * Width), (int)(AdOverlay.CloseButtonPoint.Y * Height));
-                if (shown.Elapsed < TimeSpan.FromSeconds(3.5))
-                {
-                    Click(screen, window, close);
-                    Thread.Sleep(500);
-                    Assert.False(Logged("ads> video"), "the close button worked before the countdown ended:\n" + Log());
-                }
-
-                // The sandbox's rewarded units run five seconds of the window's clock, which a busy machine may slow.
-                var left = TimeSpan.FromSeconds(5.5) - shown.Elapsed;
-                if (left > TimeSpan.Zero) Thread.Sleep(left);
-                Assert.True(WindowAppTests.WaitFor(() =>
-                {
-                    if (!Logged("ads> video 1")) Click(screen, window, close);
-                    return Logged("ads> video 2 奖励用户");
-                }, 20_000), "the reward did not reach the script:\n" + Log());
-                var order = lines.Where(l => l.Contains("ads> ", StringComparison.Ordinal)).Select(l => l[(l.IndexOf("ads> ", StringComparison.Ordinal) + 5)..]).ToList();
-                Assert.Equal(["screen 0", "video 1 视频关闭", "video 2 奖励用户"], order.Take(3));
-            }
-            finally
+            var close = ((int)(AdOverlay.CloseButtonPoint.X * Width), (int)(AdOverlay.CloseButtonPoint.Y * Height));
+            if (shown.Elapsed < TimeSpan.FromSeconds(3.5))
             {
-                if (!app.HasExited) app.Kill(true);
-                app.WaitForExit();
+                WindowAppTests.Click(screen, window, close.Item1, close.Item2);
+                Thread.Sleep(500);
+                Assert.False(Logged("ads> video"), "the close button worked before the countdown ended:\n" + Log());
             }
+
+            // The sandbox's rewarded units run five seconds of the window's clock, which a busy machine may slow.
+            var left = TimeSpan.FromSeconds(5.5) - shown.Elapsed;
+            if (left > TimeSpan.Zero) Thread.Sleep(left);
+            Assert.True(WindowAppTests.WaitFor(() =>
+            {
+                if (!Logged("ads> video 1")) WindowAppTests.Click(screen, window, close.Item1, close.Item2);
+                return Logged("ads> video 2 奖励用户");
+            }, 20_000), "the reward did not reach the script:\n" + Log());
+            var order = app.Lines.Where(l => l.Contains("ads> ", StringComparison.Ordinal)).Select(l => l[(l.IndexOf("ads> ", StringComparison.Ordinal) + 5)..]).ToList();
+            Assert.Equal(["screen 0", "video 1 视频关闭", "video 2 奖励用户"], order.Take(3));
         }
         finally
         {
             try { Directory.Delete(root, true); } catch (IOException) { }
         }
-    }
-
-    private static void Click(VirtualScreen screen, string window, (int X, int Y) at)
-    {
-        screen.Run("xdotool", $"mousemove --window {window} {at.X} {at.Y}");
-        Thread.Sleep(200);
-        screen.Run("xdotool", "click 1");
     }
 
     /// <summary>A small game whose startup shows a rewarded video as soon as one is ready and prints what the script hears.</summary>

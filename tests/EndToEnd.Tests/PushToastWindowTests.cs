@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Net.Http.Json;
 using System.Text.Json;
 using Host.Tests;
@@ -23,52 +22,38 @@ public class PushToastWindowTests
             end
             """).Pack();
         var shots = Directory.CreateDirectory(Path.Combine(game.Root, "shots")).FullName;
-        var app = screen.Start("dotnet", $"\"{Path.Combine(AppContext.BaseDirectory, "MorvikHost.dll")}\" --content \"{game.App}\" --data \"{game.Data}\" --sandbox " +
-            $"--screenshots \"{shots}\" --width 540 --height 960");
-        var lines = new ConcurrentQueue<string>();
-        app.OutputDataReceived += (_, e) => { if (e.Data is not null) lines.Enqueue(e.Data); };
-        app.ErrorDataReceived += (_, e) => { if (e.Data is not null) lines.Enqueue(e.Data); };
-        app.BeginOutputReadLine();
-        app.BeginErrorReadLine();
-        string? Logged(string fragment) => lines.FirstOrDefault(l => l.Contains(fragment, StringComparison.Ordinal));
-        try
+        using var app = new HostWindow(screen, $"--content \"{game.App}\" --data \"{game.Data}\" --sandbox --screenshots \"{shots}\" --width 540 --height 960");
+        string? Logged(string fragment) => app.Line(fragment);
+        Assert.True(WindowAppTests.WaitFor(() => Logged("sdk> init") != null && Logged("sdk> 3 ") != null), "the SDK did not start:\n" + app.Log());
+        var line = Logged("sandbox console on ")!;
+        var console = new Uri(line[(line.IndexOf("sandbox console on ", StringComparison.Ordinal) + "sandbox console on ".Length)..].Trim());
+        var token = console.Query.Split('=', 2)[1];
+        using var http = new HttpClient { BaseAddress = new Uri(console.GetLeftPart(UriPartial.Authority)) };
+        http.DefaultRequestHeaders.Add("X-Console-Token", Uri.UnescapeDataString(token));
+        long user = 0;
+        Assert.True(WindowAppTests.WaitFor(() =>
         {
-            Assert.True(WindowAppTests.WaitFor(() => Logged("sdk> init") != null && Logged("sdk> 3 ") != null), "the SDK did not start:\n" + string.Join('\n', lines));
-            var line = Logged("sandbox console on ")!;
-            var console = new Uri(line[(line.IndexOf("sandbox console on ", StringComparison.Ordinal) + "sandbox console on ".Length)..].Trim());
-            var token = console.Query.Split('=', 2)[1];
-            using var http = new HttpClient { BaseAddress = new Uri(console.GetLeftPart(UriPartial.Authority)) };
-            http.DefaultRequestHeaders.Add("X-Console-Token", Uri.UnescapeDataString(token));
-            long user = 0;
-            Assert.True(WindowAppTests.WaitFor(() =>
-            {
-                using var devices = JsonDocument.Parse(http.GetStringAsync("/console/api/push").GetAwaiter().GetResult());
-                var registered = devices.RootElement.GetProperty("devices").EnumerateArray().ToList();
-                if (registered.Count == 0) return false;
-                user = registered[0].GetProperty("userId").GetInt64();
-                return true;
-            }), "the device's push token did not reach the sandbox");
+            using var devices = JsonDocument.Parse(http.GetStringAsync("/console/api/push").GetAwaiter().GetResult());
+            var registered = devices.RootElement.GetProperty("devices").EnumerateArray().ToList();
+            if (registered.Count == 0) return false;
+            user = registered[0].GetProperty("userId").GetInt64();
+            return true;
+        }), "the device's push token did not reach the sandbox");
 
-            var window = screen.Run("xdotool", "search --sync --onlyvisible --name Morvik").Split('\n')[0].Trim();
-            var before = WindowAppTests.Screenshot(screen, window, shots, 1);
-            // The message stream may still be opening: send until the script hears one.
-            Assert.True(WindowAppTests.WaitFor(() =>
-            {
-                if (Logged("sdk> 5 ") != null) return true;
-                using var sent = http.PostAsJsonAsync("/console/api/push", new { userId = user, title = "Bonus", body = "Come back", data = "{}" }).GetAwaiter().GetResult();
-                Assert.True(sent.IsSuccessStatusCode, sent.ToString());
-                Thread.Sleep(500);
-                return Logged("sdk> 5 ") != null;
-            }), "the push did not reach the script:\n" + string.Join('\n', lines));
-            Assert.NotNull(Logged("sdk> 5 Bonus_Come back"));
-            var shown = WindowAppTests.Screenshot(screen, window, shots, 2);
-            // The toast: light text on a dark box across the top of the window.
-            Assert.True(WindowAppTests.LightPixels(shown, 108, 10, 324, 130) > 100 + WindowAppTests.LightPixels(before, 108, 10, 324, 130), "no toast in the window");
-        }
-        finally
+        var window = screen.Run("xdotool", "search --sync --onlyvisible --name Morvik").Split('\n')[0].Trim();
+        var before = WindowAppTests.Screenshot(screen, window, shots, 1);
+        // The message stream may still be opening: send until the script hears one.
+        Assert.True(WindowAppTests.WaitFor(() =>
         {
-            if (!app.HasExited) app.Kill(true);
-            app.Dispose();
-        }
+            if (Logged("sdk> 5 ") != null) return true;
+            using var sent = http.PostAsJsonAsync("/console/api/push", new { userId = user, title = "Bonus", body = "Come back", data = "{}" }).GetAwaiter().GetResult();
+            Assert.True(sent.IsSuccessStatusCode, sent.ToString());
+            Thread.Sleep(500);
+            return Logged("sdk> 5 ") != null;
+        }), "the push did not reach the script:\n" + app.Log());
+        Assert.NotNull(Logged("sdk> 5 Bonus_Come back"));
+        var shown = WindowAppTests.Screenshot(screen, window, shots, 2);
+        // The toast: light text on a dark box across the top of the window.
+        Assert.True(WindowAppTests.LightPixels(shown, 108, 10, 324, 130) > 100 + WindowAppTests.LightPixels(before, 108, 10, 324, 130), "no toast in the window");
     }
 }

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Engine;
 using global::Packer;
 using Morvik.Testing;
@@ -35,15 +34,9 @@ public class SampleGameWindowTests
         Directory.CreateDirectory(Path.Combine(root, "data"));
         File.WriteAllText(Path.Combine(root, "data", "preferences.json"), """{ "progress": { "string": "{\"stars\":[],\"player\":\"测试玩家\"}" } }""");
 
-        var app = screen.Start("dotnet", $"\"{Path.Combine(AppContext.BaseDirectory, "MorvikHost.dll")}\" --content \"{root}/app\" --data \"{root}/data\" " +
-            $"--sandbox --screenshots \"{shots}\" --width 540 --height 960");
-        var lines = new ConcurrentQueue<string>();
-        app.OutputDataReceived += (_, e) => { if (e.Data is not null) lines.Enqueue(e.Data); };
-        app.ErrorDataReceived += (_, e) => { if (e.Data is not null) lines.Enqueue(e.Data); };
-        app.BeginOutputReadLine();
-        app.BeginErrorReadLine();
-        bool Logged(string fragment) => lines.Any(l => l.Contains(fragment, StringComparison.Ordinal));
-        void Await(string fragment) => Assert.True(WaitFor(() => Logged(fragment)), $"no \"{fragment}\" in the log:\n" + string.Join('\n', lines.TakeLast(60)));
+        var app = new HostWindow(screen, $"--content \"{root}/app\" --data \"{root}/data\" --sandbox --screenshots \"{shots}\" --width 540 --height 960");
+        bool Logged(string fragment) => app.Logged(fragment);
+        void Await(string fragment) => Assert.True(WaitFor(() => Logged(fragment)), $"no \"{fragment}\" in the log:\n" + app.Log(60));
         var shot = 0;
         void Compare(string window, string name, int settleMs)
         {
@@ -120,11 +113,10 @@ public class SampleGameWindowTests
             {
                 if (!Logged("reward extra moves")) Click(screen, window, close.Item1, close.Item2);
                 return Logged("reward extra moves");
-            }, 20_000), "the extra moves were not given:\n" + string.Join('\n', lines.TakeLast(60)));
+            }, 20_000), "the extra moves were not given:\n" + app.Log(60));
         }
         finally
         {
-            if (!app.HasExited) app.Kill(true);
             app.Dispose();
             Directory.Delete(root, true);
         }

@@ -34,17 +34,11 @@ public class WindowAppTests
         var server = OffThread(() => ContentServer.StartAsync(served));
         server.Options.SetFault("1.0.1/files.txt", ContentFault.NotFound);
 
-        var app = screen.Start("dotnet", $"\"{Path.Combine(AppContext.BaseDirectory, "MorvikHost.dll")}\" --content \"{root}/app\" --data \"{root}/data\" " +
-            $"--update-url {server.Link} --screenshots \"{shots}\" --width 540 --height 960");
-        var lines = new ConcurrentQueue<string>();
-        app.OutputDataReceived += (_, e) => { if (e.Data is not null) lines.Enqueue(e.Data); };
-        app.ErrorDataReceived += (_, e) => { if (e.Data is not null) lines.Enqueue(e.Data); };
-        app.BeginOutputReadLine();
-        app.BeginErrorReadLine();
-        bool Logged(string fragment) => lines.Any(l => l.Contains(fragment, StringComparison.Ordinal));
+        var app = new HostWindow(screen, $"--content \"{root}/app\" --data \"{root}/data\" --update-url {server.Link} --screenshots \"{shots}\" --width 540 --height 960");
+        bool Logged(string fragment) => app.Logged(fragment);
         try
         {
-            Assert.True(WaitFor(() => Logged("startup halted: the content update failed")), "the update did not fail:\n" + string.Join('\n', lines));
+            Assert.True(WaitFor(() => Logged("startup halted: the content update failed")), "the update did not fail:\n" + app.Log());
             Assert.True(Logged("extracted "));
             var window = screen.Run("xdotool", "search --sync --onlyvisible --name Morvik").Split('\n')[0].Trim();
             Thread.Sleep(500);
@@ -56,7 +50,7 @@ public class WindowAppTests
 
             server.Options.ClearFaults();
             Click(screen, window, 270, 563);
-            Assert.True(WaitFor(() => Logged("scene Menu")), "the retry did not lead into the game:\n" + string.Join('\n', lines));
+            Assert.True(WaitFor(() => Logged("scene Menu")), "the retry did not lead into the game:\n" + app.Log());
             Assert.True(Logged("content version 1.0.1 is in place"));
             Thread.Sleep(300);
             var menu = Screenshot(screen, window, shots, 2);
@@ -80,11 +74,10 @@ public class WindowAppTests
 
             // Level 1 starts from a fixed seed: dragging the top-left tile down onto the one below makes a row of three.
             Drag(screen, window, (81, 321), (81, 390));
-            Assert.True(WaitFor(() => Logged("move 1 score 30")), "the drag did not play a move:\n" + string.Join('\n', lines));
+            Assert.True(WaitFor(() => Logged("move 1 score 30")), "the drag did not play a move:\n" + app.Log());
         }
         finally
         {
-            if (!app.HasExited) app.Kill(true);
             app.Dispose();
             OffThread(async () => { await server.DisposeAsync(); return true; });
             Directory.Delete(root, true);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bench.Rendering;
 using BenchmarkDotNet.Attributes;
 using Engine;
 using Engine.MonoGame;
@@ -63,25 +64,15 @@ public class AdOverlayFrameBench
         var dot = BuiltinSprites.RoundedRect(16, 4);
         for (var i = 0; i < 2000; i++)
         {
-            var image = Child<Image>(root, new Vector2(-260 + i % 40 * 13f, -470 + i / 40 * 18f), new Vector2(11, 11));
+            var image = UiChild.Add<Image>(root, new Vector2(-260 + i % 40 * 13f, -470 + i / 40 * 18f), new Vector2(11, 11));
             image.Sprite = dot;
             image.Color = new Color(i % 7 / 7f, i % 11 / 11f, 0.8f);
         }
         for (var t = 0; t < 40; t++)
         {
-            var text = Child<Text>(root, new Vector2(0, -460 + t * 23f), new Vector2(520, 20));
+            var text = UiChild.Add<Text>(root, new Vector2(0, -460 + t * 23f), new Vector2(520, 20));
             text.Value = "Level " + t + ": match three tiles to clear the board";
             text.FontSize = 14;
         }
-    }
-
-    private static T Child<T>(GameObject parent, Vector2 at, Vector2 size) where T : Component, new()
-    {
-        var go = new GameObject("c");
-        go.Transform.SetParent(parent.Transform, false);
-        var rect = go.AddComponent<UIRect>();
-        rect.SizeDelta = size;
-        rect.AnchoredPosition = at;
-        return go.AddComponent<T>();
     }
 }

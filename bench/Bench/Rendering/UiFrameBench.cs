@@ -85,27 +85,17 @@ public class UiFrameBench
         var dot = BuiltinSprites.RoundedRect(16, 4);
         for (var i = 0; i < Images; i++)
         {
-            var image = Child<Image>(root, new Vector2(-632 + i % 100 * 12.8f, -352 + i / 100 % 50 * 14f), new Vector2(10, 10));
+            var image = UiChild.Add<Image>(root, new Vector2(-632 + i % 100 * 12.8f, -352 + i / 100 % 50 * 14f), new Vector2(10, 10));
             image.Sprite = dot;
             image.Color = new Color(i % 7 / 7f, i % 11 / 11f, 0.8f);
         }
         for (var t = 0; t < Texts; t++)
         {
-            var text = Child<Text>(root, new Vector2(-320 + t % 2 * 640, -340 + t / 2 * 34f), new Vector2(620, 30));
+            var text = UiChild.Add<Text>(root, new Vector2(-320 + t % 2 * 640, -340 + t / 2 * 34f), new Vector2(620, 30));
             text.Value = new string([.. Enumerable.Range(0, GlyphsPerText).Select(i => (char)('A' + (i + t) % 26))]);
             text.FontSize = 14;
             text.Wrap = false;
         }
-    }
-
-    private static T Child<T>(GameObject parent, Vector2 at, Vector2 size) where T : Component, new()
-    {
-        var go = new GameObject("c");
-        go.Transform.SetParent(parent.Transform, false);
-        var rect = go.AddComponent<UIRect>();
-        rect.SizeDelta = size;
-        rect.AnchoredPosition = at;
-        return go.AddComponent<T>();
     }
 
     /// <summary>The engine's quads as screen rectangles with their texture regions, for the raw batch.</summary>

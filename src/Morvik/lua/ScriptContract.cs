@@ -85,6 +85,18 @@ public static class ScriptContract
         return true;
     }
 
+    /// <summary>
+    /// Rebuilds the game after <paramref name="changed"/> were reloaded: game.on_reload for each, or patcher.startup again
+    /// when the game has no such hook; true when the hook ran.
+    /// </summary>
+    public static bool Rebuild(IEnumerable<string> changed)
+    {
+        var hooked = false;
+        foreach (var name in changed) hooked |= OnReload(name);
+        if (!hooked) PatcherStartup();
+        return hooked;
+    }
+
     /// <summary>game.onNetMsg(type, status, data): one network event per call, in arrival order.</summary>
     public static object?[]? OnNetMsg(object type, object status, object? data) => Util.CallMethod("game", "onNetMsg", type, status, data);
 

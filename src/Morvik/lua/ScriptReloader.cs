@@ -79,9 +79,7 @@ public sealed class ScriptReloader : IDisposable
         if (reloaded.Count == 0) return;
         try
         {
-            var hooked = false;
-            foreach (var module in reloaded) hooked |= ScriptContract.OnReload(module);
-            if (!hooked) ScriptContract.PatcherStartup();
+            var hooked = ScriptContract.Rebuild(reloaded);
             Util.Log($"hot reload: {string.Join(", ", reloaded)} reloaded; " + (hooked ? "game.on_reload ran" : "the game started again from patcher.startup"));
         }
         catch (LuaException e)

@@ -137,8 +137,7 @@ public sealed class AssetReloader : IDisposable
         {
             try
             {
-                var hooked = ScriptContract.OnReload("assets");
-                if (!hooked) ScriptContract.PatcherStartup();
+                var hooked = ScriptContract.Rebuild(["assets"]);
                 Util.Log($"hot reload: {string.Join(", ", changed)} replaced; " + (hooked ? "game.on_reload ran" : "the game started again from patcher.startup"));
             }
             catch (LuaException e) { Util.LogError("hot reload: rebuilding the game after new content failed: " + e.Message); }

@@ -92,7 +92,7 @@ public partial class GameManager
 
         // The version file goes in last, so an extraction cut short is redone on the next start.
         var packaged = ReadVersionFile(res + VerFileName());
-        if (packaged == null || !TryGetVersion(packaged, "packaged", out _))
+        if (packaged == null || !HasVersion(packaged, "packaged"))
         {
             HaltDamagedPackage(res + VerFileName());
             yield break;
@@ -259,7 +259,7 @@ public partial class GameManager
             yield break;
         }
         var item = ItemByText(request.Text);
-        if (!TryGetVersion(item, "updated", out _))
+        if (!HasVersion(item, "updated"))
         {
             OnUpdateFailed(verUrl);
             yield break;
@@ -369,19 +369,12 @@ public partial class GameManager
         }
     }
 
-    private static bool TryGetVersion(ChannelItem item, string which, out int version)
+    /// <summary>Whether the record's version can be read; logs why not.</summary>
+    private static bool HasVersion(ChannelItem item, string which)
     {
-        try
-        {
-            version = item.GetVersion();
-            return true;
-        }
-        catch (Exception e) when (e is FormatException or OverflowException)
-        {
-            Util.LogError($"{which} version unreadable: {e.Message}");
-            version = 0;
-            return false;
-        }
+        if (PatchPlanner.Version(item, which, out var problem) != null) return true;
+        Util.LogError(problem!);
+        return false;
     }
 
     private static string? LocalDigest(string path)

@@ -96,7 +96,8 @@ public static class PatchPlanner
         };
     }
 
-    private static int? Version(ChannelItem item, string which, out string? problem)
+    /// <summary>The record's version number, or null with the problem named after <paramref name="which"/> record it is.</summary>
+    public static int? Version(ChannelItem item, string which, out string? problem)
     {
         problem = null;
         try { return item.GetVersion(); }

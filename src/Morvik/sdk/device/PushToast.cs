@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using static Vorlane.OverlayUi;
 
 namespace Vorlane;
 
@@ -36,22 +37,10 @@ public sealed class PushToast : Component
         root.AddComponent<Canvas>().SortOrder = short.MaxValue;
         var box = Child(root, "Box", new Vector2(0.2f, 0.86f), new Vector2(0.8f, 0.98f));
         box.AddComponent<Image>().Color = new Color(0.1f, 0.1f, 0.12f, 0.9f);
-        var text = Child(box, "Text", Vector2.Zero, Vector2.One).AddComponent<Text>();
-        text.FontSize = 16;
-        text.RichText = false;
-        text.Alignment = TextAlignment.Center;
-        text.Color = new Color(1f, 1f, 1f);
+        var text = Label(Child(box, "Text", Vector2.Zero, Vector2.One), 16);
         var toast = root.AddComponent<PushToast>();
         toast._text = text;
         return toast;
-    }
-
-    private static GameObject Child(GameObject parent, string name, Vector2 anchorMin, Vector2 anchorMax)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent.Transform, false);
-        go.AddComponent<UIRect>().Set(anchorMin, anchorMax, new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
-        return go;
     }
 
     protected override void OnUpdate()

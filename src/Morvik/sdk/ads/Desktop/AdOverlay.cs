@@ -3,6 +3,7 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using Engine.Video;
+using static Vorlane.OverlayUi;
 
 namespace Vorlane;
 
@@ -252,23 +253,5 @@ public sealed class AdOverlay : Component
         doneText.RaycastTarget = false;
         o._debugger.SetActive(false);
         return o;
-    }
-
-    private static Text Label(GameObject go, int size)
-    {
-        var text = go.AddComponent<Text>();
-        text.FontSize = size;
-        text.RichText = false;
-        text.Alignment = TextAlignment.Center;
-        text.Color = new Color(1f, 1f, 1f);
-        return text;
-    }
-
-    private static GameObject Child(GameObject parent, string name, Vector2 anchorMin, Vector2 anchorMax)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent.Transform, false);
-        go.AddComponent<UIRect>().Set(anchorMin, anchorMax, new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
-        return go;
     }
 }

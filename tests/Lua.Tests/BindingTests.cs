@@ -165,6 +165,26 @@ namespace Lua.Tests
         }
 
         [Theory, MemberData(nameof(Runtimes.Both), MemberType = typeof(Runtimes))]
+        public void Vector_members_are_written_from_value_tables_as_the_host_reads_them(LuaRuntimeKind kind)
+        {
+            var host = new RecordingHost();
+            using var lua = NewState(kind, host);
+            var mover = new Mover();
+            lua.DoString("function keep(m) held = m end");
+            lua.CallFunction("keep", mover);
+            lua.DoString("""
+                for i = 1, 100 do held.Where = { x = i, y = 2 } end -- a missing z reads as 0
+                held.Flat = { x = 9, y = 10 }
+                """);
+            Assert.Equal((new Vector3(100, 2, 0), new Vector2(9, 10)), (mover.Where, mover.Flat));
+            lua.DoString("held.Where = { x = 1, y = '2', z = 3 }");
+            Assert.Equal(new Vector3(1, 2, 3), mover.Where);
+            host.Destroy(mover, "Gone");
+            var e = Assert.Throws<LuaException>(() => lua.DoString("held.Where = { x = 1, y = 2, z = 3 }"));
+            Assert.Contains("'Mover.Where': the Mover 'Gone' has been destroyed but is still used from Lua", e.Message);
+        }
+
+        [Theory, MemberData(nameof(Runtimes.Both), MemberType = typeof(Runtimes))]
         public void Bad_calls_give_clear_errors_and_the_state_goes_on(LuaRuntimeKind kind)
         {
             var host = new RecordingHost();

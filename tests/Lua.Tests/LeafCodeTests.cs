@@ -10,6 +10,7 @@ public class LeafCodeTests
     private class Sample
     {
         private static readonly Dictionary<int, double> Initialized = new() { [0] = 1 };
+        private readonly List<Sample> _children = [];
         private double _v;
 
         public double Plain { get => _v; set => _v = value; }
@@ -28,7 +29,16 @@ public class LeafCodeTests
 
         public double Throws { get => _v; set => _v = value < 0 ? throw new ArgumentException("negative") : value; }
 
+        public double WalksChildren { get => _v; set { _v = value; Touch(); } }
+
+        public double EnumeratesChildren { get => _v; set { _v = value; foreach (var c in _children) c._v = value; } }
+
         private static double Twice(double x) => x * 2;
+
+        private void Touch()
+        {
+            for (var i = 0; i < _children.Count; i++) _children[i].Touch();
+        }
 
         protected virtual double Overridable() => _v;
     }
@@ -42,6 +52,8 @@ public class LeafCodeTests
     [InlineData(nameof(Sample.Allocates), false)]
     [InlineData(nameof(Sample.ReadsInitialized), false)]
     [InlineData(nameof(Sample.Throws), false)]
+    [InlineData(nameof(Sample.WalksChildren), true)]
+    [InlineData(nameof(Sample.EnumeratesChildren), false)]
     public void Accessors_pass_only_when_they_cannot_call_out(string property, bool passes)
     {
         var p = typeof(Sample).GetProperty(property)!;

@@ -216,11 +216,13 @@ public sealed class Transform : Component
         Parent = null;
     }
 
+    // Indexed rather than enumerated, so that the binding can prove the position setters call nothing out and let
+    // scripts write them without a host call.
     private void MarkDirty()
     {
         if (_dirty && _children.Count == 0) return;
         _dirty = true;
-        foreach (var c in _children) c.MarkDirty();
+        for (var i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
 
     private static float Div(float a, float b) => b == 0 ? a : a / b;

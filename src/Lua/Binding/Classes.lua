@@ -15,14 +15,15 @@ if ffi then
   local cast, type = ffi.cast, type
   local voidp = ffi.typeof("void *")
   local status = ffi.new("int[1]")
-  local getp, setp, getvp
+  local getp, setp, getvp, setvp
   local components = ffi.new("double[3]")
   local globals = _G
 
-  function classes.entries(get, set, getvector)
+  function classes.entries(get, set, getvector, setvector)
     getp = cast("double (*)(int, void *, int *)", get)
     setp = cast("void (*)(int, void *, double, int *)", set)
     getvp = cast("void (*)(int, void *, double *, int *)", getvector)
+    setvp = cast("void (*)(int, void *, double, double, double, int *)", setvector)
   end
 
   -- Vector members come back as the value table the host would build: the global class of that name (read at each
@@ -41,6 +42,22 @@ if ffi then
         end
       end
       return slow(self)
+    end
+  end
+
+  -- A value table whose components are numbers (a missing z reads as 0, as the host reads it) is written through
+  -- the FFI; anything else goes to the host function, which converts or refuses it.
+  function classes.fastvectorset(id, slow, class, n)
+    return function(self, v)
+      if type(self) == "userdata" and type(v) == "table" then
+        local x, y, z = rawget(v, "x"), rawget(v, "y"), 0
+        if n == 3 then z = rawget(v, "z") or 0 end
+        if type(x) == "number" and type(y) == "number" and type(z) == "number" then
+          setvp(id, cast(voidp, self), x, y, z, status)
+          if status[0] == 0 then return end
+        end
+      end
+      return slow(self, v)
     end
   end
 

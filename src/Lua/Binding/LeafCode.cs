@@ -5,9 +5,10 @@ namespace Lua.Binding;
 
 /// <summary>
 /// Whether a method's code provably cannot run code it does not show: it calls only non-virtual methods that pass the
-/// same test (a few calls deep), the runtime's own intrinsics or its arithmetic (Math, the number types), builds no objects, invokes no delegates and touches
+/// same test (a few calls deep, a call back into a method being checked adds nothing), the runtime's own intrinsics,
+/// its arithmetic (Math, the number types) or its throw helpers, builds no objects, invokes no delegates and touches
 /// no static field whose type has an initializer. Such code cannot re-enter Lua, so accessors that pass may take the
-/// compiled fast path. Anything it cannot read counts as unsafe.
+/// compiled fast path; a throw there is caught and the plain accessor reports it. Anything it cannot read counts as unsafe.
 /// </summary>
 internal static class LeafCode
 {
@@ -26,17 +27,21 @@ internal static class LeafCode
         }
     }
 
-    public static bool CannotCallOut(MethodBase method) => Check(method, 0);
+    public static bool CannotCallOut(MethodBase method) => Check(method, []);
 
     private static bool IsArithmetic(MethodBase method) => method.IsStatic && method.DeclaringType is { } t
         && t.Assembly == typeof(object).Assembly && (t == typeof(Math) || t == typeof(MathF) || t.IsPrimitive);
 
-    private static bool Check(MethodBase method, int depth)
+    // The runtime's throw helpers (List's index check and the like) only build and throw an exception.
+    private static bool IsThrowHelper(MethodBase method) => method.IsStatic && method.DeclaringType?.Assembly == typeof(object).Assembly
+        && method.IsDefined(typeof(System.Diagnostics.CodeAnalysis.DoesNotReturnAttribute), false);
+
+    private static bool Check(MethodBase method, List<MethodBase> chain)
     {
-        if (IsArithmetic(method)) return true;
+        if (IsArithmetic(method) || IsThrowHelper(method) || chain.Contains(method)) return true;
         if ((method.MethodImplementationFlags & MethodImplAttributes.InternalCall) != 0)
             return method.DeclaringType?.Assembly == typeof(object).Assembly;
-        if (depth > MaxDepth || method.IsAbstract || (method.Attributes & MethodAttributes.PinvokeImpl) != 0) return false;
+        if (chain.Count > MaxDepth || method.IsAbstract || (method.Attributes & MethodAttributes.PinvokeImpl) != 0) return false;
         byte[]? il;
         try
         {
@@ -78,7 +83,10 @@ internal static class LeafCode
                 }
                 if (callee is null || (callee.IsVirtual && !callee.IsFinal && callee.DeclaringType is not { IsSealed: true })) return false;
                 if (callee is MethodInfo && typeof(Delegate).IsAssignableFrom(callee.DeclaringType)) return false;
-                if (!Check(callee, depth + 1)) return false;
+                chain.Add(method);
+                var passes = Check(callee, chain);
+                chain.RemoveAt(chain.Count - 1);
+                if (!passes) return false;
             }
             else if (code == OpCodes.Ldsfld || code == OpCodes.Stsfld || code == OpCodes.Ldsflda)
             {

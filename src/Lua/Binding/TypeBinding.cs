@@ -216,9 +216,13 @@ internal sealed unsafe class TypeBinding
             : -1;
         var slots = flags == InstanceMembers && !_registry.HasFastMembers;
         var components = flags == InstanceMembers && _registry.HasFastMembers ? FastMembers.VectorComponents(owner, member) : 0;
-        if (components > 0) FileVectorGetter(s, gettersRef, key, MemberCompiler.Getter(name, member), FastMembers.AddVector(_state.Objects, owner, member), components);
+        bool fastGet = false, fastSet = false;
+        var vector = components > 0 ? FastMembers.AddVector(_state.Objects, owner, member, canWrite, out fastGet, out fastSet) : -1;
+        if (vector >= 0 && fastGet) FileVector(s, gettersRef, key, MemberCompiler.Getter(name, member), vector, components, "fastvector");
         else FileData(s, gettersRef, key, MemberCompiler.Getter(name, member), fast, slots, "fastget");
-        if (canWrite) FileData(s, settersRef, key, MemberCompiler.Setter(name, member), fast, slots, "fastset");
+        if (!canWrite) return true;
+        if (vector >= 0 && fastSet) FileVector(s, settersRef, key, MemberCompiler.Setter(name, member), vector, components, "fastvectorset");
+        else FileData(s, settersRef, key, MemberCompiler.Setter(name, member), fast, slots, "fastset");
         return true;
     }
 
@@ -260,12 +264,12 @@ internal sealed unsafe class TypeBinding
         s.Pop();
     }
 
-    /// <summary>Files the FFI getter of a vector member around its host function.</summary>
-    private void FileVectorGetter(LuaStack s, int tableRef, string key, LuaHostFunction function, int id, int components)
+    /// <summary>Files the FFI getter or setter (<paramref name="maker"/>) of a vector member around its host function.</summary>
+    private void FileVector(LuaStack s, int tableRef, string key, LuaHostFunction function, int id, int components, string maker)
     {
         PushRef(s, tableRef);
         var top = s.Top;
-        _registry.PushClassesField(s, "fastvector");
+        _registry.PushClassesField(s, maker);
         s.PushInteger(id);
         _state.PushMetaFunction(s, function);
         s.PushString(components == 3 ? "Vector3" : "Vector2");

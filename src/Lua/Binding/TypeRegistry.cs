@@ -45,7 +45,8 @@ internal sealed unsafe class TypeRegistry
         s.PushLightUserdata(FastMembers.GetEntry);
         s.PushLightUserdata(FastMembers.SetEntry);
         s.PushLightUserdata(FastMembers.GetVectorEntry);
-        _state.ProtectedCall(s, top, 3, 0);
+        s.PushLightUserdata(FastMembers.SetVectorEntry);
+        _state.ProtectedCall(s, top, 4, 0);
         return true;
     }
 

@@ -37,7 +37,7 @@ public sealed class SpriteRenderer : Component
         Live.Add(this);
         _unsorted = true;
     }
-    protected override void OnDisable() => Live.Remove(this);
+    protected override void OnDisable() => NewestFirst.Remove(Live, this);
 
     /// <summary>Draws every enabled sprite renderer through the camera.</summary>
     internal static void DrawAll(IRenderer renderer, Camera camera)

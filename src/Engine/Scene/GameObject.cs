@@ -224,10 +224,11 @@ public sealed class GameObject : EngineObject
         MarkDestroyed();
     }
 
+    // Children newest first, in the order they are then destroyed, so that each leaves the engine's lists from their end.
     private void DeactivateForDestroy()
     {
         foreach (var c in _components) c.OnObjectDeactivated();
-        for (var i = 0; i < Transform.ChildCount; i++)
+        for (var i = Transform.ChildCount - 1; i >= 0; i--)
         {
             var child = Transform.GetChild(i).GameObject;
             if (child._activeSelf) child.DeactivateForDestroy();

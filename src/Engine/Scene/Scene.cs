@@ -15,7 +15,7 @@ public sealed class Scene
 
     internal void AddRoot(GameObject go) => _roots.Add(go);
 
-    internal void RemoveRoot(GameObject go) => _roots.Remove(go);
+    internal void RemoveRoot(GameObject go) => NewestFirst.Remove(_roots, go);
 
     internal int IndexOfRoot(GameObject go) => _roots.IndexOf(go);
 

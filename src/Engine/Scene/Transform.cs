@@ -173,7 +173,7 @@ public sealed class Transform : Component
         if (Parent is null) go.Scene.RemoveRoot(go);
         else
         {
-            Parent._children.Remove(this);
+            NewestFirst.Remove(Parent._children, this);
             if (_activeSelf) Parent.RemoveActive(this);
         }
         Parent = parent;
@@ -211,8 +211,11 @@ public sealed class Transform : Component
 
     internal void DetachFromParent()
     {
-        Parent?._children.Remove(this);
-        if (_activeSelf) Parent?.RemoveActive(this);
+        if (Parent is { } parent)
+        {
+            NewestFirst.Remove(parent._children, this);
+            if (_activeSelf) parent.RemoveActive(this);
+        }
         Parent = null;
     }
 

@@ -4,11 +4,10 @@ using FaultMode = PlatformSandbox.FaultMode;
 
 namespace Morvik.Tests.Sdk;
 
-[Collection(SdkStatics.Name)]
 public sealed class AnalyticsTests : IDisposable
 {
-    private readonly ManualDelays _delays = new();
     private readonly SdkSandbox _sdk = new();
+    private readonly ManualDelays _delays = new();
 
     public AnalyticsTests() => PhoneInfoWrapper.GetUniqueId(null);
 

@@ -5,11 +5,10 @@ using Vorlane;
 namespace Morvik.Tests.Sdk.Ads;
 
 /// <summary>The desktop stand-in against a real sandbox: ads are filled and shown headless, and the funnel reaches the sandbox's records.</summary>
-[Collection(SdkStatics.Name)]
 public sealed class SandboxAdNetworkTests : IDisposable
 {
-    private readonly ManualDelays _delays = new();
     private readonly SdkSandbox _sdk = new();
+    private readonly ManualDelays _delays = new();
     private readonly List<string> _outcomes = [];
 
     public SandboxAdNetworkTests()

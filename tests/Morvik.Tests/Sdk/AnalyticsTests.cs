@@ -11,11 +11,7 @@ public sealed class AnalyticsTests : IDisposable
 
     public AnalyticsTests() => PhoneInfoWrapper.GetUniqueId(null);
 
-    public void Dispose()
-    {
-        _sdk.Dispose();
-        _delays.Dispose();
-    }
+    public void Dispose() => _sdk.Dispose();
 
     private static UploadDataManager Queue => UploadDataManager.Inst;
     private static string BacklogPath => UploadDataManager.getDataPath() + UploadDataManager.FileName;

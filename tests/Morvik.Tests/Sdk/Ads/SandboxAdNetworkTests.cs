@@ -23,11 +23,7 @@ public sealed class SandboxAdNetworkTests : IDisposable
         MediationSdk.Current = new SandboxMediation(_sdk.Server.BaseUrl, autoClose: true);
     }
 
-    public void Dispose()
-    {
-        _sdk.Dispose();
-        _delays.Dispose();
-    }
+    public void Dispose() => _sdk.Dispose();
 
     private static IEnumerable<string> AdEvents(IEnumerable<string> records) => records.Select(r => r.Split('\u0001'))
         .Where(c => c[15].Contains("\"ad_type\":\"rewarded\"", StringComparison.Ordinal) || c[14] == "max_impression_revenue")

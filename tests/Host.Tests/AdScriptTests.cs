@@ -33,7 +33,6 @@ public sealed class AdScriptTests : IDisposable
     public void Dispose()
     {
         LuaState.DefaultKind = _runtime;
-        SdkState.Reset();
         Platform.Reachability = NetworkReachability.ViaLocalAreaNetwork;
         _game.Dispose();
     }
@@ -41,7 +40,6 @@ public sealed class AdScriptTests : IDisposable
     private BootedHost Boot(string runtime)
     {
         LuaState.DefaultKind = runtime == "puc" ? LuaRuntimeKind.Puc : LuaRuntimeKind.LuaJit;
-        SdkState.Reset();
         var host = new BootedHost(_game);
         Assert.True(host.RunToOutcome().Started);
         VLConfig.Instance = new VLConfig { videoUnitId = "rv", insUnitId = "ins", bannerUnitId = "ban" };

@@ -4,19 +4,14 @@ using FaultMode = PlatformSandbox.FaultMode;
 
 namespace Morvik.Tests.Sdk;
 
-[Collection(SdkStatics.Name)]
 public sealed class AnalyticsTests : IDisposable
 {
-    private readonly ManualDelays _delays = new();
     private readonly SdkSandbox _sdk = new();
+    private readonly ManualDelays _delays = new();
 
     public AnalyticsTests() => PhoneInfoWrapper.GetUniqueId(null);
 
-    public void Dispose()
-    {
-        _sdk.Dispose();
-        _delays.Dispose();
-    }
+    public void Dispose() => _sdk.Dispose();
 
     private static UploadDataManager Queue => UploadDataManager.Inst;
     private static string BacklogPath => UploadDataManager.getDataPath() + UploadDataManager.FileName;

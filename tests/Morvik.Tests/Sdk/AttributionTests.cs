@@ -4,7 +4,6 @@ using Vorlane;
 namespace Morvik.Tests.Sdk;
 
 /// <summary>Conversion data into the stored attribution record, the event hub, and cached invite links.</summary>
-[Collection(SdkStatics.Name)]
 public sealed class AttributionTests : IDisposable
 {
     private readonly SdkSandbox _sdk = new();

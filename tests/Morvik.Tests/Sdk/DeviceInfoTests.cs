@@ -3,7 +3,6 @@ using Vorlane;
 
 namespace Morvik.Tests.Sdk;
 
-[Collection(SdkStatics.Name)]
 public sealed class DeviceInfoTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
@@ -13,14 +12,11 @@ public sealed class DeviceInfoTests : IDisposable
     public DeviceInfoTests()
     {
         _log = CapturingLogSink.Install();
-        SdkState.Reset();
         AndroidPlugin.Open = () => _plugin;
     }
 
     public void Dispose()
     {
-        AndroidPlugin.Open = null;
-        SdkState.Reset();
         _log.Dispose();
         _host.Dispose();
     }

@@ -4,7 +4,6 @@ using Vorlane;
 namespace Morvik.Tests.Sdk;
 
 /// <summary>The attribution and push adapters over a device's plug-in layer, on Android and iOS: their calls, and the device's answers.</summary>
-[Collection(SdkStatics.Name)]
 public sealed class DevicePluginAdapterTests
 {
     [Theory]

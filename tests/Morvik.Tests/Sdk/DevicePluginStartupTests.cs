@@ -4,7 +4,6 @@ using Vorlane;
 namespace Morvik.Tests.Sdk;
 
 /// <summary>The SDK's start-up on a device: attribution, push and the user properties go through the plug-ins the host picked.</summary>
-[Collection(SdkStatics.Name)]
 public sealed class DevicePluginStartupTests
 {
     [Theory]

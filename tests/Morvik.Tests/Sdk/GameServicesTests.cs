@@ -3,7 +3,6 @@ using Vorlane;
 
 namespace Morvik.Tests.Sdk;
 
-[Collection(SdkStatics.Name)]
 public sealed class GameServicesTests : IDisposable
 {
     private readonly SdkSandbox _sdk = new();

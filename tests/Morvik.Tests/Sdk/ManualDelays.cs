@@ -2,10 +2,9 @@ using Vorlane;
 
 namespace Morvik.Tests.Sdk;
 
-/// <summary>Replaces the SDK's timer with one the test advances by hand.</summary>
-public sealed class ManualDelays : IDisposable
+/// <summary>Replaces the timer of the current engine's SDK with one the test advances by hand; it ends with the engine.</summary>
+public sealed class ManualDelays
 {
-    private readonly Func<TimeSpan, Task> _previous = SdkDelay.Delay;
     private readonly List<(TimeSpan Due, TaskCompletionSource Done)> _waits = [];
     private TimeSpan _now;
 
@@ -32,6 +31,4 @@ public sealed class ManualDelays : IDisposable
         }
         foreach (var d in due) d.SetResult();
     }
-
-    public void Dispose() => SdkDelay.Delay = _previous;
 }

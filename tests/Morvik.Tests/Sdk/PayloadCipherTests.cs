@@ -3,23 +3,15 @@ using Vorlane;
 
 namespace Morvik.Tests.Sdk;
 
-[Collection(SdkStatics.Name)]
 public sealed class PayloadCipherTests : IDisposable
 {
     private const string Key = "0123456789abcdef";
     private const string Vector = "fedcba9876543210";
     private readonly HeadlessHost _host = new();
-    private readonly CapturingLogSink _log;
-
-    public PayloadCipherTests()
-    {
-        _log = CapturingLogSink.Install();
-        SdkState.Reset();
-    }
+    private readonly CapturingLogSink _log = CapturingLogSink.Install();
 
     public void Dispose()
     {
-        SdkState.Reset();
         _log.Dispose();
         _host.Dispose();
     }

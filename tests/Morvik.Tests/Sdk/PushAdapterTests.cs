@@ -4,7 +4,6 @@ using Vorlane;
 namespace Morvik.Tests.Sdk;
 
 /// <summary>The push adapter over a scripted push service, with the account service of a real sandbox.</summary>
-[Collection(SdkStatics.Name)]
 public sealed class PushAdapterTests : IDisposable
 {
     private readonly SdkSandbox _sdk = new();

@@ -6,7 +6,6 @@ using FaultMode = PlatformSandbox.FaultMode;
 
 namespace Morvik.Tests.Sdk;
 
-[Collection(SdkStatics.Name)]
 public sealed class RequestPipelineTests : IDisposable
 {
     private readonly SdkSandbox _sdk = new();

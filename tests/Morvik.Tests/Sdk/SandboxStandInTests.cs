@@ -8,7 +8,6 @@ using Vorlane;
 namespace Morvik.Tests.Sdk;
 
 /// <summary>The desktop stand-ins for attribution and push, round-tripping through a real sandbox.</summary>
-[Collection(SdkStatics.Name)]
 public sealed class SandboxStandInTests : IDisposable
 {
     private readonly SdkSandbox _sdk = new();

@@ -33,7 +33,6 @@ public sealed class SdkSandbox : IDisposable
         Server = Task.Run(() => SandboxServer.StartAsync(options)).GetAwaiter().GetResult();
         Host = new HeadlessHost(Path.Combine(_folder, "data"));
         Log = CapturingLogSink.Install();
-        SdkState.Reset();
         VLConfig.Instance = new VLConfig { serverUrl = Server.BaseUrl, appKey = AppKey, appSecret = appSecret ?? AppSecret, appId = "test-app" };
         if (!withServices) return;
         SdkObject = new GameObject("VorlaneSDK");
@@ -73,7 +72,6 @@ public sealed class SdkSandbox : IDisposable
     {
         Host.Dispose();
         Log.Dispose();
-        SdkState.Reset();
         Task.Run(async () => await Server.DisposeAsync()).GetAwaiter().GetResult();
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
     }

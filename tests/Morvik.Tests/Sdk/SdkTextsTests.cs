@@ -4,7 +4,6 @@ using Vorlane;
 namespace Morvik.Tests.Sdk;
 
 /// <summary>The strategy-list and withdrawal-history texts scripts read: the exact shape, and text that always parses.</summary>
-[Collection(SdkStatics.Name)]
 public sealed class SdkTextsTests
 {
     private static StrategyData Entry(string vid, params (string Key, string? Value)[] fields) =>

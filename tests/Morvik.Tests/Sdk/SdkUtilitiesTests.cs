@@ -4,7 +4,6 @@ using Vorlane;
 
 namespace Morvik.Tests.Sdk;
 
-[Collection(SdkStatics.Name)]
 public sealed class SdkUtilitiesTests
 {
     [Theory]

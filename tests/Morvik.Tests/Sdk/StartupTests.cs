@@ -5,7 +5,6 @@ using Vorlane;
 namespace Morvik.Tests.Sdk;
 
 /// <summary>The SDK's start-up against a real sandbox, with a scripted attribution and push service.</summary>
-[Collection(SdkStatics.Name)]
 public sealed class StartupTests : IDisposable
 {
     private const string Organic = """{"af_status":"Organic","is_first_launch":"true"}""";

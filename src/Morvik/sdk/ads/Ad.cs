@@ -10,16 +10,28 @@ public sealed class Ad : Component
 {
     public const string MAX_REVENUE_EVENT_NAME = "max_impression_revenue";
 
-    private static iInterstitialAd? _interstitialAd;
-    private static iRewarVideoAd? _rewardVideoAd;
-    private static iBannerAds? _bannerAd;
-    private static bool _isInitialized;
-    private static Ad? _instance;
+    private sealed class State
+    {
+        public iInterstitialAd? InterstitialAd;
+        public iRewarVideoAd? RewardVideoAd;
+        public iBannerAds? BannerAd;
+        public bool IsInitialized;
+        public Ad? Instance;
+        // Made once and subscribed once to each SDK: a second Init must not deliver a notification twice.
+        public Action? OnSdkInitialized;
+        public Action<string, MaxAdInfo>? OnInterstitialRevenuePaid;
+        public IMediationSdk? SubscribedSdk;
+    }
 
-    // Made once and subscribed once to each SDK: a second Init must not deliver a notification twice.
-    private static Action? _onSdkInitialized;
-    private static Action<string, MaxAdInfo>? _onInterstitialRevenuePaid;
-    private static IMediationSdk? _subscribedSdk;
+    private static State S => EngineContext.Current.Get<State>();
+    private static ref iInterstitialAd? _interstitialAd => ref S.InterstitialAd;
+    private static ref iRewarVideoAd? _rewardVideoAd => ref S.RewardVideoAd;
+    private static ref iBannerAds? _bannerAd => ref S.BannerAd;
+    private static ref bool _isInitialized => ref S.IsInitialized;
+    private static ref Ad? _instance => ref S.Instance;
+    private static ref Action? _onSdkInitialized => ref S.OnSdkInitialized;
+    private static ref Action<string, MaxAdInfo>? _onInterstitialRevenuePaid => ref S.OnInterstitialRevenuePaid;
+    private static ref IMediationSdk? _subscribedSdk => ref S.SubscribedSdk;
 
     public static bool isInitialized => _isInitialized;
 
@@ -144,17 +156,5 @@ public sealed class Ad : Component
     protected override void OnDestroy()
     {
         if (ReferenceEquals(_instance, this)) _instance = null;
-    }
-
-    internal static void Reset()
-    {
-        _instance = null;
-        _isInitialized = false;
-        _interstitialAd = null;
-        _rewardVideoAd = null;
-        _bannerAd = null;
-        _subscribedSdk = null;
-        FullScreenAdGate.Reset();
-        MediationSdk.Current = null;
     }
 }

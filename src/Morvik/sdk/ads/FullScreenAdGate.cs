@@ -6,7 +6,8 @@ namespace Vorlane;
 /// </summary>
 internal static class FullScreenAdGate
 {
-    private static object? _holder;
+    private sealed class State { public object? Holder; }
+    private static ref object? _holder => ref Engine.EngineContext.Current.Get<State>().Holder;
 
     public static bool IsHeld => _holder != null;
 
@@ -29,6 +30,4 @@ internal static class FullScreenAdGate
     {
         if (ReferenceEquals(_holder, holder)) _holder = null;
     }
-
-    public static void Reset() => _holder = null;
 }

@@ -203,6 +203,6 @@ public sealed class UploadDataManager : Singletion<UploadDataManager>
         }
     }
 
-    /// <summary>Forgets the instance (a fresh process, for tests).</summary>
+    /// <summary>Forgets this engine's instance (a restart, for tests).</summary>
     internal static void Reset() => ClearInstance();
 }

@@ -2,11 +2,18 @@ using Engine;
 
 namespace Vorlane;
 
-/// <summary>The payload cipher: AES-128-CBC under key material derived once per process from the platform address.</summary>
+/// <summary>The payload cipher: AES-128-CBC under key material derived once per engine from the platform address.</summary>
 public static class EncryUtil
 {
-    private static string aescode = "";
-    private static string aesoffset = "";
+    // Derived from each engine's own server address.
+    private sealed class State
+    {
+        public string Code = "";
+        public string Offset = "";
+    }
+
+    private static ref string aescode => ref EngineContext.Current.Get<State>().Code;
+    private static ref string aesoffset => ref EngineContext.Current.Get<State>().Offset;
 
     /// <summary>Key text; derived on first use.</summary>
     internal static string PPPP { get { if (aescode.Length == 0) InitPV(); return aescode; } }
@@ -41,7 +48,4 @@ public static class EncryUtil
 
     /// <summary>Derives both texts from the configured server address.</summary>
     public static void InitPV() => (aescode, aesoffset) = AesPayload.DeriveKey(VLConfig.Instance?.serverUrl);
-
-    /// <summary>Forgets the derived texts, as in a fresh process.</summary>
-    internal static void Reset() => aescode = aesoffset = "";
 }

@@ -1,6 +1,6 @@
 namespace Vorlane;
 
-/// <summary>A lazily created process-wide instance of T, created under a lock.</summary>
+/// <summary>A lazily created instance of T per engine, created under a lock.</summary>
 public class Singletion<T> where T : class, new()
 {
     // One instance per engine, so hosts side by side have their own.

@@ -6,11 +6,19 @@ namespace Vorlane;
 /// <summary>Server time kept against the engine's real time since start-up.</summary>
 public static partial class TimeUtil
 {
-    public static double serverTimeStamp;
-    public static double realtimeSinceStartup;
+    private sealed class State
+    {
+        public double ServerTimeStamp, RealtimeSinceStartup;
+        public int CurrentDay, CurrentMinute;
+    }
+
+    private static State S => Engine.EngineContext.Current.Get<State>();
+
+    public static double serverTimeStamp { get => S.ServerTimeStamp; set => S.ServerTimeStamp = value; }
+    public static double realtimeSinceStartup { get => S.RealtimeSinceStartup; set => S.RealtimeSinceStartup = value; }
     public static readonly DateTime since = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Unspecified);
-    public static int currentDay;
-    public static int currentMinute;
+    public static int currentDay { get => S.CurrentDay; set => S.CurrentDay = value; }
+    public static int currentMinute { get => S.CurrentMinute; set => S.CurrentMinute = value; }
 
     private static double RealtimeSource() => Engine.Time.RealtimeSinceStartPrecise;
 

@@ -15,14 +15,25 @@ public sealed class VLBase : Component
 
     public delegate void OnInitCompleted(UserInfo userInfo);
 
-    /// <summary>Unix milliseconds of the last entry into the foreground.</summary>
-    public static string entry_time = "";
-    public static bool initCompleted;
-    public static UserInfo s_userInfo = new();
+    private sealed class State
+    {
+        public string EntryTime = "";
+        public bool InitCompleted;
+        public UserInfo UserInfo = new();
+        // A second Login waits for the first login's answer, then gets the current record once.
+        public bool LoginAnswered;
+        public OnInitCompleted? LaterCallers;
+    }
 
-    // A second Login waits for the first login's answer, then gets the current record once.
-    private static bool _loginAnswered;
-    private static OnInitCompleted? _laterCallers;
+    private static State S => EngineContext.Current.Get<State>();
+
+    /// <summary>Unix milliseconds of the last entry into the foreground.</summary>
+    public static string entry_time { get => S.EntryTime; set => S.EntryTime = value; }
+    public static bool initCompleted { get => S.InitCompleted; set => S.InitCompleted = value; }
+    public static UserInfo s_userInfo { get => S.UserInfo; set => S.UserInfo = value; }
+
+    private static ref bool _loginAnswered => ref S.LoginAnswered;
+    private static ref OnInitCompleted? _laterCallers => ref S.LaterCallers;
 
     public static void AutoInit() => entry_time = NowMillis();
 
@@ -174,14 +185,5 @@ public sealed class VLBase : Component
         if (int.TryParse(ExtensionText(bean, name), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value)) return value;
         Logger.LogWarning("登录返回缺少 " + name + "，按 0 处理");
         return 0;
-    }
-
-    internal static void Reset()
-    {
-        entry_time = "";
-        initCompleted = false;
-        s_userInfo = new UserInfo();
-        _loginAnswered = false;
-        _laterCallers = null;
     }
 }

@@ -34,10 +34,20 @@ public sealed class VLConfig
     public bool enableLocalValue;
     public string? tag;
 
-    private static VLConfig? m_Instance;
+    private sealed class State
+    {
+        public VLConfig? Instance;
+        public Func<string, string?> ResourceReader = DefaultResourceReader;
+    }
+
+    private static ref VLConfig? m_Instance => ref EngineContext.Current.Get<State>().Instance;
 
     /// <summary>Reads a packaged settings asset by name; the default looks for "Resources/&lt;name&gt;.json" in the application's data folder.</summary>
-    public static Func<string, string?> ResourceReader { get; set; } = DefaultResourceReader;
+    public static Func<string, string?> ResourceReader
+    {
+        get => EngineContext.Current.Get<State>().ResourceReader;
+        set => EngineContext.Current.Get<State>().ResourceReader = value;
+    }
 
     /// <summary>The loaded asset (loading it on first use); null when the application carries none.</summary>
     public static VLConfig? Instance

@@ -10,7 +10,8 @@ public sealed class VLNetworkViewerAsset
     public bool track;
     public Action<NetworkInfo>? UpdateAction;
 
-    private static VLNetworkViewerAsset? instance;
+    private sealed class State { public VLNetworkViewerAsset? Instance; }
+    private static ref VLNetworkViewerAsset? instance => ref Engine.EngineContext.Current.Get<State>().Instance;
 
     /// <summary>The asset; a fresh in-memory one with tracking on when the application packs none.</summary>
     public static VLNetworkViewerAsset Instance

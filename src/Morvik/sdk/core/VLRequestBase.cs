@@ -44,8 +44,14 @@ public abstract class VLRequestBase<T> : Component, IRequest where T : VLRequest
         void OnReportCreated(Dictionary<string, string> report);
     }
 
-    private static T? _instance;
-    private static string _token = "";
+    // Per engine and per service type.
+    private sealed class State
+    {
+        public T? Instance;
+        public string Token = "";
+    }
+
+    private static State S => EngineContext.Current.Get<State>();
     private static readonly DateTime since = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Unspecified);
 
     public readonly Dictionary<string, string> HeaderDict = [];
@@ -54,13 +60,14 @@ public abstract class VLRequestBase<T> : Component, IRequest where T : VLRequest
 
     protected override void OnCreate()
     {
-        _instance = (T)this;
+        S.Instance = (T)this;
         if (Platform.Kind == PlatformKind.IOS) platform = "2";
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        var state = S;
+        if (ReferenceEquals(state.Instance, this)) state.Instance = null;
     }
 
     /// <summary>The registered service; logs and yields null before start-up created it.</summary>
@@ -68,17 +75,18 @@ public abstract class VLRequestBase<T> : Component, IRequest where T : VLRequest
     {
         get
         {
-            if (_instance == null || _instance.IsDestroyed)
+            var instance = S.Instance;
+            if (instance == null || instance.IsDestroyed)
             {
                 Logger.LogError("SDK 未初始化，请先调用 VLBase.Init();");
                 return null;
             }
-            return _instance;
+            return instance;
         }
     }
 
     /// <summary>Fallback "Authorization" header when the service's table has none.</summary>
-    public static string Token { set => _token = value ?? ""; }
+    public static string Token { set => S.Token = value ?? ""; }
 
     /// <summary>The time-out of every SDK request, in seconds.</summary>
     protected const int RequestTimeout = 10;
@@ -219,7 +227,7 @@ public abstract class VLRequestBase<T> : Component, IRequest where T : VLRequest
     internal Dictionary<string, string> RequestHeaders(string api, string signature)
     {
         var headers = new Dictionary<string, string>(HeaderDict, StringComparer.OrdinalIgnoreCase);
-        headers.TryAdd(Authorization, _token);
+        headers.TryAdd(Authorization, S.Token);
         headers[HEARDER_PLATFORM] = platform;
         headers[HEARDER_RID] = StringCategory.MD5(EngineDevice.UniqueIdentifier + Random.Shared.Next(999999).ToString(CultureInfo.InvariantCulture))!;
         headers[HEARDER_SIGN] = signature;

@@ -12,14 +12,23 @@ public sealed class AppsFlyerTrackerCallbacks : Component
 {
     public const string ObjectName = "AppsFlyerTrackerCallbacks";
 
+    private sealed class State
+    {
+        public Action<string?>? CompleteCallback;
+        public string InviteKey = "";
+        // Each request's callers by its key, so an answer reaches the caller of its own request once.
+        public readonly Dictionary<string, List<Action<string?>>> Waiting = new(StringComparer.Ordinal);
+    }
+
+    private static State S => EngineContext.Current.Get<State>();
+
     /// <summary>The caller of the latest invite-link request.</summary>
-    public static Action<string?>? generateInviteLinkcompleteCallback;
+    public static Action<string?>? generateInviteLinkcompleteCallback { get => S.CompleteCallback; set => S.CompleteCallback = value; }
 
     /// <summary>The preference key the latest requested link is cached under.</summary>
-    public static string inviteKey = "";
+    public static string inviteKey { get => S.InviteKey; set => S.InviteKey = value; }
 
-    // Each request's callers by its key, so an answer reaches the caller of its own request once.
-    private static readonly Dictionary<string, List<Action<string?>>> Waiting = new(StringComparer.Ordinal);
+    private static Dictionary<string, List<Action<string?>>> Waiting => S.Waiting;
 
     protected override void OnStart() => printCallback("AppsFlyerTrackerCallbacks on Start");
 
@@ -140,11 +149,4 @@ public sealed class AppsFlyerTrackerCallbacks : Component
 
     /// <summary>The component on its scene object, when attribution has been started.</summary>
     public static AppsFlyerTrackerCallbacks? Find() => GameObject.Find(ObjectName)?.GetComponent<AppsFlyerTrackerCallbacks>();
-
-    internal static void Reset()
-    {
-        generateInviteLinkcompleteCallback = null;
-        inviteKey = "";
-        Waiting.Clear();
-    }
 }

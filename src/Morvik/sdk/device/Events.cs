@@ -6,51 +6,57 @@ namespace Vorlane;
 /// </summary>
 public static class Events
 {
-    private static Action<ConversionData>? _onConversionDataFinish;
-    private static Action<string>? _onFirebaseTokenReceived;
-    private static Action<KeyValuePair<string, string>>? _onFirebaseReceivedKV;
-    private static Action<string, string>? _onFirebaseMessageReceived;
-    private static Action<bool>? _onAdShowEvent;
+    // Each engine's listeners hear that engine's SDK only.
+    private sealed class State
+    {
+        public Action<ConversionData>? OnConversionDataFinish;
+        public Action<string>? OnFirebaseTokenReceived;
+        public Action<KeyValuePair<string, string>>? OnFirebaseReceivedKV;
+        public Action<string, string>? OnFirebaseMessageReceived;
+        public Action<bool>? OnAdShowEvent;
+    }
+
+    private static State S => Engine.EngineContext.Current.Get<State>();
 
     public static event Action<ConversionData> onConversionDataFinish
     {
-        add => AddOnce(ref _onConversionDataFinish, value);
-        remove => RemoveIfPresent(ref _onConversionDataFinish, value);
+        add => AddOnce(ref S.OnConversionDataFinish, value);
+        remove => RemoveIfPresent(ref S.OnConversionDataFinish, value);
     }
 
     public static event Action<string> onFirebaseTokenReceived
     {
-        add => AddOnce(ref _onFirebaseTokenReceived, value);
-        remove => RemoveIfPresent(ref _onFirebaseTokenReceived, value);
+        add => AddOnce(ref S.OnFirebaseTokenReceived, value);
+        remove => RemoveIfPresent(ref S.OnFirebaseTokenReceived, value);
     }
 
     public static event Action<KeyValuePair<string, string>> onRemoteKVReceived
     {
-        add => AddOnce(ref _onFirebaseReceivedKV, value);
-        remove => RemoveIfPresent(ref _onFirebaseReceivedKV, value);
+        add => AddOnce(ref S.OnFirebaseReceivedKV, value);
+        remove => RemoveIfPresent(ref S.OnFirebaseReceivedKV, value);
     }
 
     public static event Action<string, string> onRemoteMessageReceived
     {
-        add => AddOnce(ref _onFirebaseMessageReceived, value);
-        remove => RemoveIfPresent(ref _onFirebaseMessageReceived, value);
+        add => AddOnce(ref S.OnFirebaseMessageReceived, value);
+        remove => RemoveIfPresent(ref S.OnFirebaseMessageReceived, value);
     }
 
     public static event Action<bool> onAdShowEvent
     {
-        add => AddOnce(ref _onAdShowEvent, value);
-        remove => RemoveIfPresent(ref _onAdShowEvent, value);
+        add => AddOnce(ref S.OnAdShowEvent, value);
+        remove => RemoveIfPresent(ref S.OnAdShowEvent, value);
     }
 
-    public static void OnConversionDataFinish(ConversionData data) => _onConversionDataFinish?.Invoke(data);
+    public static void OnConversionDataFinish(ConversionData data) => S.OnConversionDataFinish?.Invoke(data);
 
-    public static void OnFirebaseTokenReceived(string data) => _onFirebaseTokenReceived?.Invoke(data);
+    public static void OnFirebaseTokenReceived(string data) => S.OnFirebaseTokenReceived?.Invoke(data);
 
-    public static void OnFirebaseReceivedKV(KeyValuePair<string, string> data) => _onFirebaseReceivedKV?.Invoke(data);
+    public static void OnFirebaseReceivedKV(KeyValuePair<string, string> data) => S.OnFirebaseReceivedKV?.Invoke(data);
 
-    public static void OnFirebaseMessageReceived(string title, string body) => _onFirebaseMessageReceived?.Invoke(title, body);
+    public static void OnFirebaseMessageReceived(string title, string body) => S.OnFirebaseMessageReceived?.Invoke(title, body);
 
-    public static void OnAdShow(bool show) => _onAdShowEvent?.Invoke(show);
+    public static void OnAdShow(bool show) => S.OnAdShowEvent?.Invoke(show);
 
     private static void AddOnce<T>(ref T? field, T? handler) where T : Delegate
     {
@@ -74,15 +80,5 @@ public static class Events
             if (seen == null || Array.IndexOf(seen.GetInvocationList(), handler) < 0) return;
             next = (T?)Delegate.Remove(seen, handler);
         } while (Interlocked.CompareExchange(ref field, next, seen) != seen);
-    }
-
-    /// <summary>Drops every handler (a fresh process, for tests).</summary>
-    internal static void Reset()
-    {
-        _onConversionDataFinish = null;
-        _onFirebaseTokenReceived = null;
-        _onFirebaseReceivedKV = null;
-        _onFirebaseMessageReceived = null;
-        _onAdShowEvent = null;
     }
 }

@@ -10,7 +10,8 @@ public sealed class FirebaseCloudMessagingAdapter : Component
 {
     public const string NotificationsKey = "RZSDK_Notifications";
 
-    private static FirebaseCloudMessagingAdapter? _instance;
+    private sealed class State { public FirebaseCloudMessagingAdapter? Instance; }
+    private static ref FirebaseCloudMessagingAdapter? _instance => ref EngineContext.Current.Get<State>().Instance;
 
     public PushDependencyStatus dependencyStatus = PushDependencyStatus.UnavailableOther;
     public bool isFirebaseInitialized;

@@ -28,9 +28,17 @@ public sealed record AndroidIntent(string Action)
 /// <summary>Where the Android bridge is found; the Android host installs it, tests install a simulated plug-in.</summary>
 public static class AndroidPlugin
 {
+    private sealed class State
+    {
+        public Func<IAndroidPlugin>? Open;
+        public Func<string, IAndroidPlugin>? OpenClass;
+    }
+
+    private static State S => Engine.EngineContext.Current.Get<State>();
+
     /// <summary>Opens the device-information class "PhoneInfoWrapper".</summary>
-    public static Func<IAndroidPlugin>? Open { get; set; }
+    public static Func<IAndroidPlugin>? Open { get => S.Open; set => S.Open = value; }
 
     /// <summary>Opens another Java class of the plug-ins by its full name (attribution, push, mediation).</summary>
-    public static Func<string, IAndroidPlugin>? OpenClass { get; set; }
+    public static Func<string, IAndroidPlugin>? OpenClass { get => S.OpenClass; set => S.OpenClass = value; }
 }

@@ -13,5 +13,11 @@ public interface IIosNative
 /// <summary>Where the iOS call layer is found; the iOS host installs it, tests install a simulated one.</summary>
 public static class IosNative
 {
-    public static IIosNative? Current { get; set; }
+    private sealed class State { public IIosNative? Current; }
+
+    public static IIosNative? Current
+    {
+        get => Engine.EngineContext.Current.Get<State>().Current;
+        set => Engine.EngineContext.Current.Get<State>().Current = value;
+    }
 }

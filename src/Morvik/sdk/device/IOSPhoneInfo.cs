@@ -10,8 +10,13 @@ public sealed class IOSPhoneInfo : Component, IPhoneInfo
     /// <summary>Callback of a share: success, then the share type.</summary>
     public delegate void OnShareCompleteDelegate(bool success, string type);
 
-    private static OnShareCompleteDelegate? shareBack;
-    private static Action<string>? localNotificationBack;
+    private sealed class State
+    {
+        public OnShareCompleteDelegate? ShareBack;
+        public Action<string>? LocalNotificationBack;
+    }
+
+    private static State S => EngineContext.Current.Get<State>();
     private Action? uniqueBack;
     private string _idfa = "";
 
@@ -27,19 +32,19 @@ public sealed class IOSPhoneInfo : Component, IPhoneInfo
     public void OnShareComplete(string type)
     {
         Logger.Log("分享完成：" + type);
-        shareBack?.Invoke(true, type);
+        S.ShareBack?.Invoke(true, type);
     }
 
     public void OnShareCancel(string type)
     {
         Logger.Log("分享取消：" + type);
-        shareBack?.Invoke(false, type);
+        S.ShareBack?.Invoke(false, type);
     }
 
-    public void OnLocalNotification(string identifier) => localNotificationBack?.Invoke(identifier);
+    public void OnLocalNotification(string identifier) => S.LocalNotificationBack?.Invoke(identifier);
 
-    public static void Share(string subject, string content, string imagePath, OnShareCompleteDelegate completeDelegate) => shareBack = completeDelegate;
-    public static void InitLocalPush(Action<string> callback) => localNotificationBack = callback;
+    public static void Share(string subject, string content, string imagePath, OnShareCompleteDelegate completeDelegate) => S.ShareBack = completeDelegate;
+    public static void InitLocalPush(Action<string> callback) => S.LocalNotificationBack = callback;
     public static void AddLocalPush(string identifier, string title, string content, float delay) { }
     public static void ClearBadgeNumber() { }
     public static void RemoveAllPendingNotificationRequests() { }

@@ -6,11 +6,20 @@ namespace Vorlane;
 /// </summary>
 public static class OutsideSdks
 {
-    public static IAttributionSdk? Attribution { get; set; }
+    private sealed class State
+    {
+        public IAttributionSdk? Attribution;
+        public IPushService? Push;
+        public IUserProperties? UserProperties;
+    }
 
-    public static IPushService? Push { get; set; }
+    private static State S => Engine.EngineContext.Current.Get<State>();
 
-    public static IUserProperties? UserProperties { get; set; }
+    public static IAttributionSdk? Attribution { get => S.Attribution; set => S.Attribution = value; }
+
+    public static IPushService? Push { get => S.Push; set => S.Push = value; }
+
+    public static IUserProperties? UserProperties { get => S.UserProperties; set => S.UserProperties = value; }
 
     /// <summary>On a device whose plug-in layer is installed, the adapters over it; elsewhere nothing changes.</summary>
     public static void UseDevicePlugins()
@@ -19,12 +28,5 @@ public static class OutsideSdks
         Attribution = attribution;
         Push = PluginPush.Open();
         UserProperties = PluginUserProperties.Open();
-    }
-
-    internal static void Reset()
-    {
-        Attribution = null;
-        Push = null;
-        UserProperties = null;
     }
 }

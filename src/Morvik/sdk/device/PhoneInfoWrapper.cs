@@ -8,11 +8,19 @@ public static class PhoneInfoWrapper
     public const string ConversionKey = "VLBASE_CONVERSION";
     public const string ChannelKey = "channel_code";
 
-    private static IPhoneInfo? info;
-    private static ConversionData? afData;
+    private sealed class State
+    {
+        public IPhoneInfo? Info;
+        public ConversionData? AfData;
+        public string? AfInstaller;
+        public bool IsChannelAgency;
+        public string? AfInfo;
+    }
+
+    private static State S => EngineContext.Current.Get<State>();
 
     /// <summary>The platform implementation, chosen on first use: Android plug-in, iOS native object, or desktop.</summary>
-    public static IPhoneInfo instance => info ??= Create();
+    public static IPhoneInfo instance => S.Info ??= Create();
 
     private static IPhoneInfo Create()
     {
@@ -29,9 +37,9 @@ public static class PhoneInfoWrapper
         }
     }
 
-    public static string? afInstaller { get; set; }
-    public static bool isChannelAgency { get; set; }
-    public static string? afInfo { get; set; }
+    public static string? afInstaller { get => S.AfInstaller; set => S.AfInstaller = value; }
+    public static bool isChannelAgency { get => S.IsChannelAgency; set => S.IsChannelAgency = value; }
+    public static string? afInfo { get => S.AfInfo; set => S.AfInfo = value; }
 
     public static void ReadUnique(string s) => instance.ReadUnique(s);
     public static void GetUniqueId(Action? act) => instance.GetUniqueId(act);
@@ -70,30 +78,32 @@ public static class PhoneInfoWrapper
     {
         get
         {
-            if (afData != null) return afData;
+            var state = S;
+            if (state.AfData != null) return state.AfData;
             var stored = Preferences.GetString(ConversionKey);
             if (!string.IsNullOrEmpty(stored))
             {
-                try { afData = SdkJson.FromJson<ConversionData>(stored); }
+                try { state.AfData = SdkJson.FromJson<ConversionData>(stored); }
                 catch (System.Text.Json.JsonException e) { Logger.LogError("VLBASE_CONVERSION: " + e.Message); }
             }
-            return afData ??= new ConversionData { channel = "unknown" };
+            return state.AfData ??= new ConversionData { channel = "unknown" };
         }
         set
         {
-            afData = value;
+            S.AfData = value;
             Preferences.SetString(ChannelKey, value.channel ?? "");
             Preferences.SetString(ConversionKey, SdkJson.ToJson(value));
             Preferences.Save();
         }
     }
 
-    /// <summary>Forgets the implementation and the cached record (a fresh process, for tests).</summary>
+    /// <summary>Forgets this engine's implementation and cached record (a restart, for tests).</summary>
     internal static void Reset()
     {
-        info = null;
-        afData = null;
-        afInstaller = afInfo = null;
-        isChannelAgency = false;
+        var state = S;
+        state.Info = null;
+        state.AfData = null;
+        state.AfInstaller = state.AfInfo = null;
+        state.IsChannelAgency = false;
     }
 }

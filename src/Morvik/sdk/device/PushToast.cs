@@ -14,7 +14,8 @@ public sealed class PushToast : Component
     public const string ObjectName = "PushToast";
     public const float Seconds = 3f;
 
-    private static PushToast? _toast;
+    private sealed class State { public PushToast? Toast; }
+    private static ref PushToast? _toast => ref EngineContext.Current.Get<State>().Toast;
     private Text _text = null!;
     private float _left;
 

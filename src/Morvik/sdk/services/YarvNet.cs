@@ -18,10 +18,14 @@ public sealed class YarvNet : VLRequestBase<YarvNet>
     public delegate void OnLoginComplete(bool success, string? errorMsg, YarvLoginResponseBean? responseBean);
     public delegate void OnNetComplete(bool success, string? errorMsg);
 
-    private static string _accessToken = "";
+    private sealed class State { public string AccessToken = ""; }
 
     /// <summary>The logged-in user's access token; empty until a login succeeds.</summary>
-    public static new string Token { get => _accessToken; set => _accessToken = value ?? ""; }
+    public static new string Token
+    {
+        get => EngineContext.Current.Get<State>().AccessToken;
+        set => EngineContext.Current.Get<State>().AccessToken = value ?? "";
+    }
 
     /// <summary>The device's push token; empty until the push component stores one.</summary>
     public string firebaseToken = "";

@@ -3,7 +3,6 @@ using Vorlane;
 
 namespace Morvik.Tests.Sdk.Ads;
 
-[Collection(SdkStatics.Name)]
 public sealed class AdFacadeTests
 {
     [Fact]

@@ -5,7 +5,7 @@ using Vorlane;
 namespace Morvik.Tests.Sdk.Ads;
 
 /// <summary>
-/// A headless host with fresh SDK state, ad units configured and a scripted mediation SDK; the tracked events stay in
+/// A headless host (its engine has fresh SDK state), ad units configured and a scripted mediation SDK; the tracked events stay in
 /// the analytics backlog (no device id is known), where the tests read them.
 /// </summary>
 public sealed class AdHost : IDisposable
@@ -19,7 +19,6 @@ public sealed class AdHost : IDisposable
         _folder = folder ?? Path.Combine(Path.GetTempPath(), "morvik-ads-" + Guid.NewGuid().ToString("N"));
         Host = new HeadlessHost(_folder);
         Log = CapturingLogSink.Install();
-        SdkState.Reset();
         Platform.Kind = kind;
         VLConfig.Instance = new VLConfig { videoUnitId = VideoUnit, insUnitId = InsUnit, bannerUnitId = BannerUnit, maxAppKey = "max-key" };
         MediationSdk.Current = Sdk;
@@ -60,8 +59,6 @@ public sealed class AdHost : IDisposable
     {
         Host.Dispose();
         Log.Dispose();
-        SdkState.Reset();
-        OutsideSdks.Attribution = null;
     }
 
     public void DeleteFolder()

@@ -6,7 +6,6 @@ using Vorlane;
 namespace Morvik.Tests.Sdk.Ads;
 
 /// <summary>The desktop's ad screens with the simulated mouse: input reaches the ad, not the game under it; the close button wakes on time.</summary>
-[Collection(SdkStatics.Name)]
 public sealed class AdOverlayTests : IDisposable
 {
     private const int W = 540, H = 960;

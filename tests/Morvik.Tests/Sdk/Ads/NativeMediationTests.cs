@@ -4,7 +4,6 @@ using Vorlane;
 namespace Morvik.Tests.Sdk.Ads;
 
 /// <summary>The device adapters drive our plug-in by name and turn its messages into the controllers' notifications.</summary>
-[Collection(SdkStatics.Name)]
 public sealed class NativeMediationTests
 {
     private sealed class Plugin : IAndroidPlugin, IIosNative

@@ -5,11 +5,10 @@ using Vorlane;
 namespace Morvik.Tests.Sdk.Ads;
 
 /// <summary>The desktop stand-in against a real sandbox: ads are filled and shown headless, and the funnel reaches the sandbox's records.</summary>
-[Collection(SdkStatics.Name)]
 public sealed class SandboxAdNetworkTests : IDisposable
 {
-    private readonly ManualDelays _delays = new();
     private readonly SdkSandbox _sdk = new();
+    private readonly ManualDelays _delays = new();
     private readonly List<string> _outcomes = [];
 
     public SandboxAdNetworkTests()
@@ -24,11 +23,7 @@ public sealed class SandboxAdNetworkTests : IDisposable
         MediationSdk.Current = new SandboxMediation(_sdk.Server.BaseUrl, autoClose: true);
     }
 
-    public void Dispose()
-    {
-        _sdk.Dispose();
-        _delays.Dispose();
-    }
+    public void Dispose() => _sdk.Dispose();
 
     private static IEnumerable<string> AdEvents(IEnumerable<string> records) => records.Select(r => r.Split('\u0001'))
         .Where(c => c[15].Contains("\"ad_type\":\"rewarded\"", StringComparison.Ordinal) || c[14] == "max_impression_revenue")

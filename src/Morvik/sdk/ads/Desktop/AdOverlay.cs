@@ -19,7 +19,8 @@ public sealed class AdOverlay : Component
     public static readonly Vector2 CloseButtonPoint = new(0.9f, 0.06f);
     public const float BannerHeight = 0.08f;
 
-    private static AdOverlay? _current;
+    private sealed class State { public AdOverlay? Current; }
+    private static ref AdOverlay? _current => ref EngineContext.Current.Get<State>().Current;
 
     private GameObject _fullScreen = null!, _banner = null!, _debugger = null!;
     private Image _media = null!;

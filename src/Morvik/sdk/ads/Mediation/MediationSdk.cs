@@ -6,7 +6,13 @@ namespace Vorlane;
 /// </summary>
 public static class MediationSdk
 {
-    public static IMediationSdk? Current { get; set; }
+    private sealed class State { public IMediationSdk? Current; }
+
+    public static IMediationSdk? Current
+    {
+        get => Engine.EngineContext.Current.Get<State>().Current;
+        set => Engine.EngineContext.Current.Get<State>().Current = value;
+    }
 
     /// <summary>Our plug-in on this device, or null when the platform's call layer is not installed.</summary>
     public static IMediationSdk? ForDevice() => Engine.Platform.Kind switch

@@ -204,12 +204,12 @@ public sealed class PhysicsWorld2D : Component
     {
         foreach (var s in _synced)
         {
-            if (s.Owner.IsDestroyed) continue;
             var t = s.Transform;
             // A root's world values are its local ones: no matrix to bring up to date.
             var position = t.Parent is null ? t.LocalPosition : t.Position;
             var rotation = t.Rotation;
-            if (position == s.Position && rotation == s.Rotation) continue;
+            // Unmoved bodies, most of them, are told apart without touching their owners.
+            if ((position == s.Position && rotation == s.Rotation) || s.Owner.IsDestroyed) continue;
             s.Body.SetTransform(Flat(position), Angle(t));
             s.BodyAngle = s.Body.Rotation;
             // A resting body is woken, or its contacts would not be looked at again.
@@ -223,10 +223,10 @@ public sealed class PhysicsWorld2D : Component
     {
         foreach (var s in _synced)
         {
-            if (s.Body.BodyType == BodyType.Static || !s.Body.Awake || s.Owner.IsDestroyed) continue;
+            if (s.Body.BodyType == BodyType.Static || !s.Body.Awake) continue;
             var p = s.Body.Position;
             // A body at rest, awake or not, leaves its transform (and what is derived from it) alone.
-            if (p.X == s.Position.X && p.Y == s.Position.Y && s.Body.Rotation == s.BodyAngle) continue;
+            if ((p.X == s.Position.X && p.Y == s.Position.Y && s.Body.Rotation == s.BodyAngle) || s.Owner.IsDestroyed) continue;
             var t = s.Transform;
             t.Position = new Vector3(p.X, p.Y, t.Position.Z);
             t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, s.Body.Rotation);

@@ -15,8 +15,8 @@ internal sealed class LuaComponentEvents : ITriggerEventQueue, IDisposable
     private const int IdleFlushes = 256;
 
     private readonly LuaState _lua;
-    private readonly LuaFunction _dispatch, _bind, _bindOther;
-    private readonly LuaTable _events, _at;
+    private readonly LuaFunction _dispatch, _bind, _bindOther, _failedAt;
+    private readonly LuaTable _events;
     private int[] _pending = new int[96];
     private int[] _written = [];
     private int _count;
@@ -41,10 +41,10 @@ internal sealed class LuaComponentEvents : ITriggerEventQueue, IDisposable
         var parts = lua.DoString("""
             local type = type
             local names = { "onTriggerEnter", "onTriggerStay", "onTriggerExit" }
-            local modules, objects, others, events, at = {}, {}, {}, {}, { 0 }
+            local modules, objects, others, events, at = {}, {}, {}, {}, 0
             local function dispatch(from, n)
               for i = from, n do
-                at[1] = i
+                at = i
                 local k = 3 * i
                 local c = events[k - 1]
                 local m = modules[c]
@@ -59,13 +59,14 @@ internal sealed class LuaComponentEvents : ITriggerEventQueue, IDisposable
             if jit then jit.off(dispatch) end
             local function bind(c, m, go) modules[c] = m objects[c] = go end
             local function bindOther(o, other) others[o] = other end
-            return dispatch, bind, bindOther, events, at
+            local function failedAt() return at end
+            return dispatch, bind, bindOther, events, failedAt
             """, "=LuaComponent");
         _dispatch = (LuaFunction)parts[0]!;
         _bind = (LuaFunction)parts[1]!;
         _bindOther = (LuaFunction)parts[2]!;
         _events = (LuaTable)parts[3]!;
-        _at = (LuaTable)parts[4]!;
+        _failedAt = (LuaFunction)parts[4]!;
     }
 
     /// <summary>Whether its state still runs: a closed manager disposes its queue.</summary>
@@ -141,8 +142,9 @@ internal sealed class LuaComponentEvents : ITriggerEventQueue, IDisposable
         catch (LuaException e)
         {
             Logger.LogException(e);
-            _at.Push(s);
-            s.RawGet(-1, 1);
+            s.Top = top;
+            _failedAt.Push(s);
+            _lua.ProtectedCall(s, top, 0, 1);
             var failed = (int)s.ToInteger(-1);
             s.Top = top;
             return Math.Max(failed, from) + 1;
@@ -235,6 +237,6 @@ internal sealed class LuaComponentEvents : ITriggerEventQueue, IDisposable
         _bind.Dispose();
         _bindOther.Dispose();
         _events.Dispose();
-        _at.Dispose();
+        _failedAt.Dispose();
     }
 }

@@ -11,8 +11,7 @@ namespace Engine;
 public abstract class Collider2D : Component
 {
     private bool _isTrigger;
-    private Receiver[] _receivers = [];
-    private int _receiversVersion = -1;
+    private Receiver[]? _receivers;
 
     internal Fixture? Fixture { get; set; }
 
@@ -41,18 +40,10 @@ public abstract class Collider2D : Component
     public Rigidbody2D? AttachedRigidbody => GetComponent<Rigidbody2D>();
 
     /// <summary>The object's components that take trigger or collision events, drawn again when its components change.</summary>
-    internal Receiver[] Receivers
-    {
-        get
-        {
-            var go = GameObject;
-            if (_receiversVersion == go.ComponentsVersion) return _receivers;
-            _receivers = [.. go.Components.Where(c => c is ITriggerEvents or ICollisionEvents)
-                .Select(c => new Receiver(c, c as IQueuedTriggerEvents, c as ITriggerEvents, c as ICollisionEvents))];
-            _receiversVersion = go.ComponentsVersion;
-            return _receivers;
-        }
-    }
+    internal Receiver[] Receivers => _receivers ??= [.. GameObject.Components.Where(c => c is ITriggerEvents or ICollisionEvents)
+        .Select(c => new Receiver(c, c as IQueuedTriggerEvents, c as ITriggerEvents, c as ICollisionEvents))];
+
+    internal void ReceiversChanged() => _receivers = null;
 
     /// <summary>A component that takes contact events, with the kinds it takes already told apart.</summary>
     internal readonly record struct Receiver(Component Component, IQueuedTriggerEvents? Queued, ITriggerEvents? Trigger, ICollisionEvents? Collision);

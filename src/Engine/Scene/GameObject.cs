@@ -8,7 +8,6 @@ public sealed class GameObject : EngineObject
     private int _layer;
 
     /// <summary>Changes whenever a component is added or removed, so lists drawn from the components can be kept.</summary>
-    internal int ComponentsVersion { get; private set; }
 
     public GameObject(string name = "GameObject")
     {
@@ -66,7 +65,7 @@ public sealed class GameObject : EngineObject
         MainThread.Assert();
         component.Attach(this);
         _components.Add(component);
-        ComponentsVersion++;
+        ComponentsChanged();
         if (component is UI.UIRect rect) _rect ??= rect;
         if (ActiveInHierarchy) component.Activate();
         return component;
@@ -208,8 +207,15 @@ public sealed class GameObject : EngineObject
     internal void RemoveComponent(Component component)
     {
         _components.Remove(component);
-        ComponentsVersion++;
+        ComponentsChanged();
         if (component == _rect) _rect = GetComponent<UI.UIRect>();
+    }
+
+    // Colliders keep their object's contact receivers at hand (read at every contact) and draw them again after a change.
+    private void ComponentsChanged()
+    {
+        foreach (var c in _components)
+            if (c is Collider2D collider) collider.ReceiversChanged();
     }
 
     internal override void DestroyNow()

@@ -50,6 +50,13 @@ public sealed class GameObject : EngineObject
     internal UI.UIRect? Rect => _rect is { IsDestroyed: false } ? _rect : null;
     private UI.UIRect? _rect;
 
+    // The first graphic and mask, at hand for the canvas drawer, which would otherwise look through every component
+    // of every drawn object each frame.
+    internal UI.Graphic? Graphic => _graphic is { IsDestroyed: true } ? GetComponent<UI.Graphic>() : _graphic;
+    internal UI.Mask? Mask => _mask is { IsDestroyed: true } ? GetComponent<UI.Mask>() : _mask;
+    private UI.Graphic? _graphic;
+    private UI.Mask? _mask;
+
     public T AddComponent<T>() where T : Component, new() => (T)Attach(new T());
 
     public Component AddComponent(Type type)
@@ -67,6 +74,8 @@ public sealed class GameObject : EngineObject
         _components.Add(component);
         ComponentsChanged();
         if (component is UI.UIRect rect) _rect ??= rect;
+        else if (component is UI.Graphic graphic) _graphic ??= graphic;
+        else if (component is UI.Mask mask) _mask ??= mask;
         if (ActiveInHierarchy) component.Activate();
         return component;
     }
@@ -209,6 +218,8 @@ public sealed class GameObject : EngineObject
         _components.Remove(component);
         ComponentsChanged();
         if (component == _rect) _rect = GetComponent<UI.UIRect>();
+        else if (component == _graphic) _graphic = GetComponent<UI.Graphic>();
+        else if (component == _mask) _mask = GetComponent<UI.Mask>();
     }
 
     // Colliders keep their object's contact receivers at hand (read at every contact) and draw them again after a change.

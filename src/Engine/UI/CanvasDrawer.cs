@@ -16,17 +16,8 @@ internal static class CanvasDrawer
     {
         if (!t.ActiveSelf) return;
         var go = t.GameObject;
-        // One pass over the components for both lookups: this runs for every drawn object every frame.
-        Mask? mask = null;
-        Graphic? graphic = null;
-        var components = go.Components;
-        for (var i = 0; i < components.Count; i++)
-        {
-            var c = components[i];
-            if (c.IsDestroyed) continue;
-            if (c is Mask m) mask ??= m;
-            else if (c is Graphic found) graphic ??= found;
-        }
+        var mask = go.Mask;
+        var graphic = go.Graphic;
         var masking = mask is { IsActiveAndEnabled: true };
         if (graphic is { IsActiveAndEnabled: true } g && (!masking || mask!.ShowGraphic))
             g.Draw(renderer, clip, visible);

@@ -43,6 +43,29 @@ public class SceneRenderTests
         Assert.Equal(new Rgba32(0, 0, 0), frame.GetPixel(130, 50)); // clipped outside it
         Assert.Equal(new Rgba32(0, 0, 0), frame.GetPixel(150, 45)); // the mask's own graphic is hidden
     }
+
+    [Fact]
+    public void A_graphic_or_mask_destroyed_or_replaced_draws_as_the_object_now_is()
+    {
+        using var ui = new UIScene(100, 100);
+        SceneRenderer.ClearColor = Color.Black;
+        var panel = ui.Add<Image>("panel", Vector2.Zero, new Vector2(50, 50));
+        panel.Color = Color.Green;
+        var mask = panel.GameObject.AddComponent<Mask>();
+        ui.Add<Image>("strip", Vector2.Zero, new Vector2(100, 10), panel.GameObject).Color = Color.Blue;
+        ui.Step();
+        var before = SceneRenderer.RenderToTexture();
+        Assert.Equal(new Rgba32(0, 255, 0), before.GetPixel(50, 35));
+        Assert.Equal(new Rgba32(0, 0, 0), before.GetPixel(10, 50)); // the strip clipped to the panel
+
+        EngineObject.Destroy(panel);
+        panel.GameObject.AddComponent<Image>().Color = Color.Red;
+        EngineObject.DestroyImmediate(mask);
+        ui.Step();
+        var after = SceneRenderer.RenderToTexture();
+        Assert.Equal(new Rgba32(255, 0, 0), after.GetPixel(50, 35));
+        Assert.Equal(new Rgba32(0, 0, 255), after.GetPixel(10, 50));
+    }
 }
 
 public class CullingTests

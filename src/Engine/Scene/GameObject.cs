@@ -7,8 +7,6 @@ public sealed class GameObject : EngineObject
     private bool _activeSelf = true;
     private int _layer;
 
-    /// <summary>Changes whenever a component is added or removed, so lists drawn from the components can be kept.</summary>
-
     public GameObject(string name = "GameObject")
     {
         MainThread.Assert();

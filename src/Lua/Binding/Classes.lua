@@ -46,8 +46,9 @@ if ffi then
   end
 
   -- A value table whose components are numbers (a missing z reads as 0, as the host reads it) is written through
-  -- the FFI; anything else goes to the host function, which converts or refuses it.
-  function classes.fastvectorset(id, slow, class, n)
+  -- the FFI; anything else goes to the host function, which converts or refuses it. Writes need no class (the third
+  -- argument, which reads use).
+  function classes.fastvectorset(id, slow, _, n)
     return function(self, v)
       if type(self) == "userdata" and type(v) == "table" then
         local x, y, z = rawget(v, "x"), rawget(v, "y"), 0

@@ -63,10 +63,9 @@ public class LayoutTests
         Assert.Equal(new Vector3(40, 7, 0), free.Transform.LocalPosition);
     }
 
-    [Fact]
-    public void Layout_groups_and_fitter_place_children()
+    /// <summary>A row laying out two children of 40 and 60 left to right, 10 apart inside 5 of padding, its width fitted to them.</summary>
+    private static (GameObject Row, HorizontalLayout Layout, UIRect A, UIRect B) FittedRow(UIScene ui)
     {
-        using var ui = new UIScene();
         var row = ui.Add("row", Vector2.Zero, new Vector2(300, 50));
         var h = row.AddComponent<HorizontalLayout>();
         h.Spacing = 10;
@@ -76,6 +75,14 @@ public class LayoutTests
         fitter.FitHeight = false;
         var a = ui.Add("a", Vector2.Zero, new Vector2(40, 50), row).GetComponent<UIRect>()!;
         var b = ui.Add("b", Vector2.Zero, new Vector2(60, 50), row).GetComponent<UIRect>()!;
+        return (row, h, a, b);
+    }
+
+    [Fact]
+    public void Layout_groups_and_fitter_place_children()
+    {
+        using var ui = new UIScene();
+        var (row, _, a, b) = FittedRow(ui);
         ui.Canvas.UpdateLayout();
         Assert.Equal(120f, row.GetComponent<UIRect>()!.Size.X); // 5 + 40 + 10 + 60 + 5
         var rowMin = row.GetComponent<UIRect>()!.WorldBounds.X;
@@ -125,15 +132,7 @@ public class LayoutTests
     public void Passes_lay_out_what_changed_since_the_last_and_nothing_when_still()
     {
         using var ui = new UIScene();
-        var row = ui.Add("row", Vector2.Zero, new Vector2(300, 50));
-        var h = row.AddComponent<HorizontalLayout>();
-        h.Spacing = 10;
-        h.Padding = new Padding(5, 5, 0, 0);
-        var fitter = row.AddComponent<ContentFitter>();
-        fitter.FitWidth = true;
-        fitter.FitHeight = false;
-        var a = ui.Add("a", Vector2.Zero, new Vector2(40, 50), row).GetComponent<UIRect>()!;
-        var b = ui.Add("b", Vector2.Zero, new Vector2(60, 50), row).GetComponent<UIRect>()!;
+        var (row, h, a, b) = FittedRow(ui);
         var c = ui.Add("c", Vector2.Zero, new Vector2(30, 50)).GetComponent<UIRect>()!;
         var rowRect = row.GetComponent<UIRect>()!;
         // Each child's left edge from the row's, and the row's width, after one pass.

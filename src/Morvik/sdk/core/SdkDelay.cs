@@ -10,7 +10,7 @@ public static class SdkDelay
     {
         public volatile bool Running = true;
         public Func<TimeSpan, Task> Delay = static span => Task.Delay(span);
-        public CancellationTokenSource Pending = new();
+        public readonly CancellationTokenSource Pending = new();
 
         public void Dispose()
         {
@@ -26,9 +26,6 @@ public static class SdkDelay
 
     /// <summary>The timer; tests replace it with a clock they advance by hand.</summary>
     public static Func<TimeSpan, Task> Delay { get => S.Delay; set => S.Delay = value; }
-
-    /// <summary>Drops every delayed call not yet run.</summary>
-    public static void CancelPending() => Interlocked.Exchange(ref S.Pending, new CancellationTokenSource()).Cancel();
 
     public static void Wait(float time, Action? act)
     {
